@@ -1,0 +1,107 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Busway.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record Options
+{
+    public bool Headless { get; init; }
+    public string Scene { get; init; } = "mainmenu";
+    public string? Script { get; init; }
+    public string? Trace { get; init; }
+    public double? Seconds { get; init; }
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public bool Mute { get; init; }
+    public bool Fullscreen { get; init; }
+    public (int Width, int Height)? Windowed { get; init; }
+}
+
+/// <summary>The command line of the one program: parsed by System.CommandLine, checked, with usage on errors.</summary>
+public static class CommandLine
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+    public const int ExitScript = 3;
+
+    private static readonly Option<bool> HeadlessOpt = new("--headless") { Description = "Run without a window, stepping frames of 1/60 s as fast as possible." };
+    private static readonly Option<string> SceneOpt = new("--scene") { Description = "First scene to load.", DefaultValueFactory = _ => "mainmenu", HelpName = "NAME" };
+    private static readonly Option<FileInfo?> ScriptOpt = new("--script") { Description = "Drive the game from a script file (one command a line).", HelpName = "FILE" };
+    private static readonly Option<FileInfo?> TraceOpt = new("--trace") { Description = "Write the run's events as JSON Lines to this file.", HelpName = "FILE" };
+    private static readonly Option<double?> SecondsOpt = new("--seconds") { Description = "Stop after this many seconds of frame time.", HelpName = "S" };
+    private static readonly Option<DirectoryInfo?> DataDirOpt = new("--data-dir") { Description = "Keep saved progress in this folder.", HelpName = "DIR" };
+    private static readonly Option<int?> SeedOpt = new("--seed") { Description = "Seed the random source (repeatable runs).", HelpName = "N" };
+    private static readonly Option<bool> MuteOpt = new("--mute") { Description = "Start with the sound off." };
+    private static readonly Option<bool> FullscreenOpt = new("--fullscreen") { Description = "Start in fullscreen." };
+    private static readonly Option<string?> WindowedOpt = new("--windowed") { Description = "Start in a window of this size.", HelpName = "WxH" };
+
+    public static RootCommand CreateRoot() => new("Busway: drive the bus, pick up the passengers, beat the clock.")
+    {
+        HeadlessOpt, SceneOpt, ScriptOpt, TraceOpt, SecondsOpt, DataDirOpt, SeedOpt, MuteOpt, FullscreenOpt, WindowedOpt,
+    };
+
+    /// <summary>Parses and checks the arguments. Returns null with an exit code when the run should end here.</summary>
+    public static Options? Parse(string[] args, IReadOnlyCollection<string> sceneNames, TextWriter output, TextWriter error, out int exitCode)
+    {
+        exitCode = ExitOk;
+        var root = CreateRoot();
+        var result = root.Parse(args);
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
+        string? problem = result.Errors.Count > 0 ? result.Errors[0].Message : null;
+
+        var scene = result.GetValue(SceneOpt) ?? "mainmenu";
+        var script = result.GetValue(ScriptOpt);
+        var seconds = result.GetValue(SecondsOpt);
+        (int, int)? windowed = null;
+        if (problem == null)
+        {
+            if (!sceneNames.Contains(scene))
+                problem = $"unknown scene '{scene}' (scenes: {string.Join(", ", sceneNames.Select(n => $"\"{n}\""))})";
+            else if (script != null && !script.Exists)
+                problem = $"script file not found: {script.FullName}";
+            else if (seconds is < 0 or double.NaN)
+                problem = "--seconds must be 0 or more";
+            else if (result.GetValue(WindowedOpt) is { } w)
+            {
+                if (ParseSize(w) is { } size) windowed = size;
+                else problem = $"--windowed wants a size like 1280x720, not '{w}'";
+            }
+        }
+        if (problem != null)
+        {
+            error.WriteLine($"busway: {problem}");
+            root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
+            exitCode = ExitUsage;
+            return null;
+        }
+
+        return new Options
+        {
+            Headless = result.GetValue(HeadlessOpt),
+            Scene = scene,
+            Script = script?.FullName,
+            Trace = result.GetValue(TraceOpt)?.FullName,
+            Seconds = seconds,
+            DataDir = result.GetValue(DataDirOpt)?.FullName,
+            Seed = result.GetValue(SeedOpt),
+            Mute = result.GetValue(MuteOpt),
+            Fullscreen = result.GetValue(FullscreenOpt),
+            Windowed = windowed,
+        };
+    }
+
+    private static (int, int)? ParseSize(string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 320 && h >= 240 && w <= 16384 && h <= 16384)
+            return (w, h);
+        return null;
+    }
+}

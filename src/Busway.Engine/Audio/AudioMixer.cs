@@ -1,0 +1,115 @@
+namespace Busway.Engine.Audio;
+
+/// <summary>
+/// Sums the voices that are playing, times their volume scale, times the global listener volume, into mono
+/// samples at the output rate. It runs on the game thread; a backend pulls blocks from it and hands them to
+/// the sound device, so the mixer needs no lock.
+/// </summary>
+public sealed class AudioMixer
+{
+    private readonly List<Voice> _voices = new();
+    private float _listenerVolume = 1f;
+
+    public AudioMixer(int sampleRate = AudioClip.DefaultSampleRate) => SampleRate = sampleRate;
+
+    public int SampleRate { get; }
+    internal Action<float>? ListenerVolumeChanged;
+
+    /// <summary>The global listener volume, 0 to 1; it outlives scene changes.</summary>
+    public float ListenerVolume
+    {
+        get => _listenerVolume;
+        set
+        {
+            float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (v == _listenerVolume) return;
+            _listenerVolume = v;
+            ListenerVolumeChanged?.Invoke(v);
+        }
+    }
+
+    public int VoiceCount => _voices.Count;
+
+    internal Voice Play(AudioClip clip, float scale, bool loop, AudioSource? source)
+    {
+        var v = new Voice { Clip = clip, Scale = scale, Loop = loop, Source = source };
+        _voices.Add(v);
+        return v;
+    }
+
+    internal void Stop(Voice v) => v.Done = true;
+
+    /// <summary>Stops everything: a scene change ends the sounds its emitters started.</summary>
+    public void StopAll()
+    {
+        foreach (var v in _voices) v.Done = true;
+        _voices.Clear();
+    }
+
+    /// <summary>Mixes the next <c>output.Length</c> mono samples, clamped to [-1, 1].</summary>
+    public void Render(Span<float> output)
+    {
+        output.Clear();
+        float listener = _listenerVolume;
+        for (int vi = _voices.Count - 1; vi >= 0; vi--)
+        {
+            var v = _voices[vi];
+            if (v.Done || (v.Source != null && !v.Source.IsActiveAndEnabled))
+            {
+                v.Done = true;
+                _voices.RemoveAt(vi);
+                continue;
+            }
+            var samples = v.Clip.Samples;
+            if (samples.Length == 0) { v.Done = true; _voices.RemoveAt(vi); continue; }
+            float gain = v.Source is { Muted: true } ? 0f : v.Scale * (v.Source?.Volume ?? 1f) * listener;
+            // Clips are made at the output rate; anything else is stepped through at the ratio of the rates.
+            double step = v.Clip.SampleRate / (double)SampleRate * (v.Source?.Pitch ?? 1f);
+            double pos = v.Position;
+            for (int i = 0; i < output.Length; i++)
+            {
+                int idx = (int)pos;
+                if (idx >= samples.Length)
+                {
+                    if (!v.Loop) { v.Done = true; break; }
+                    pos -= samples.Length;
+                    idx = (int)pos;
+                }
+                output[i] += samples[idx] * gain;
+                pos += step;
+            }
+            v.Position = pos;
+            if (v.Done) _voices.RemoveAt(vi);
+        }
+        for (int i = 0; i < output.Length; i++)
+        {
+            float s = output[i];
+            output[i] = s > 1f ? 1f : s < -1f ? -1f : s;
+        }
+    }
+
+    /// <summary>Advances the voices without producing sound (headless runs), so that one-shots end on time.</summary>
+    public void Advance(double seconds)
+    {
+        for (int vi = _voices.Count - 1; vi >= 0; vi--)
+        {
+            var v = _voices[vi];
+            v.Position += seconds * v.Clip.SampleRate * (v.Source?.Pitch ?? 1f);
+            if (v.Position >= v.Clip.Samples.Length)
+            {
+                if (v.Loop && v.Clip.Samples.Length > 0) v.Position %= v.Clip.Samples.Length;
+                else { v.Done = true; _voices.RemoveAt(vi); }
+            }
+        }
+    }
+
+    internal sealed class Voice
+    {
+        public AudioClip Clip = null!;
+        public float Scale;
+        public bool Loop;
+        public double Position;
+        public bool Done;
+        public AudioSource? Source;
+    }
+}

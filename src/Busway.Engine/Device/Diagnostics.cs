@@ -1,0 +1,47 @@
+using Busway.Engine.Objects;
+
+namespace Busway.Engine;
+
+/// <summary>
+/// The engine's own channel, apart from the game log: steps stopped by an empty reference, faults, warnings.
+/// A stop that repeats every frame is reported once per scene with its count kept.
+/// </summary>
+public sealed class Diagnostics
+{
+    private readonly Dictionary<string, int> _emptyStops = new();
+    private readonly List<string> _faults = new();
+    private readonly List<string> _warnings = new();
+
+    /// <summary>Where reports go as they happen (stderr on the desktop and in headless runs); null keeps them quiet.</summary>
+    public TextWriter? Output { get; set; }
+
+    public IReadOnlyList<string> Faults => _faults;
+    public IReadOnlyList<string> Warnings => _warnings;
+    public IReadOnlyDictionary<string, int> EmptyReferenceStops => _emptyStops;
+
+    public void EmptyReference(Component c, string step, Exception e)
+    {
+        string site = e.TargetSite?.Name ?? "?";
+        string key = $"{c.GetType().Name}.{step} on '{c.GameObject.Name}' ({site})";
+        _emptyStops.TryGetValue(key, out int n);
+        _emptyStops[key] = n + 1;
+        if (n == 0) Output?.WriteLine($"[engine] empty reference: {key} stopped; earlier steps kept");
+    }
+
+    public void Fault(Component c, string step, Exception e)
+    {
+        string line = $"{c.GetType().Name}.{step} on '{c.GameObject.Name}' failed: {e.GetType().Name}: {e.Message}";
+        _faults.Add(line);
+        Output?.WriteLine($"[engine] fault: {line}");
+        Output?.WriteLine(e.StackTrace);
+    }
+
+    public void Warning(string text)
+    {
+        _warnings.Add(text);
+        Output?.WriteLine($"[engine] warning: {text}");
+    }
+
+    /// <summary>Called at a scene change: each scene gets its own first report of a repeating stop.</summary>
+    internal void NewScene() => _emptyStops.Clear();
+}

@@ -1,0 +1,52 @@
+using Busway.Engine.Audio;
+using Busway.Engine.Input;
+using Busway.Engine.Physics;
+using Busway.Engine.Storage;
+using Busway.Engine.Timing;
+using Busway.Engine.Ui;
+
+namespace Busway.Engine.Hosting;
+
+/// <summary>Everything one run offers its components: time, scenes, sound, input, UI, physics, store, log, devices.</summary>
+public sealed class EngineContext
+{
+    internal EngineContext(SceneRegistry registry, SettingsStore settings, Diagnostics diagnostics, int? seed)
+    {
+        Diagnostics = diagnostics;
+        Scenes = new SceneLoader(registry);
+        Settings = settings;
+        Random = new GameRandom(seed);
+        Device = new DeviceServices(diagnostics);
+        Ui = new UiSystem(this);
+    }
+
+    public Clock Clock { get; } = new();
+    public SceneLoader Scenes { get; }
+    public AudioMixer Mixer { get; } = new();
+    public InputState Input { get; } = new();
+    public UiSystem Ui { get; }
+    public PhysicsWorld Physics { get; } = new();
+    public SettingsStore Settings { get; }
+    public GameLog Log { get; } = new();
+    public Diagnostics Diagnostics { get; }
+    public GameRandom Random { get; }
+    public DeviceServices Device { get; }
+    public Trace Trace { get; internal set; } = Trace.None;
+
+    /// <summary>The global game time scale (frame time × scale = game time).</summary>
+    public float TimeScale
+    {
+        get => Clock.TimeScale;
+        set => Clock.TimeScale = value;
+    }
+
+    /// <summary>The global listener volume, 0 to 1.</summary>
+    public float ListenerVolume
+    {
+        get => Mixer.ListenerVolume;
+        set => Mixer.ListenerVolume = value;
+    }
+
+    public float DeltaTime => Clock.DeltaTime;
+    public double Time => Clock.GameTime;
+}

@@ -1,0 +1,157 @@
+using Busway.Engine.Objects;
+using Busway.Engine.Storage;
+
+namespace Busway.Engine.Hosting;
+
+public sealed class HostOptions
+{
+    /// <summary>Folder of the settings file; null keeps the store in memory.</summary>
+    public string? DataDirectory { get; init; }
+    public int? Seed { get; init; }
+    public string? TracePath { get; init; }
+    /// <summary>Where the engine's own reports go; null keeps them quiet (tests read them from the context).</summary>
+    public TextWriter? DiagnosticsOutput { get; init; }
+}
+
+/// <summary>
+/// One run of the application: it gives the game's state its starting values, owns the engine context and steps
+/// frames. The desktop drives it with the real clock; tests and headless runs step it by exactly 1/60 s.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const double FixedStep = 1.0 / 60.0;
+
+    private readonly IGameDefinition _game;
+    private readonly SceneRegistry _registry = new();
+    private readonly JsonLinesTrace? _trace;
+
+    public GameHost(IGameDefinition game, HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        _game = game;
+        var diagnostics = new Diagnostics { Output = options.DiagnosticsOutput };
+        var settings = options.DataDirectory is { } dir ? new SettingsStore(dir, diagnostics) : new SettingsStore(diagnostics);
+        game.RegisterScenes(_registry);
+        Context = new EngineContext(_registry, settings, diagnostics, options.Seed);
+
+        if (options.TracePath is { } tracePath)
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(tracePath));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            _trace = new JsonLinesTrace(new FileStream(tracePath, FileMode.Create, FileAccess.Write, FileShare.Read), Context.Clock);
+            Context.Trace = _trace;
+        }
+
+        var ctx = Context;
+        ctx.Clock.TimeScaleChanged = v => ctx.Trace.TimeScale(v);
+        ctx.Mixer.ListenerVolumeChanged = v => ctx.Trace.Volume(v);
+        ctx.Log.LineWritten += line => ctx.Trace.Log(line);
+        settings.Written = (k, v) => ctx.Trace.Store(k, v);
+
+        Commands = ScriptCommands.CreateDefault();
+        game.ResetState();
+        game.Configure(Context);
+        game.RegisterScriptCommands(Commands);
+    }
+
+    public EngineContext Context { get; }
+    public IGameDefinition Game => _game;
+    public ScriptCommands Commands { get; }
+    public Scene? Scene => Context.Scenes.Current;
+    public bool QuitRequested => Context.Device.QuitRequested;
+
+    /// <summary>Something that acts at the start of each frame before input is read (a script, a recorder).</summary>
+    public IFrameDriver? Driver { get; set; }
+
+    /// <summary>Asks for the first scene; it is built at the start of the next frame.</summary>
+    public void Start(string sceneName) => Context.Scenes.LoadScene(sceneName);
+
+    /// <summary>Phases 1 to 7 of a frame: the backend draws after this and then calls <see cref="EndFrame"/>.</summary>
+    public void BeginFrame(double frameDelta)
+    {
+        var ctx = Context;
+        ctx.Clock.Advance(frameDelta);
+
+        // 1. A scene change asked for during the previous frame.
+        ApplySceneChange();
+        var scene = ctx.Scenes.Current;
+
+        // 2. Input, then UI presses.
+        Driver?.BeforeFrame(this);
+        ctx.Input.BeginFrame();
+        if (scene == null) return;
+        ctx.Ui.ProcessPointer(scene, ctx.Input);
+        ctx.Ui.ProcessShortcuts(scene, ctx.Input);
+
+        var d = scene.Dispatcher;
+        // 3. Start steps.
+        d.RunStarts();
+        // 4. Physics at its fixed step, triggers after.
+        ctx.Physics.Step(scene, ctx.Clock.DeltaTime);
+        // 5. Per-frame steps.
+        d.RunUpdates();
+        // 6. Sequences whose wait is over.
+        d.ResumeDue();
+        // 7. Late steps.
+        d.RunLateUpdates();
+    }
+
+    /// <summary>Phase 8 after drawing: end-of-frame waits resume; the frame's leftovers are tidied.</summary>
+    public void EndFrame()
+    {
+        var scene = Context.Scenes.Current;
+        if (scene != null)
+        {
+            scene.Dispatcher.ResumeEndOfFrame();
+            scene.Compact();
+        }
+        Context.Input.EndFrame();
+    }
+
+    /// <summary>A whole frame with no drawing: the headless host and tests.</summary>
+    public void Step(double frameDelta = FixedStep)
+    {
+        BeginFrame(frameDelta);
+        Context.Mixer.Advance(Context.Clock.UnscaledDeltaTime);
+        EndFrame();
+    }
+
+    /// <summary>Steps whole frames of 1/60 s until this much frame time has passed.</summary>
+    public void RunFor(double seconds)
+    {
+        double end = Context.Clock.RealTime + seconds - 1e-9;
+        while (Context.Clock.RealTime < end) Step();
+    }
+
+
+    private void ApplySceneChange()
+    {
+        var ctx = Context;
+        var pending = ctx.Scenes.TakePending();
+        if (pending is not { } index) return;
+        ctx.Scenes.Current?.Unload();
+        ctx.Mixer.StopAll();
+        ctx.Physics.SceneChanged();
+        ctx.Ui.SceneChanged();
+        ctx.Diagnostics.NewScene();
+        var (name, build) = _registry[index];
+        var scene = new Scene(name, index, ctx) { IsBuilding = true };
+        ctx.Scenes.Current = scene;
+        try
+        {
+            build(scene);
+        }
+        finally
+        {
+            scene.IsBuilding = false;
+        }
+        ctx.Trace.Scene(name);
+    }
+
+    public void Dispose() => _trace?.Dispose();
+}
+
+public interface IFrameDriver
+{
+    void BeforeFrame(GameHost host);
+}

@@ -1,0 +1,91 @@
+using System.Text;
+
+namespace Busway.Engine.Hosting;
+
+/// <summary>
+/// Drives a host from a script, one command a line, '#' starting a comment. Names with spaces are written in
+/// double quotes. Commands run at the start of a frame, before input is read, until one has to wait.
+/// </summary>
+public sealed class ScriptRunner : IFrameDriver
+{
+    private readonly List<ScriptLine> _lines;
+    private readonly ScriptCommands _commands;
+    private int _next;
+    private ScriptState _state = new();
+
+    public ScriptRunner(IEnumerable<ScriptLine> lines, ScriptCommands commands)
+    {
+        _lines = lines.ToList();
+        _commands = commands;
+    }
+
+    public bool Finished => _next >= _lines.Count || Failure != null;
+    /// <summary>The failure that stopped the script, with its line number.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Parses a script; unknown commands and wrong argument counts fail here, before anything runs.</summary>
+    public static List<ScriptLine> Parse(string text, ScriptCommands commands)
+    {
+        var result = new List<ScriptLine>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var raw = lines[i];
+            var words = Split(raw, i + 1);
+            if (words.Count == 0) continue;
+            var name = words[0];
+            if (!commands.TryGet(name, out var c))
+                throw new ScriptFailure($"line {i + 1}: unknown command '{name}' (known: {string.Join(", ", commands.Usages)})");
+            int n = words.Count - 1;
+            if (n < c.MinArgs || n > c.MaxArgs)
+                throw new ScriptFailure($"line {i + 1}: '{name}' takes {(c.MinArgs == c.MaxArgs ? c.MinArgs.ToString() : $"{c.MinArgs} to {c.MaxArgs}")} argument(s): {c.Usage}");
+            result.Add(new ScriptLine(i + 1, name, words.Skip(1).ToArray(), raw.Trim()));
+        }
+        return result;
+    }
+
+    private static List<string> Split(string line, int number)
+    {
+        var words = new List<string>();
+        var sb = new StringBuilder();
+        bool quoted = false, any = false;
+        foreach (var ch in line)
+        {
+            if (ch == '"') { quoted = !quoted; any = true; continue; }
+            if (!quoted && ch == '#') break;
+            if (!quoted && char.IsWhiteSpace(ch))
+            {
+                if (any) { words.Add(sb.ToString()); sb.Clear(); any = false; }
+                continue;
+            }
+            sb.Append(ch);
+            any = true;
+        }
+        if (quoted) throw new ScriptFailure($"line {number}: a quote is not closed");
+        if (any) words.Add(sb.ToString());
+        return words;
+    }
+
+    public void BeforeFrame(GameHost host)
+    {
+        while (!Finished)
+        {
+            var line = _lines[_next];
+            _commands.TryGet(line.Command, out var c);
+            CommandResult r;
+            try
+            {
+                r = c.Run(host, line, _state);
+            }
+            catch (ScriptFailure f)
+            {
+                Failure = $"line {line.Number} ({line.Text}): {f.Message}";
+                return;
+            }
+            if (r == CommandResult.Pending) return;
+            _next++;
+            _state = new ScriptState();
+            if (r == CommandResult.DoneYield) return;
+        }
+    }
+}

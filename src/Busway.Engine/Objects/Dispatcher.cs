@@ -1,0 +1,248 @@
+using Busway.Engine.Timing;
+
+namespace Busway.Engine.Objects;
+
+/// <summary>
+/// Calls every component step and resumes every timed sequence of one scene. It is also the single place of
+/// the empty-reference policy: a step that meets an empty reference stops there, what it did before stays
+/// done, a sequence that meets one ends, and each such stop is reported on the diagnostics channel.
+/// </summary>
+public sealed class Dispatcher
+{
+    private readonly Scene _scene;
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<IUpdatable> _updatables = new();
+    private readonly List<ILateUpdatable> _lateUpdatables = new();
+    private readonly PriorityQueue<Sequence, (double Due, long Order)> _timed = new();
+    private readonly List<Sequence> _nextFrame = new();
+    private readonly List<Sequence> _nextFrameSwap = new();
+    private readonly List<Sequence> _endOfFrame = new();
+    private readonly List<Sequence> _endOfFrameSwap = new();
+    private readonly Stack<Sequence> _pool = new();
+    private long _sequenceIds;
+    private long _dueOrder;
+    private bool _needsCompaction;
+
+    internal Dispatcher(Scene scene) => _scene = scene;
+
+    private Diagnostics? Diag => _scene.Context?.Diagnostics;
+    private Clock? Clock => _scene.Context?.Clock;
+
+    internal void Register(Component c)
+    {
+        _pendingStart.Add(c);
+        if (c is IUpdatable u) _updatables.Add(u);
+        if (c is ILateUpdatable l) _lateUpdatables.Add(l);
+    }
+
+    internal void MarkForCompaction() => _needsCompaction = true;
+
+    internal void Enable(Component c)
+    {
+        try { c.OnEnable(); }
+        catch (Exception e) when (Report(c, "OnEnable", e)) { }
+    }
+
+    internal void Disable(Component c)
+    {
+        try { c.OnDisable(); }
+        catch (Exception e) when (Report(c, "OnDisable", e)) { }
+    }
+
+    /// <summary>Start steps of components that are active and enabled and have not started; new ones join in.</summary>
+    internal void RunStarts()
+    {
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.IsDestroyed) { _pendingStart.RemoveAt(i--); continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            _pendingStart.RemoveAt(i--);
+            c.Started = true;
+            try { c.Start(); }
+            catch (Exception e) when (Report(c, "Start", e)) { }
+        }
+    }
+
+    internal void RunUpdates()
+    {
+        int n = _updatables.Count;
+        for (int i = 0; i < n && i < _updatables.Count; i++)
+        {
+            var u = _updatables[i];
+            var c = (Component)u;
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { u.Update(); }
+            catch (Exception e) when (Report(c, "Update", e)) { }
+        }
+    }
+
+    internal void RunLateUpdates()
+    {
+        int n = _lateUpdatables.Count;
+        for (int i = 0; i < n && i < _lateUpdatables.Count; i++)
+        {
+            var u = _lateUpdatables[i];
+            var c = (Component)u;
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { u.LateUpdate(); }
+            catch (Exception e) when (Report(c, "LateUpdate", e)) { }
+        }
+    }
+
+    /// <summary>Calls a handler (a button press, a trigger report) under the empty-reference policy.</summary>
+    public void Invoke(Component owner, string what, Action handler)
+    {
+        try { handler(); }
+        catch (Exception e) when (Report(owner, what, e)) { }
+    }
+
+    /// <summary>The same with a state argument, so that callers can pass static lambdas and allocate nothing.</summary>
+    public void Invoke<TState>(Component owner, string what, TState state, Action<TState> handler)
+    {
+        try { handler(state); }
+        catch (Exception e) when (Report(owner, what, e)) { }
+    }
+
+    internal void Trigger(Component c, Physics.Collider other, bool enter)
+    {
+        if (!c.IsActiveAndEnabled) return;
+        try
+        {
+            if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other);
+        }
+        catch (Exception e) when (Report(c, enter ? "OnTriggerEnter" : "OnTriggerExit", e)) { }
+    }
+
+    internal SequenceHandle StartSequence(Component owner, IEnumerator<Wait> routine)
+    {
+        var s = _pool.Count > 0 ? _pool.Pop() : new Sequence();
+        s.Id = ++_sequenceIds;
+        s.Owner = owner;
+        s.Epoch = owner.SequenceEpoch;
+        s.Routine = routine;
+        s.Stopped = false;
+        var handle = new SequenceHandle(s.Id);
+        // A sequence started on an inactive object never runs, as a routine of a disabled-by-hierarchy owner.
+        if (!owner.GameObject.ActiveInHierarchy) { Recycle(s); return handle; }
+        Step(s);
+        return handle;
+    }
+
+    internal void StopSequence(SequenceHandle handle) => _stopped.Add(handle.Id);
+
+    private readonly HashSet<long> _stopped = new();
+
+    /// <summary>Resumes sequences whose game-time wait is over, earliest due first, ties in the order they were scheduled.</summary>
+    internal void ResumeDue()
+    {
+        var clock = Clock;
+        double now = clock?.GameTime ?? 0;
+        long frame = clock?.Frame ?? 0;
+
+        _nextFrameSwap.Clear();
+        _nextFrameSwap.AddRange(_nextFrame);
+        _nextFrame.Clear();
+        for (int i = 0; i < _nextFrameSwap.Count; i++) Step(_nextFrameSwap[i]);
+        _nextFrameSwap.Clear();
+
+        // Only what was scheduled before this frame may resume now, so that a zero wait still yields a frame.
+        while (_timed.TryPeek(out var s, out var key) && key.Due <= now + 1e-9 && s.ScheduledFrame < frame)
+        {
+            _timed.Dequeue();
+            Step(s);
+        }
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        if (_endOfFrame.Count == 0) return;
+        _endOfFrameSwap.Clear();
+        _endOfFrameSwap.AddRange(_endOfFrame);
+        _endOfFrame.Clear();
+        for (int i = 0; i < _endOfFrameSwap.Count; i++) Step(_endOfFrameSwap[i]);
+        _endOfFrameSwap.Clear();
+    }
+
+    private bool Alive(Sequence s) =>
+        !s.Owner!.IsDestroyed && s.Epoch == s.Owner.SequenceEpoch && !_stopped.Contains(s.Id);
+
+    private void Step(Sequence s)
+    {
+        if (!Alive(s)) { Finish(s); return; }
+        bool more;
+        try { more = s.Routine!.MoveNext(); }
+        catch (Exception e) when (Report(s.Owner!, "sequence", e)) { more = false; }
+        if (!more || !Alive(s)) { Finish(s); return; }
+
+        var wait = s.Routine!.Current;
+        var clock = Clock;
+        s.ScheduledFrame = clock?.Frame ?? 0;
+        switch (wait.Kind)
+        {
+            case WaitKind.EndOfFrame: _endOfFrame.Add(s); break;
+            case WaitKind.NextFrame: _nextFrame.Add(s); break;
+            default:
+                double due = (clock?.GameTime ?? 0) + Math.Max(0, wait.Duration);
+                _timed.Enqueue(s, (due, ++_dueOrder));
+                break;
+        }
+    }
+
+    private void Finish(Sequence s)
+    {
+        _stopped.Remove(s.Id);
+        if (s.Routine is IDisposable d)
+        {
+            try { d.Dispose(); } catch (Exception e) when (Report(s.Owner!, "sequence", e)) { }
+        }
+        Recycle(s);
+    }
+
+    private void Recycle(Sequence s)
+    {
+        s.Routine = null;
+        s.Owner = null;
+        _pool.Push(s);
+    }
+
+    /// <summary>Number of sequences waiting; lets tests see that ended ones do not pile up.</summary>
+    public int PendingSequences => _timed.Count + _nextFrame.Count + _endOfFrame.Count;
+
+    internal void Compact()
+    {
+        if (!_needsCompaction) return;
+        _needsCompaction = false;
+        _updatables.RemoveAll(static u => ((Component)u).IsDestroyed);
+        _lateUpdatables.RemoveAll(static u => ((Component)u).IsDestroyed);
+        _pendingStart.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    /// <summary>
+    /// The policy: an empty reference ends the step quietly (it is how the game's components are written);
+    /// anything else is a fault that is reported and counted, so that a headless run fails.
+    /// </summary>
+    private bool Report(Component c, string what, Exception e)
+    {
+        var diag = Diag;
+        if (diag == null) return false;
+        if (e is NullReferenceException or EmptyReferenceException)
+            diag.EmptyReference(c, what, e);
+        else
+            diag.Fault(c, what, e);
+        return true;
+    }
+
+    private sealed class Sequence
+    {
+        public long Id;
+        public Component? Owner;
+        public int Epoch;
+        public IEnumerator<Wait>? Routine;
+        public bool Stopped;
+        public long ScheduledFrame;
+    }
+}
+
+/// <summary>Thrown by engine calls that were handed an empty reference where a value is needed.</summary>
+public sealed class EmptyReferenceException(string message) : Exception(message);

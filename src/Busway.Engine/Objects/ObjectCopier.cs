@@ -1,0 +1,74 @@
+using System.Reflection;
+
+namespace Busway.Engine.Objects;
+
+/// <summary>
+/// Deep copy of an object tree. Components are copied field by field; fields that refer to objects or components
+/// inside the original tree are pointed at their counterparts in the copy, everything else is shared.
+/// </summary>
+internal static class ObjectCopier
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    public static GameObject Copy(GameObject original, GameObject? parent)
+    {
+        var objectMap = new Dictionary<GameObject, GameObject>();
+        var componentMap = new Dictionary<Component, Component>();
+        var root = CopyTree(original, parent, objectMap, componentMap);
+        foreach (var (_, copy) in componentMap) Remap(copy, objectMap, componentMap);
+        foreach (var (_, copy) in componentMap) copy.OnCopied();
+        // Attach after remapping so that Awake and OnEnable see a wired copy.
+        foreach (var (src, copy) in componentMap) copy.GameObject.AttachCopied(copy);
+        return root;
+    }
+
+    private static GameObject CopyTree(GameObject src, GameObject? parent, Dictionary<GameObject, GameObject> objects,
+        Dictionary<Component, Component> components)
+    {
+        var copy = new GameObject(src.Scene, src.Name, parent) { Tag = src.Tag, Layer = src.Layer };
+        if (parent == null)
+        {
+            copy.Transform.Position = src.Transform.Position;
+            copy.Transform.Rotation = src.Transform.Rotation;
+            copy.Transform.LocalScale = src.Transform.LossyScale;
+        }
+        else
+        {
+            copy.Transform.LocalPosition = src.Transform.LocalPosition;
+            copy.Transform.LocalRotation = src.Transform.LocalRotation;
+            copy.Transform.LocalScale = src.Transform.LocalScale;
+        }
+        if (!src.ActiveSelf) copy.SetActiveSilently(false);
+        objects[src] = copy;
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = c.CloneShallow();
+            cc.PrepareCopy(copy);
+            components[c] = cc;
+        }
+        foreach (var child in src.Children) CopyTree(child, copy, objects, components);
+        return copy;
+    }
+
+    private static void Remap(Component copy, Dictionary<GameObject, GameObject> objects, Dictionary<Component, Component> components)
+    {
+        foreach (var f in Fields(copy.GetType()))
+        {
+            var value = f.GetValue(copy);
+            if (value is GameObject go && objects.TryGetValue(go, out var goCopy)) f.SetValue(copy, goCopy);
+            else if (value is Component c && components.TryGetValue(c, out var cCopy)) f.SetValue(copy, cCopy);
+        }
+    }
+
+    private static FieldInfo[] Fields(Type t)
+    {
+        if (FieldCache.TryGetValue(t, out var cached)) return cached;
+        var list = new List<FieldInfo>();
+        for (var type = t; type != null && type != typeof(Component); type = type.BaseType)
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (typeof(GameObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(object))
+                    list.Add(f);
+        return FieldCache[t] = list.ToArray();
+    }
+}

@@ -1,0 +1,142 @@
+using Busway.Engine.Hosting;
+using Busway.Engine.Rendering;
+
+namespace Busway.Engine.Objects;
+
+/// <summary>One loaded scene: its objects in creation order, its dispatcher, its environment.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private long _objectIndex;
+    private long _componentIndex;
+    private bool _needsCompaction;
+
+    public Scene(string name, int buildIndex, EngineContext? context = null)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        Context = context;
+        Dispatcher = new Dispatcher(this);
+        Environment = new SceneEnvironment();
+    }
+
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public EngineContext? Context { get; }
+    public Dispatcher Dispatcher { get; }
+    public SceneEnvironment Environment { get; }
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public IReadOnlyList<Component> AllComponents => _components;
+
+    /// <summary>True while the builder runs; changes made then are the set-up, not events worth tracing.</summary>
+    public bool IsBuilding { get; internal set; }
+
+    /// <summary>Bumped whenever objects or components are added or removed, so caches (the renderer's batches) know to rebuild.</summary>
+    public int StructureVersion { get; private set; }
+
+    internal long Register(GameObject go)
+    {
+        _objects.Add(go);
+        StructureVersion++;
+        return _objectIndex++;
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        StructureVersion++;
+        Dispatcher.Register(c);
+    }
+
+    internal long NextComponentIndex() => _componentIndex++;
+
+    internal void MarkForCompaction()
+    {
+        _needsCompaction = true;
+        StructureVersion++;
+        Dispatcher.MarkForCompaction();
+    }
+
+    public GameObject CreateObject(string name, GameObject? parent = null) => new(this, name, parent);
+
+    /// <summary>First active object with this name, in creation order.</summary>
+    public GameObject? Find(string name)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.ActiveInHierarchy && o.Name == name) return o;
+        }
+        return null;
+    }
+
+    /// <summary>First active object with this tag, in creation order.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.ActiveInHierarchy && o.Tag == tag) return o;
+        }
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<GameObject> into)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+            if (_objects[i].ActiveInHierarchy && _objects[i].Tag == tag) into.Add(_objects[i]);
+    }
+
+    /// <summary>First component of the type on an active object, in creation order.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c is T t && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of the type, active or not (for the renderer and tools, not game lookups).</summary>
+    public void CollectComponents<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) into.Add(t);
+    }
+
+    /// <summary>Object lookup by name that ignores the active flag: for scene wiring and checks, not for game code.</summary>
+    public GameObject? FindAnyByName(string name)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+            if (!_objects[i].IsDestroyed && _objects[i].Name == name) return _objects[i];
+        return null;
+    }
+
+    /// <summary>Copies an object with its children and components; references inside the copied tree point into the copy.</summary>
+    public GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, GameObject? parent = null)
+    {
+        var copy = ObjectCopier.Copy(original, parent);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        return copy;
+    }
+
+    internal void Compact()
+    {
+        Dispatcher.Compact();
+        if (!_needsCompaction) return;
+        _needsCompaction = false;
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _components.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    /// <summary>Ends the scene: every object is destroyed, every sequence ends.</summary>
+    internal void Unload()
+    {
+        for (int i = _objects.Count - 1; i >= 0; i--)
+            if (_objects[i].Parent == null) _objects[i].Destroy();
+        Compact();
+    }
+}

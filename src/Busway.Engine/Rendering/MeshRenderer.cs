@@ -1,0 +1,31 @@
+using Busway.Engine.Objects;
+
+namespace Busway.Engine.Rendering;
+
+/// <summary>Draws a mesh at its object's placement with one material per sub-mesh.</summary>
+public sealed class MeshRenderer : Component
+{
+    private Material[] _materials = [];
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>
+    /// The material list. Reading gives a copy and writing assigns a whole list, so a change takes effect only when
+    /// a list is assigned back (how the garage repaints the bus).
+    /// </summary>
+    public Material[] Materials
+    {
+        get => (Material[])_materials.Clone();
+        set { _materials = (Material[])value.Clone(); MaterialsVersion++; }
+    }
+
+    /// <summary>The list itself for the renderer, without a copy.</summary>
+    public ReadOnlySpan<Material> SharedMaterials => _materials;
+    public int MaterialsVersion { get; private set; }
+
+    /// <summary>Static scenery can be merged with its neighbours into a few big meshes when the scene loads.</summary>
+    public bool IsStatic { get; set; }
+    public bool CastShadows { get; set; } = true;
+
+    protected internal override void OnCopied() => _materials = (Material[])_materials.Clone();
+}

@@ -1,0 +1,47 @@
+namespace Busway.Engine.Timing;
+
+/// <summary>
+/// Frame time and game time for one run. Game time advances by frame time × time scale; the scale and the
+/// listener volume are global to the run and outlive scene changes.
+/// </summary>
+public sealed class Clock
+{
+    /// <summary>A stall (a dragged window, a debugger) must not turn into one giant step.</summary>
+    public const double MaxFrameDelta = 0.25;
+
+    private float _timeScale = 1f;
+
+    public long Frame { get; private set; }
+    /// <summary>Frame-time seconds since the run started, whatever the time scale.</summary>
+    public double RealTime { get; private set; }
+    /// <summary>Game-time seconds since the run started.</summary>
+    public double GameTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float DeltaTime { get; private set; }
+
+    internal Action<float>? TimeScaleChanged;
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (value < 0f || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be 0 or more");
+            if (_timeScale == value) return;
+            _timeScale = value;
+            TimeScaleChanged?.Invoke(value);
+        }
+    }
+
+    internal void Advance(double frameDelta)
+    {
+        if (frameDelta < 0 || double.IsNaN(frameDelta)) frameDelta = 0;
+        if (frameDelta > MaxFrameDelta) frameDelta = MaxFrameDelta;
+        Frame++;
+        UnscaledDeltaTime = (float)frameDelta;
+        RealTime += frameDelta;
+        double scaled = frameDelta * _timeScale;
+        DeltaTime = (float)scaled;
+        GameTime += scaled;
+    }
+}
