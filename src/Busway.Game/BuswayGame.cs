@@ -1,6 +1,7 @@
 using Busway.Engine.Hosting;
 using Busway.Game.flow;
 using Busway.Game.Scenes;
+using Busway.Game.vehicle;
 
 namespace Busway.Game;
 
@@ -20,4 +21,20 @@ public sealed class BuswayGame : IGameDefinition
         scenes.Add(SceneNames.Play, PlayScene.Build);
         scenes.Add(SceneNames.NewDemo, NewDemoScene.Build);
     }
+
+    public void RegisterScriptCommands(ScriptCommands commands) =>
+        commands.Add("autopilot", 1, 1, "autopilot on|off", static (host, line, _) =>
+        {
+            bool on = line.Args[0] switch
+            {
+                "on" => true,
+                "off" => false,
+                _ => throw new ScriptFailure($"autopilot takes on or off, not '{line.Args[0]}'"),
+            };
+            var pilot = host.Scene?.FindObjectOfType<Autopilot>()
+                        ?? throw new ScriptFailure($"scene '{host.Scene?.Name}' has no autopilot (only the play scene drives)");
+            if (on) pilot.Engaged = true;
+            else pilot.Disengage(host.Scene.FindWithTag("bus")?.GetComponent<Busway.Engine.Vehicles.VehicleController>());
+            return CommandResult.Done;
+        });
 }

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Busway.Engine.Objects;
+using Busway.Engine.Physics;
+using Busway.Engine.Vehicles;
+
+namespace Busway.Game.vehicle;
+
+/// <summary>
+/// Drives the player's bus along the mission route to the next stop through the same pedal and steering inputs
+/// a player uses, and stops it inside the stop's volume. Tests, the benchmark and curious players use it
+/// (the script command "autopilot on|off").
+/// </summary>
+public sealed class Autopilot : Component, IUpdatable
+{
+    private const float CruiseKmh = 42f;
+    private const float CornerKmh = 18f;
+    private const float Deceleration = 1.6f; // m/s², gentle enough that passengers keep their seats
+    private const float MaxSteerDegrees = 32f;
+
+    private readonly List<Vector3[]> _legs = new();
+    private int _leg;
+    private int _cursor;
+    private bool _arrived;
+    private bool _sawFreeze;
+
+    public bool Engaged { get; set; }
+
+    /// <summary>The legs of the route, each ending at a stop; the bus moves on to the next leg once the stop has held and released it.</summary>
+    public void SetRoute(IEnumerable<Vector3[]> legs)
+    {
+        _legs.Clear();
+        _legs.AddRange(legs.Where(l => l.Length > 0));
+        _leg = 0;
+        _cursor = 0;
+        _arrived = false;
+        _sawFreeze = false;
+    }
+
+    public int CurrentLeg => _leg;
+    public bool Arrived => _arrived;
+
+    public void Update()
+    {
+        if (!Engaged || _leg >= _legs.Count) return;
+        var bus = FindWithTag("bus");
+        var controller = bus?.GetComponent<VehicleController>();
+        if (bus == null || controller == null || !controller.Enabled) return;
+        var body = bus.GetComponent<Rigidbody>();
+
+        if (_arrived)
+        {
+            HoldStill(controller);
+            // The stop freezes the bus while passengers move, then lets it go: that is the cue for the next leg.
+            if (body != null && body.IsKinematic) _sawFreeze = true;
+            else if (_sawFreeze && _leg + 1 < _legs.Count)
+            {
+                _leg++;
+                _cursor = 0;
+                _arrived = false;
+                _sawFreeze = false;
+            }
+            return;
+        }
+
+        var route = _legs[_leg];
+        var t = bus.Transform;
+        var pos = t.Position;
+        float speed = controller.SpeedKmh / 3.6f;
+        AdvanceCursor(route, pos);
+
+        float toGoal = RemainingLength(route, pos);
+        if (toGoal < 1.2f || PassedGoal(route, pos, t.Forward))
+        {
+            _arrived = true;
+            HoldStill(controller);
+            return;
+        }
+
+        float lookahead = Math.Clamp(6f + MathF.Abs(speed) * 0.9f, 6f, 22f);
+        var aim = PointAhead(route, pos, lookahead);
+        var toAim = aim - pos;
+        float localX = Vector3.Dot(toAim, t.Right);
+        float localZ = Vector3.Dot(toAim, t.Forward);
+        float angle = MathF.Atan2(localX, MathF.Max(0.1f, localZ)) * 180f / MathF.PI;
+        controller.Steer = Math.Clamp(angle * 1.4f / MaxSteerDegrees, -1f, 1f);
+
+        float corner = CornerSharpness(route, pos);
+        float target = MathUtil.Lerp(CruiseKmh, CornerKmh, corner) / 3.6f;
+        target = MathF.Min(target, MathF.Sqrt(2f * Deceleration * MathF.Max(0f, toGoal - 1f)) + 0.8f);
+        if (MathF.Abs(angle) > 60f) target = MathF.Min(target, 3f);
+
+        float error = target - speed;
+        if (error > 0.3f)
+        {
+            controller.Throttle = Math.Clamp(error / 3f, 0.25f, 1f);
+            controller.Brake = 0f;
+        }
+        else if (error < -0.4f)
+        {
+            controller.Throttle = 0f;
+            controller.Brake = Math.Clamp(-error / 3f, 0.15f, 1f);
+        }
+        else
+        {
+            controller.Throttle = 0.15f;
+            controller.Brake = 0f;
+        }
+    }
+
+    public void Disengage(VehicleController? controller)
+    {
+        Engaged = false;
+        if (controller == null) return;
+        controller.Throttle = 0f;
+        controller.Brake = 0f;
+        controller.Steer = 0f;
+    }
+
+    private static void HoldStill(VehicleController c)
+    {
+        c.Throttle = 0f;
+        c.Steer = 0f;
+        // A brake held at standstill would turn into reverse; let go once stopped.
+        c.Brake = MathF.Abs(c.SpeedKmh) > 0.4f ? 1f : 0f;
+    }
+
+    private void AdvanceCursor(Vector3[] route, Vector3 pos)
+    {
+        // Only look forward along the route, so a loop passing near itself does not confuse the cursor.
+        float best = Flat(route[_cursor] - pos).LengthSquared();
+        for (int i = _cursor + 1; i < route.Length && i < _cursor + 12; i++)
+        {
+            float d = Flat(route[i] - pos).LengthSquared();
+            if (d < best) { best = d; _cursor = i; }
+        }
+    }
+
+    private float RemainingLength(Vector3[] route, Vector3 pos)
+    {
+        int next = Math.Min(_cursor + 1, route.Length - 1);
+        float sum = Flat(route[next] - pos).Length();
+        for (int i = next; i < route.Length - 1; i++) sum += Flat(route[i + 1] - route[i]).Length();
+        return sum;
+    }
+
+    private bool PassedGoal(Vector3[] route, Vector3 pos, Vector3 forward)
+    {
+        if (_cursor < route.Length - 2) return false;
+        var goal = route[^1];
+        var dir = route.Length > 1 ? Flat(goal - route[^2]) : Flat(forward);
+        return dir.LengthSquared() > 0 && Vector3.Dot(Flat(pos - goal), Vector3.Normalize(dir)) > 0f && Flat(pos - goal).Length() < 6f;
+    }
+
+    private Vector3 PointAhead(Vector3[] route, Vector3 pos, float distance)
+    {
+        var from = pos;
+        for (int i = Math.Min(_cursor + 1, route.Length - 1); i < route.Length; i++)
+        {
+            float seg = Flat(route[i] - from).Length();
+            if (seg >= distance) return from + (route[i] - from) * (distance / seg);
+            distance -= seg;
+            from = route[i];
+        }
+        return route[^1];
+    }
+
+    /// <summary>0 on a straight, 1 where the route turns by 60° or more within the next stretch.</summary>
+    private float CornerSharpness(Vector3[] route, Vector3 pos)
+    {
+        int a = Math.Min(_cursor, route.Length - 1);
+        int b = a;
+        float run = 0f;
+        while (b < route.Length - 1 && run < 30f) { run += Flat(route[b + 1] - route[b]).Length(); b++; }
+        int c = b;
+        run = 0f;
+        while (c < route.Length - 1 && run < 15f) { run += Flat(route[c + 1] - route[c]).Length(); c++; }
+        var d1 = Flat(route[b] - route[a]);
+        var d2 = Flat(route[c] - route[b]);
+        if (d1.LengthSquared() < 1f || d2.LengthSquared() < 1f) return 0f;
+        float cos = Vector3.Dot(Vector3.Normalize(d1), Vector3.Normalize(d2));
+        float turn = MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
+        return Math.Clamp(turn / 60f, 0f, 1f);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}
