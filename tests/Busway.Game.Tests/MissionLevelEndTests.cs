@@ -12,9 +12,12 @@ internal sealed class LevelEndScene
     public UiText Counter = null!;
     public GameObject LevelComplete = null!, RootUi = null!, Minimap = null!, CanvasMaterial = null!;
 
+    /// <summary>Whether this fixture brings the mission content's counter setter itself.</summary>
+    public bool WithCounter { get; init; } = true;
+
     public void Build(Scene scene)
     {
-        Obj(scene, "allLevels").AddComponent<enemycount>();
+        if (WithCounter) Obj(scene, "allLevels").AddComponent<enemycount>();
         RootUi = Obj(scene, "ROOTUI");
         Minimap = Obj(scene, "MINIMAP");
         CanvasMaterial = Obj(scene, "CANVASmaterial");

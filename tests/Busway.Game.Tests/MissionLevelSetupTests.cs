@@ -223,4 +223,30 @@ public sealed class MissionLevelSetupTests
         for (int n = 1; n <= 15; n++) Assert.False(level.L[n].ActiveInHierarchy);
         if (mission == 0) Assert.Empty(level.ActiveVehicles());
     }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(3, true)]
+    [InlineData(3, false)]
+    public void The_counter_is_set_in_every_start_so_a_stale_0_never_ends_the_drive(int mission, bool free)
+    {
+        var level = new LevelScene { WithSceneBus = mission == 0 };
+        var end = new LevelEndScene { WithCounter = false };
+        using var run = new FixtureRun(scene =>
+        {
+            level.Build(scene);
+            end.Build(scene);
+            // The counter's setter sits on the root of all mission content, not on a mission's own root.
+            level.AllLevels.AddComponent<enemycount>();
+        });
+        sceneManager.level = mission;
+        managelevel.free = free;
+        levelndscript.totalenemy = 0;
+        run.Begin();
+
+        run.RunTo(run.At(12));
+        Assert.Equal(10, levelndscript.totalenemy);
+        Assert.True(end.Minimap.ActiveSelf);
+        Assert.False(end.LevelComplete.ActiveSelf);
+    }
 }

@@ -110,7 +110,9 @@ public sealed partial class managelevel : Component, IUpdatable
     public void level12() => Setup(L12, taxi2, ref12);
     public void level13() => Setup(L13, bus, ref13);
 
-    // Mission 14 switches on no vehicle of its own: the scene's arrangement provides the one tagged "bus".
+    // Mission 14 switches on no vehicle of its own. Its content carries a `boxload` whose `loadtodisable` is the `bus`
+    // vehicle: switched on by this step in the first frame, it starts in the second and turns the bus on well before
+    // the look-up at 0.1 s. The bus lies outside `allLevels`, so free driving, which hides the content, keeps it.
     public void level14()
     {
         L14!.SetActive(true);
