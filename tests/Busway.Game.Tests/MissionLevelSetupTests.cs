@@ -9,7 +9,10 @@ using static Busway.Game.Tests.FixtureKit;
 
 namespace Busway.Game.Tests;
 
-/// <summary>Switches one object on when its own object starts: how a mission's content can bring its own vehicle.</summary>
+/// <summary>
+/// Switches one object on when its own object starts, as the luggage kit's `boxload` does in the play scene: how
+/// mission 14's content brings its vehicle.
+/// </summary>
 internal sealed class SwitchOnAtStart : Component
 {
     public GameObject? target;

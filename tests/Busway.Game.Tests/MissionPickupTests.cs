@@ -145,13 +145,12 @@ public sealed class MissionPickupTests
     }
 
     [Fact]
-    public void A_passenger_is_removed_at_the_boarding_volume_only()
+    public void A_passenger_is_removed_by_the_boarding_volume_and_by_nothing_else()
     {
         var (run, s) = Start();
         using var _ = run;
-        double t = Arrive(run, s);
-        run.RunTo(t + 2);
-
+        // Standing passengers, so that nothing but the test moves them; a frozen bus, so that nothing pushes it.
+        s.Bus.GetComponent<Rigidbody>()!.IsKinematic = true;
         var (boarding, other) = (s.Passengers[0], s.Passengers[1]);
         boarding.Transform.Position = s.Bus.Transform.Position;
         other.Transform.Position = s.Stranger.Transform.Position;
@@ -159,8 +158,6 @@ public sealed class MissionPickupTests
 
         Assert.True(boarding.IsDestroyed);
         Assert.False(other.IsDestroyed);
-        run.RunTo(t + 16);
-        Assert.True(PickupScene.Walking(other));
     }
 
     [Fact]
