@@ -8,9 +8,6 @@ using Busway.Engine.Vehicles;
 
 namespace Busway.Game.Tests;
 
-[CollectionDefinition("GameState", DisableParallelization = true)]
-public sealed class GameStateCollection;
-
 /// <summary>A game of one scene, "scene 1", holding just what the test builds into it.</summary>
 internal sealed class FixtureGame(Action<Scene> build) : IGameDefinition
 {
