@@ -235,6 +235,8 @@ public sealed class PhysicsWorld
             else if (slow > 0f) v -= flat * (slow / speed);
         }
 
+        // Resting bodies are pulled down and pushed back up every step; what is left is rounding, not motion.
+        if (MathF.Abs(shift.Y) < 1e-5f) shift.Y = 0f;
         if (shift != Vector3.Zero) t.Position = start + shift;
         rb.Velocity = v;
         rb.Grounded = grounded;
