@@ -10,16 +10,38 @@ namespace Busway.Engine.Physics;
 /// </summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
 
-    public override BoundingBox WorldBounds =>
-        new BoundingBox(Center - Size / 2f, Center + Size / 2f).Transformed(Transform.WorldMatrix);
+    /// <summary>Centre of the box in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeVersion++; }
+    }
+
+    /// <summary>Full size of the box in the object's local space (scaled by the object's scale).</summary>
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; ShapeVersion++; }
+    }
+
+    public override Obb WorldBox => Obb.From(Transform.WorldMatrix, _center, _size);
 }
 
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { _isTrigger = value; ShapeVersion++; }
+    }
+
+    /// <summary>Bumped when the shape changes, so the physics world's cached placement of a still volume is refreshed.</summary>
+    internal int ShapeVersion { get; set; }
 
     /// <summary>The body this collider moves with: on its own object or the nearest ancestor.</summary>
     public Rigidbody? AttachedRigidbody
@@ -32,5 +54,9 @@ public abstract class Collider : Component
         }
     }
 
-    public abstract BoundingBox WorldBounds { get; }
+    /// <summary>The oriented box in world space, from the object's current placement.</summary>
+    public abstract Obb WorldBox { get; }
+
+    /// <summary>Axis-aligned bounds of <see cref="WorldBox"/> (the minimap and culling use these).</summary>
+    public BoundingBox WorldBounds => WorldBox.Bounds;
 }

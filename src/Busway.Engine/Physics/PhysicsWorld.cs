@@ -1,41 +1,76 @@
 using System.Numerics;
 using Busway.Engine.Objects;
-using Busway.Engine.Rendering;
 
 namespace Busway.Engine.Physics;
 
 /// <summary>
-/// Steps bodies at a fixed 0.02 s of game time and reports trigger entries and exits. Bodies are pushed out of
-/// solid boxes along the axis of least overlap and fall onto the ground height given by the scene's terrain.
+/// Steps bodies at a fixed 0.02 s of game time, then reports trigger entries and exits. Bodies fall onto the
+/// ground height the scene gives and onto the tops of solid boxes, and are pushed out of solid boxes sideways
+/// along the shortest oriented axis, so a turning bus stops at a wall instead of sliding through its corner.
+/// Volumes that do not move with a body sit in a grid built when the scene's structure changes; a step
+/// allocates nothing.
 /// </summary>
 public sealed class PhysicsWorld
 {
     public const float FixedStep = 0.02f;
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
 
-    private readonly List<Collider> _colliders = new();
+    private const float GridCell = 12f;
+    private const int MaxSubsteps = 8;
+    private const float RestSpeed = 0.05f;
+
+    private Entry[] _entries = new Entry[64];
+    private int _entryCount;
+    private readonly List<Collider> _colliderScratch = new();
     private readonly List<Rigidbody> _bodies = new();
-    private readonly HashSet<(Collider Trigger, Collider Other)> _inside = new();
-    private readonly HashSet<(Collider Trigger, Collider Other)> _now = new();
-    private readonly List<(Collider Trigger, Collider Other)> _scratchPairs = new();
+    private readonly Dictionary<Rigidbody, int> _bodyIndex = new();
+    private int[] _bodySolidStart = new int[8];
+    private int[] _bodySolids = new int[8];
+    private readonly List<int> _bodyEntries = new();
+    private readonly List<int> _movers = new();
+    private readonly List<int> _candidates = new();
+    private readonly List<IFixedUpdatable> _fixed = new();
+    private readonly StaticGrid _grid = new(GridCell);
+
+    private List<(Collider Trigger, Collider Other)> _inside = new();
+    private List<(Collider Trigger, Collider Other)> _insideNext = new();
+    private readonly HashSet<(Collider Trigger, Collider Other)> _insideSet = new();
+    private readonly List<(Collider Trigger, Collider Other)> _now = new();
+    private readonly HashSet<(Collider Trigger, Collider Other)> _nowSet = new();
     private readonly List<Component> _handlers = new();
+
     private double _accumulator;
     private int _structureVersion = -1;
     private Scene? _scene;
 
-    /// <summary>Height of the ground under a point; the default is flat ground at 0.</summary>
-    public Func<float, float, float> GroundHeight { get; set; } = static (_, _) => 0f;
+    /// <summary>Height of the ground under a point; the default is flat ground at 0. Off-road terrain sets its own.</summary>
+    public Func<float, float, float> GroundHeight { get; set; } = FlatGround;
 
-    /// <summary>Runs after each fixed step, before triggers are reported (the vehicle model hooks in here).</summary>
+    private static readonly Func<float, float, float> FlatGround = static (_, _) => 0f;
+
+    /// <summary>Runs at the start of each fixed step, before bodies move (for code that is not a component).</summary>
     public event Action<float>? FixedUpdate;
+
+    /// <summary>Fixed steps taken since the run started.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Volumes held in the grid (for the benchmark and for tests of the broad phase).</summary>
+    public int StaticColliderCount { get; private set; }
 
     internal void SceneChanged()
     {
         _inside.Clear();
+        _insideSet.Clear();
         _accumulator = 0;
         _structureVersion = -1;
         _scene = null;
-        GroundHeight = static (_, _) => 0f;
+        _entryCount = 0;
+        _bodies.Clear();
+        _bodyIndex.Clear();
+        _fixed.Clear();
+        _movers.Clear();
+        _bodyEntries.Clear();
+        GroundHeight = FlatGround;
         FixedUpdate = null;
     }
 
@@ -45,158 +80,389 @@ public sealed class PhysicsWorld
         while (_accumulator >= FixedStep - 1e-7)
         {
             _accumulator -= FixedStep;
-            Refresh(scene);
-            FixedUpdate?.Invoke(FixedStep);
-            Integrate(FixedStep);
-            ReportTriggers(scene);
+            StepOnce(scene, FixedStep);
         }
     }
+
+    private void StepOnce(Scene scene, float dt)
+    {
+        StepCount++;
+        Refresh(scene);
+        RunFixedHooks(scene, dt);
+        UpdatePlacements();
+        for (int b = 0; b < _bodies.Count; b++) Integrate(b, dt);
+        ReportTriggers(scene);
+    }
+
+    // ---- caches -------------------------------------------------------------------------------------------
 
     private void Refresh(Scene scene)
     {
-        if (_scene == scene && _structureVersion == scene.StructureVersion) return;
+        bool stale = _scene != scene || _structureVersion != scene.StructureVersion;
+        // A re-parented collider changes which body it moves with without changing the scene's structure.
+        for (int i = 0; !stale && i < _entryCount; i++)
+            if (!_entries[i].Collider.IsDestroyed && _entries[i].Collider.GameObject.Parent != _entries[i].Parent) stale = true;
+        if (!stale) return;
+
         _scene = scene;
         _structureVersion = scene.StructureVersion;
-        _colliders.Clear();
+
         _bodies.Clear();
-        scene.CollectComponents(_colliders);
+        _bodyIndex.Clear();
         scene.CollectComponents(_bodies);
+        for (int i = 0; i < _bodies.Count; i++) _bodyIndex[_bodies[i]] = i;
+
+        _fixed.Clear();
+        scene.CollectComponents(_fixed);
+
+        _colliderScratch.Clear();
+        scene.CollectComponents(_colliderScratch);
+        _entryCount = _colliderScratch.Count;
+        if (_entries.Length < _entryCount) _entries = new Entry[Math.Max(_entryCount, _entries.Length * 2)];
+        _movers.Clear();
+        _bodyEntries.Clear();
+        _grid.Begin(_entryCount);
+        int statics = 0;
+        for (int i = 0; i < _entryCount; i++)
+        {
+            var c = _colliderScratch[i];
+            ref var e = ref _entries[i];
+            e.Collider = c;
+            e.Parent = c.GameObject.Parent;
+            var rb = c.AttachedRigidbody;
+            e.Body = rb != null && _bodyIndex.TryGetValue(rb, out var bi) ? bi : -1;
+            e.Matrix = c.Transform.WorldMatrix;
+            e.ShapeVersion = c.ShapeVersion;
+            e.Box = c.WorldBox;
+            e.Mover = false;
+            e.Active = c.IsActiveAndEnabled;
+            if (e.Body >= 0) { _bodyEntries.Add(i); continue; }
+            var bounds = e.Box.Bounds;
+            _grid.Add(i, bounds.Min.X, bounds.Min.Z, bounds.Max.X, bounds.Max.Z);
+            statics++;
+        }
+        _grid.End();
+        StaticColliderCount = statics;
+        _colliderScratch.Clear();
+
+        // Solid colliders grouped by body: counting sort into one flat array.
+        int n = _bodies.Count;
+        if (_bodySolidStart.Length < n + 1) _bodySolidStart = new int[Math.Max(n + 1, _bodySolidStart.Length * 2)];
+        Array.Clear(_bodySolidStart, 0, n + 1);
+        int solids = 0;
+        foreach (int i in _bodyEntries)
+            if (!_entries[i].Collider.IsTrigger) { _bodySolidStart[_entries[i].Body + 1]++; solids++; }
+        for (int b = 0; b < n; b++) _bodySolidStart[b + 1] += _bodySolidStart[b];
+        if (_bodySolids.Length < solids) _bodySolids = new int[Math.Max(solids, _bodySolids.Length * 2)];
+        Span<int> fill = n <= 256 ? stackalloc int[n] : new int[n];
+        for (int b = 0; b < n; b++) fill[b] = _bodySolidStart[b];
+        foreach (int i in _bodyEntries)
+            if (!_entries[i].Collider.IsTrigger) _bodySolids[fill[_entries[i].Body]++] = i;
     }
 
-    private void Integrate(float dt)
+    private void RunFixedHooks(Scene scene, float dt)
     {
-        foreach (var rb in _bodies)
+        FixedUpdate?.Invoke(dt);
+        for (int i = 0; i < _fixed.Count; i++)
         {
-            if (!rb.IsActiveAndEnabled || rb.IsKinematic) continue;
-            var t = rb.Transform;
-            var v = rb.Velocity;
-            if (rb.UseGravity) v += Gravity * dt;
-            if (rb.Drag > 0f) v *= MathF.Max(0f, 1f - rb.Drag * dt);
-            var pos = t.Position + v * dt;
-            if (rb.AngularVelocityY != 0f)
-                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rb.AngularVelocityY * MathUtil.Deg2Rad * dt) * t.Rotation;
-
-            // Ground: the body's lowest collider point rests on the terrain.
-            float bottom = BottomOffset(rb, pos - t.Position);
-            float ground = GroundHeight(pos.X, pos.Z);
-            rb.Grounded = false;
-            if (bottom < ground)
-            {
-                pos.Y += ground - bottom;
-                if (v.Y < 0f) v.Y = 0f;
-                rb.Grounded = true;
-            }
-            t.Position = pos;
-            v = ResolveSolids(rb, v);
-            rb.Velocity = v;
+            var f = _fixed[i];
+            var c = (Component)f;
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            scene.Dispatcher.Invoke(c, "FixedUpdate", (f, dt), static a => a.f.FixedUpdate(a.dt));
         }
     }
 
-    private float BottomOffset(Rigidbody rb, Vector3 shift)
+    /// <summary>Activity and boxes for this step; a body-less volume that moved leaves the grid for the movers list.</summary>
+    private void UpdatePlacements()
     {
-        float bottom = float.MaxValue;
-        foreach (var c in _colliders)
-            if (!c.IsTrigger && c.IsActiveAndEnabled && c.AttachedRigidbody == rb)
-                bottom = MathF.Min(bottom, c.WorldBounds.Min.Y + shift.Y);
-        return bottom == float.MaxValue ? rb.Transform.Position.Y + shift.Y : bottom;
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            var c = e.Collider;
+            e.Active = c.IsActiveAndEnabled;
+            if (!e.Active) continue;
+            if (e.Body >= 0) { e.Box = c.WorldBox; continue; }
+            var m = c.Transform.WorldMatrix;
+            if (m == e.Matrix && c.ShapeVersion == e.ShapeVersion) continue;
+            e.Matrix = m;
+            e.ShapeVersion = c.ShapeVersion;
+            e.Box = c.WorldBox;
+            if (!e.Mover) { e.Mover = true; _movers.Add(i); }
+        }
     }
 
-    private Vector3 ResolveSolids(Rigidbody rb, Vector3 v)
+    // ---- bodies -------------------------------------------------------------------------------------------
+
+    private void Integrate(int b, float dt)
     {
-        foreach (var own in _colliders)
+        var rb = _bodies[b];
+        if (rb.IsKinematic || !rb.IsActiveAndEnabled) return;
+        var t = rb.Transform;
+
+        if (!rb.FreezeRotation && rb.AngularVelocityY != 0f)
         {
-            if (own.IsTrigger || !own.IsActiveAndEnabled || own.AttachedRigidbody != rb) continue;
-            foreach (var other in _colliders)
+            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rb.AngularVelocityY * MathUtil.Deg2Rad * dt) * t.Rotation;
+            rb.AngularVelocityY *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
+            for (int k = _bodySolidStart[b]; k < _bodySolidStart[b + 1]; k++)
+                _entries[_bodySolids[k]].Box = _entries[_bodySolids[k]].Collider.WorldBox;
+        }
+
+        var v = rb.Velocity;
+        if (rb.UseGravity) v += Gravity * dt;
+        if (rb.Drag > 0f) v *= MathF.Max(0f, 1f - rb.Drag * dt);
+
+        var start = t.Position;
+        var shift = Vector3.Zero;
+        bool grounded = false;
+        float groundLevel = rb.GroundLevel;
+
+        int steps = Substeps(b, v, dt);
+        float h = dt / steps;
+        for (int s = 0; s < steps; s++)
+        {
+            Shift(b, v * h, ref shift);
+            RestOnGround(b, start + shift, ref v, ref shift, ref grounded, ref groundLevel);
+            ResolveContacts(b, ref v, ref shift, ref grounded, ref groundLevel);
+        }
+
+        if (grounded)
+        {
+            // Sliding friction on whatever the body rests on, then rest once it is slow enough.
+            var flat = new Vector3(v.X, 0, v.Z);
+            float speed = flat.Length();
+            float slow = rb.Friction * dt;
+            if (speed <= MathF.Max(slow, RestSpeed * (rb.Friction > 0f ? 1f : 0f))) { v.X = 0; v.Z = 0; }
+            else if (slow > 0f) v -= flat * (slow / speed);
+        }
+
+        // Resting bodies are pulled down and pushed back up every step; what is left is rounding, not motion.
+        if (MathF.Abs(shift.Y) < 1e-5f) shift.Y = 0f;
+        if (shift != Vector3.Zero) t.Position = start + shift;
+        rb.Velocity = v;
+        rb.Grounded = grounded;
+        rb.GroundLevel = groundLevel;
+    }
+
+    /// <summary>Enough sub-steps that a body never moves more than about half its thinnest side at once.</summary>
+    private int Substeps(int b, Vector3 v, float dt)
+    {
+        float travel = v.Length() * dt;
+        if (travel <= 0.05f) return 1;
+        float thin = float.MaxValue;
+        for (int k = _bodySolidStart[b]; k < _bodySolidStart[b + 1]; k++)
+        {
+            var half = _entries[_bodySolids[k]].Box.Half;
+            thin = MathF.Min(thin, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
+        }
+        if (thin == float.MaxValue) return 1;
+        return Math.Clamp((int)MathF.Ceiling(travel / MathF.Max(0.1f, thin)), 1, MaxSubsteps);
+    }
+
+    private void Shift(int b, Vector3 delta, ref Vector3 shift)
+    {
+        shift += delta;
+        for (int k = _bodySolidStart[b]; k < _bodySolidStart[b + 1]; k++) _entries[_bodySolids[k]].Box.Center += delta;
+    }
+
+    private void RestOnGround(int b, Vector3 position, ref Vector3 v, ref Vector3 shift, ref bool grounded, ref float groundLevel)
+    {
+        float bottom = float.MaxValue, ground = float.MinValue;
+        int first = _bodySolidStart[b], end = _bodySolidStart[b + 1];
+        for (int k = first; k < end; k++)
+        {
+            ref var e = ref _entries[_bodySolids[k]];
+            if (!e.Active) continue;
+            bottom = MathF.Min(bottom, e.Box.Bottom);
+            ground = MathF.Max(ground, GroundHeight(e.Box.Center.X, e.Box.Center.Z));
+            for (int c = 0; c < 4; c++)
             {
-                if (other.IsTrigger || !other.IsActiveAndEnabled || other.AttachedRigidbody == rb) continue;
-                var a = own.WorldBounds;
-                var b = other.WorldBounds;
-                if (!Overlaps(a, b)) continue;
-                // Push out horizontally along the smaller overlap; the ground handles vertical rest.
-                float dx1 = b.Max.X - a.Min.X, dx2 = a.Max.X - b.Min.X;
-                float dz1 = b.Max.Z - a.Min.Z, dz2 = a.Max.Z - b.Min.Z;
-                float dx = dx1 < dx2 ? dx1 : -dx2;
-                float dz = dz1 < dz2 ? dz1 : -dz2;
-                var t = rb.Transform;
-                if (MathF.Abs(dx) < MathF.Abs(dz))
-                {
-                    t.Position += new Vector3(dx, 0, 0);
-                    if (MathF.Sign(v.X) != MathF.Sign(dx)) v.X = 0;
-                }
-                else
-                {
-                    t.Position += new Vector3(0, 0, dz);
-                    if (MathF.Sign(v.Z) != MathF.Sign(dz)) v.Z = 0;
-                }
-                if (other.AttachedRigidbody is { IsKinematic: false } pushed)
-                    pushed.Velocity += new Vector3(v.X, 0, v.Z) * 0.5f;
-                v *= 0.5f;
+                var p = e.Box.FootprintCorner(c);
+                ground = MathF.Max(ground, GroundHeight(p.X, p.Z));
             }
         }
-        return v;
+        if (bottom == float.MaxValue)
+        {
+            bottom = position.Y;
+            ground = GroundHeight(position.X, position.Z);
+        }
+        if (bottom > ground + 1e-4f) return;
+        if (bottom < ground) Shift(b, new Vector3(0, ground - bottom, 0), ref shift);
+        if (v.Y < 0f) v.Y = 0f;
+        grounded = true;
+        groundLevel = ground;
     }
 
-    public static bool Overlaps(BoundingBox a, BoundingBox b) =>
-        a.Min.X < b.Max.X && a.Max.X > b.Min.X && a.Min.Y < b.Max.Y && a.Max.Y > b.Min.Y && a.Min.Z < b.Max.Z && a.Max.Z > b.Min.Z;
+    private void ResolveContacts(int b, ref Vector3 v, ref Vector3 shift, ref bool grounded, ref float groundLevel)
+    {
+        var rb = _bodies[b];
+        for (int k = _bodySolidStart[b]; k < _bodySolidStart[b + 1]; k++)
+        {
+            int ai = _bodySolids[k];
+            if (!_entries[ai].Active) continue;
+            var bounds = _entries[ai].Box.Bounds;
+            _candidates.Clear();
+            _grid.Query(bounds.Min.X, bounds.Min.Z, bounds.Max.X, bounds.Max.Z, _candidates);
+            for (int i = 0; i < _candidates.Count; i++)
+                if (!_entries[_candidates[i]].Mover) Contact(ai, _candidates[i], rb, ref v, ref shift, ref grounded, ref groundLevel);
+            for (int i = 0; i < _movers.Count; i++) Contact(ai, _movers[i], rb, ref v, ref shift, ref grounded, ref groundLevel);
+            for (int i = 0; i < _bodyEntries.Count; i++)
+            {
+                int oi = _bodyEntries[i];
+                if (_entries[oi].Body != b) Contact(ai, oi, rb, ref v, ref shift, ref grounded, ref groundLevel);
+            }
+        }
+    }
+
+    private void Contact(int ai, int oi, Rigidbody rb, ref Vector3 v, ref Vector3 shift, ref bool grounded, ref float groundLevel)
+    {
+        ref var o = ref _entries[oi];
+        if (!o.Active || o.Collider.IsTrigger) return;
+        ref var a = ref _entries[ai];
+        if (!Obb.Overlaps(a.Box, o.Box)) return;
+        if (!Obb.HorizontalPush(a.Box, o.Box, out var normal, out var depth)) return;
+
+        float dy = a.Box.Center.Y - o.Box.Center.Y;
+        float vertical = a.Box.Radius(Vector3.UnitY) + o.Box.Radius(Vector3.UnitY) - MathF.Abs(dy);
+        // Landing on a box (or bumping its underside) only when the body is mostly above (below) it and the
+        // vertical overlap is the smaller one; otherwise it is a wall, however low, and pushes sideways.
+        bool onTop = a.Box.Center.Y > o.Box.Top && vertical <= depth;
+        bool under = a.Box.Center.Y < o.Box.Bottom && vertical <= depth;
+        if (onTop) { normal = Vector3.UnitY; depth = vertical; }
+        else if (under) { normal = -Vector3.UnitY; depth = vertical; }
+
+        Rigidbody? other = o.Body >= 0 ? _bodies[o.Body] : null;
+        bool otherMoves = other is { IsKinematic: false } && other.IsActiveAndEnabled;
+        float invA = rb.Mass > 0f ? 1f / rb.Mass : 0f;
+        float invB = otherMoves && other!.Mass > 0f ? 1f / other.Mass : 0f;
+        float share = invA + invB > 0f ? invA / (invA + invB) : 1f;
+
+        int b = a.Body;
+        Shift(b, normal * (depth * share), ref shift);
+        if (otherMoves && share < 1f) MoveOther(o.Body, -normal * (depth * (1f - share)));
+
+        var vb = otherMoves ? other!.Velocity : Vector3.Zero;
+        float closing = Vector3.Dot(v - vb, normal);
+        if (closing < 0f)
+        {
+            float j = -closing / (invA + invB > 0f ? invA + invB : 1f);
+            v += normal * (j * invA);
+            if (otherMoves) other!.Velocity = vb - normal * (j * invB);
+        }
+        if (onTop)
+        {
+            grounded = true;
+            groundLevel = o.Box.Top;
+        }
+    }
+
+    /// <summary>Pushes another loose body aside: its placement and its cached boxes.</summary>
+    private void MoveOther(int b, Vector3 delta)
+    {
+        var t = _bodies[b].Transform;
+        t.Position += delta;
+        for (int k = _bodySolidStart[b]; k < _bodySolidStart[b + 1]; k++) _entries[_bodySolids[k]].Box.Center += delta;
+    }
+
+    // ---- triggers -----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// A pair counts when a trigger overlaps a collider that moves with a body (the trigger's own body aside).
-    /// Entries are reported when a pair appears, exits when it goes, also when a volume is switched off.
+    /// A pair counts when a trigger overlaps another collider and at least one of the two moves with a body.
+    /// Entries are reported when a pair appears and exits when it goes apart. A volume that is switched off (or
+    /// whose partner is) drops its pairs without a report: it stops hearing anything at once.
     /// </summary>
     private void ReportTriggers(Scene scene)
     {
         _now.Clear();
-        foreach (var trig in _colliders)
+        _nowSet.Clear();
+        for (int n = 0; n < _bodyEntries.Count; n++)
         {
-            if (!trig.IsTrigger || !trig.IsActiveAndEnabled) continue;
-            var tb = trig.WorldBounds;
-            var trigBody = trig.AttachedRigidbody;
-            foreach (var other in _colliders)
+            int di = _bodyEntries[n];
+            ref var d = ref _entries[di];
+            if (!d.Active) continue;
+            bool dTrigger = d.Collider.IsTrigger;
+            var bounds = d.Box.Bounds;
+            _candidates.Clear();
+            _grid.Query(bounds.Min.X, bounds.Min.Z, bounds.Max.X, bounds.Max.Z, _candidates);
+            for (int i = 0; i < _candidates.Count; i++)
+                if (!_entries[_candidates[i]].Mover) Pair(di, _candidates[i], dTrigger);
+            for (int i = 0; i < _movers.Count; i++) Pair(di, _movers[i], dTrigger);
+            for (int m = n + 1; m < _bodyEntries.Count; m++)
             {
-                if (other == trig || !other.IsActiveAndEnabled) continue;
-                var body = other.AttachedRigidbody;
-                if (body == null && trigBody == null) continue;
-                if (body != null && body == trigBody) continue;
-                if (other.IsTrigger && body == null) continue;
-                if (Overlaps(tb, other.WorldBounds)) _now.Add((trig, other));
+                int oi = _bodyEntries[m];
+                if (_entries[oi].Body != d.Body) Pair(di, oi, dTrigger);
             }
         }
 
-        _scratchPairs.Clear();
-        foreach (var p in _inside) if (!_now.Contains(p)) _scratchPairs.Add(p);
-        foreach (var p in _scratchPairs)
+        for (int i = 0; i < _inside.Count; i++)
         {
-            _inside.Remove(p);
-            // A volume switched off stops reporting to itself, as the platform does; the other side still hears.
+            var p = _inside[i];
+            if (_nowSet.Contains(p) || !Live(p)) continue;
             Notify(scene, p.Trigger, p.Other, enter: false);
         }
-        _scratchPairs.Clear();
-        foreach (var p in _now) if (_inside.Add(p)) _scratchPairs.Add(p);
-        foreach (var p in _scratchPairs) Notify(scene, p.Trigger, p.Other, enter: true);
-        _scratchPairs.Clear();
+
+        _insideNext.Clear();
+        for (int i = 0; i < _now.Count; i++)
+        {
+            var p = _now[i];
+            // An earlier report of this step may have switched one side off; then this pair never happened.
+            if (!Live(p)) continue;
+            if (!_insideSet.Contains(p)) Notify(scene, p.Trigger, p.Other, enter: true);
+            _insideNext.Add(p);
+        }
+        (_inside, _insideNext) = (_insideNext, _inside);
+        _insideSet.Clear();
+        for (int i = 0; i < _inside.Count; i++) _insideSet.Add(_inside[i]);
+        _insideNext.Clear();
     }
+
+    private void Pair(int di, int oi, bool dTrigger)
+    {
+        ref var o = ref _entries[oi];
+        if (!o.Active || oi == di) return;
+        bool oTrigger = o.Collider.IsTrigger;
+        if (!dTrigger && !oTrigger) return;
+        if (!Obb.Overlaps(_entries[di].Box, o.Box)) return;
+        var d = _entries[di].Collider;
+        var p = dTrigger ? (d, o.Collider) : (o.Collider, d);
+        if (_nowSet.Add(p)) _now.Add(p);
+    }
+
+    private static bool Live((Collider Trigger, Collider Other) p) => p.Trigger.IsActiveAndEnabled && p.Other.IsActiveAndEnabled;
 
     private void Notify(Scene scene, Collider trigger, Collider other, bool enter)
     {
-        // Each party's components hear about the other's collider: the trigger's side, then the body's side.
-        Deliver(scene, HandlerObject(trigger), other, enter);
-        Deliver(scene, HandlerObject(other), trigger, enter);
+        // Each party's components hear about the other's collider: the trigger's side, then the other side.
+        Deliver(scene, trigger, other, enter);
+        Deliver(scene, other, trigger, enter);
     }
 
-    private static GameObject HandlerObject(Collider c) => c.GameObject;
-
-    private void Deliver(Scene scene, GameObject target, Collider other, bool enter)
+    private void Deliver(Scene scene, Collider own, Collider other, bool enter)
     {
+        var target = own.GameObject;
         if (target.IsDestroyed) return;
         _handlers.Clear();
-        foreach (var c in target.Components) _handlers.Add(c);
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++) _handlers.Add(comps[i]);
         // The body's object hears about its child colliders' contacts too, as a vehicle's root script expects.
-        if (target.GetComponent<Rigidbody>() == null)
+        if (own.AttachedRigidbody is { } rb && rb.GameObject != target)
         {
-            for (var o = target.Parent; o != null; o = o.Parent)
-                if (o.GetComponent<Rigidbody>() != null) { foreach (var c in o.Components) _handlers.Add(c); break; }
+            var bodyComps = rb.GameObject.Components;
+            for (int i = 0; i < bodyComps.Count; i++) _handlers.Add(bodyComps[i]);
         }
-        foreach (var c in _handlers) scene.Dispatcher.Trigger(c, other, enter);
+        for (int i = 0; i < _handlers.Count; i++) scene.Dispatcher.Trigger(_handlers[i], other, enter);
         _handlers.Clear();
+    }
+
+    private struct Entry
+    {
+        public Collider Collider;
+        public GameObject? Parent;
+        public int Body;
+        public Obb Box;
+        public Matrix4x4 Matrix;
+        public int ShapeVersion;
+        /// <summary>A body-less volume that moved since the grid was built; its grid cells are stale.</summary>
+        public bool Mover;
+        public bool Active;
     }
 }

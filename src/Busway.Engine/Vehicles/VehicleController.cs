@@ -1,19 +1,37 @@
+using System.Numerics;
+using Busway.Engine.Input;
 using Busway.Engine.Objects;
+using Busway.Engine.Physics;
 
 namespace Busway.Engine.Vehicles;
 
 /// <summary>
 /// The arcade bus model and its inputs. Sits on the vehicle object beside its rigidbody. Inputs come from the
-/// dashboard canvas, the keyboard and the gamepad (and the autopilot); switching the component off stops it driving.
-/// (Contract: the driving model is filled in by the vehicle work.)
+/// dashboard canvas, the keyboard and the gamepad (and the autopilot); switching the component off stops it
+/// driving and the bus rolls to rest on its brakes.
 /// </summary>
-public sealed class VehicleController : Component
+/// <remarks>
+/// Longitudinal: engine force capped by power and cut by a governor at top speed, brakes, rolling resistance and
+/// air drag. Lateral: a bicycle model (yaw rate = v / wheelbase · tan(steer)) with the tyres killing sideways
+/// slip quickly and the yaw rate limited by the grip, so a fast bus understeers instead of spinning. A brake held
+/// at a standstill turns into slow reverse; the accelerator then brakes, and drives forward again once stopped.
+/// </remarks>
+public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
 {
+    private const float Standstill = 0.5f;
+
+    private Rigidbody? _body;
+    private float _deviceThrottle, _deviceBrake, _deviceSteer;
+    private float _steer;
+    private float _brakeHeld;
+    private DashboardPanel? _panel;
+    private GameObject? _panelOwner;
+
     /// <summary>True: steer with the on-screen wheel; false: with the left and right buttons.</summary>
     public bool steeringWheelControl;
 
     /// <summary>The dashboard canvas this vehicle drives from (pedals, steering, gauges).</summary>
-    public Objects.GameObject? Dashboard;
+    public GameObject? Dashboard;
 
     /// <summary>Accelerator 0 to 1, brake 0 to 1, steering -1 (left) to 1 (right), from any input source.</summary>
     public float Throttle { get; set; }
@@ -22,4 +40,194 @@ public sealed class VehicleController : Component
 
     /// <summary>Signed forward speed in km/h (negative when reversing).</summary>
     public float SpeedKmh { get; internal set; }
+
+    /// <summary>Keyboard (arrows or WASD, Space brakes) and gamepad (triggers, left stick) add to the inputs.</summary>
+    public bool ReadDeviceInput { get; set; } = true;
+
+    public float Mass { get; set; } = 12000f;
+    public float Wheelbase { get; set; } = 5.9f;
+    /// <summary>Front-wheel angle at full lock, degrees; at speed the lock is reduced (see <see cref="HighSpeedSteerFactor"/>).</summary>
+    public float MaxSteerAngle { get; set; } = 32f;
+    public float HighSpeedSteerFactor { get; set; } = 0.4f;
+    /// <summary>How fast the front wheels follow the steering input, full range per second.</summary>
+    public float SteerSpeed { get; set; } = 2.5f;
+    public float EngineForce { get; set; } = 24000f;
+    public float EnginePower { get; set; } = 180000f;
+    public float TopSpeedKmh { get; set; } = 80f;
+    public float ReverseForce { get; set; } = 12000f;
+    public float ReverseTopSpeedKmh { get; set; } = 15f;
+    public float BrakeDeceleration { get; set; } = 6.5f;
+    public float RollingResistance { get; set; } = 0.012f;
+    /// <summary>½ρ·Cd·A of the bus's front, N per (m/s)².</summary>
+    public float AirDrag { get; set; } = 3.4f;
+    /// <summary>How fast sideways slip dies out, per second.</summary>
+    public float Grip { get; set; } = 10f;
+    public float MaxLateralAcceleration { get; set; } = 5.5f;
+    /// <summary>Seconds the brake must be held at a standstill before it becomes reverse.</summary>
+    public float ReverseDelay { get; set; } = 0.25f;
+    /// <summary>Deceleration the body gets from its brakes while the controller is switched off.</summary>
+    public float ParkedFriction { get; set; } = 4f;
+
+    public bool Reversing { get; private set; }
+    /// <summary>Current front-wheel angle in degrees, positive to the right.</summary>
+    public float SteerAngle { get; private set; }
+    /// <summary>Inputs after the device inputs are added in, as the model uses them.</summary>
+    public float EffectiveThrottle => MathUtil.Clamp01(MathF.Max(Throttle, _deviceThrottle));
+    public float EffectiveBrake => MathUtil.Clamp01(MathF.Max(Brake, _deviceBrake));
+    public float EffectiveSteer => Math.Clamp(Steer + _deviceSteer, -1f, 1f);
+
+    /// <summary>Radius of the circle the bus drives at a steering angle, from the bicycle model.</summary>
+    public float TurningRadius(float steerDegrees) => Wheelbase / MathF.Tan(MathF.Abs(steerDegrees) * MathUtil.Deg2Rad);
+
+    private Rigidbody? Body => _body is { IsDestroyed: false } ? _body : _body = GetComponent<Rigidbody>();
+
+    public override void Start()
+    {
+        if (Body is { } rb)
+        {
+            rb.Mass = Mass;
+            rb.FreezeRotation = true;
+            rb.Friction = 0f;
+        }
+    }
+
+    public override void OnEnable()
+    {
+        if (Body is { } rb) rb.Friction = 0f;
+    }
+
+    public override void OnDisable()
+    {
+        _deviceThrottle = _deviceBrake = _deviceSteer = 0f;
+        _brakeHeld = 0f;
+        if (Body is { } rb) rb.Friction = ParkedFriction;
+    }
+
+    public void Update()
+    {
+        if (ReadDeviceInput) ReadDevices(Engine.Input);
+        ApplyDashboard();
+    }
+
+    private void ReadDevices(InputState input)
+    {
+        bool pad = input.GamepadConnected;
+        float throttle = input.GetKey(Key.Up) || input.GetKey(Key.W) ? 1f : 0f;
+        float brake = input.GetKey(Key.Down) || input.GetKey(Key.S) || input.GetKey(Key.Space) ? 1f : 0f;
+        float steer = (input.GetKey(Key.Right) || input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.Left) || input.GetKey(Key.A) ? 1f : 0f);
+        if (pad)
+        {
+            throttle = MathF.Max(throttle, Trigger(input.GetGamepadAxis(GamepadAxis.RightTrigger)));
+            brake = MathF.Max(brake, Trigger(input.GetGamepadAxis(GamepadAxis.LeftTrigger)));
+            float stick = input.GetGamepadAxis(GamepadAxis.LeftX);
+            if (MathF.Abs(stick) > 0.12f) steer += stick;
+        }
+        _deviceThrottle = throttle;
+        _deviceBrake = brake;
+        _deviceSteer = Math.Clamp(steer, -1f, 1f);
+    }
+
+    /// <summary>Triggers rest at -1 on some pads and at 0 on others; small values are noise either way.</summary>
+    private static float Trigger(float raw)
+    {
+        float v = raw < 0f ? (raw + 1f) * 0.5f : raw;
+        return v < 0.05f ? 0f : MathUtil.Clamp01(v);
+    }
+
+    private void ApplyDashboard()
+    {
+        if (Dashboard != _panelOwner)
+        {
+            _panelOwner = Dashboard;
+            _panel = Dashboard?.GetComponent<DashboardPanel>();
+        }
+        _panel?.Show(steeringWheelControl, SpeedKmh);
+    }
+
+    public void FixedUpdate(float dt)
+    {
+        var rb = Body;
+        if (rb == null || rb.IsKinematic) { SpeedKmh = 0f; return; }
+        rb.Friction = 0f;
+
+        var t = Transform;
+        var fwd = Flat(t.Forward);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        var v = rb.Velocity;
+        float vf = Vector3.Dot(v, fwd);
+        float vl = Vector3.Dot(v, right);
+        float m = MathF.Max(1f, rb.Mass);
+        bool grounded = rb.Grounded;
+
+        float throttle = EffectiveThrottle, brake = EffectiveBrake;
+        UpdateReverse(throttle, brake, vf, dt);
+
+        float top = TopSpeedKmh / 3.6f, reverseTop = ReverseTopSpeedKmh / 3.6f;
+        float drive, braking;
+        if (!Reversing)
+        {
+            drive = throttle * MathF.Min(EngineForce, EnginePower / MathF.Max(MathF.Abs(vf), 1f)) * Governor(vf, top);
+            braking = brake * BrakeDeceleration * m;
+        }
+        else
+        {
+            drive = -brake * ReverseForce * Governor(-vf, reverseTop);
+            braking = throttle * BrakeDeceleration * m;
+        }
+
+        if (grounded)
+        {
+            vf += drive / m * dt;
+            // Brakes and rolling resistance slow the bus down to rest, never push it the other way.
+            float slow = (braking + RollingResistance * m * -PhysicsWorld.Gravity.Y) / m * dt;
+            vf = MathUtil.MoveTowards(vf, 0f, slow);
+            vl *= MathF.Exp(-Grip * dt);
+        }
+        vf -= AirDrag * vf * MathF.Abs(vf) / m * dt;
+
+        // Steering: the wheels follow the input at a finite rate, with less lock at speed.
+        _steer = MathUtil.MoveTowards(_steer, EffectiveSteer, SteerSpeed * dt);
+        float lockAngle = MaxSteerAngle * MathUtil.Lerp(1f, HighSpeedSteerFactor, MathUtil.Clamp01(MathF.Abs(vf) / top));
+        SteerAngle = _steer * lockAngle;
+        if (grounded && SteerAngle != 0f)
+        {
+            float yawRate = vf / Wheelbase * MathF.Tan(SteerAngle * MathUtil.Deg2Rad);
+            float limit = MaxLateralAcceleration / MathF.Max(MathF.Abs(vf), 0.1f);
+            yawRate = Math.Clamp(yawRate, -limit, limit);
+            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * dt) * t.Rotation;
+            fwd = Flat(t.Forward);
+            right = new Vector3(fwd.Z, 0, -fwd.X);
+        }
+
+        rb.Velocity = fwd * vf + right * vl + new Vector3(0, v.Y, 0);
+        SpeedKmh = vf * 3.6f;
+    }
+
+    private void UpdateReverse(float throttle, float brake, float vf, float dt)
+    {
+        if (!Reversing)
+        {
+            if (brake > 0.05f && throttle < 0.05f && MathF.Abs(vf) < Standstill)
+            {
+                _brakeHeld += dt;
+                if (_brakeHeld >= ReverseDelay) Reversing = true;
+            }
+            else _brakeHeld = 0f;
+        }
+        else if ((throttle > 0.05f && vf > -Standstill) || vf > 1f)
+        {
+            Reversing = false;
+            _brakeHeld = 0f;
+        }
+    }
+
+    /// <summary>Engine force fades out over the last half metre per second below the top speed.</summary>
+    private static float Governor(float speed, float top) => MathUtil.Clamp01((top - speed) / 0.5f);
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        float len = v.Length();
+        return len > 1e-5f ? v / len : Vector3.UnitZ;
+    }
 }
