@@ -38,7 +38,7 @@ internal sealed class PickupScene
         Stop.audio = Emitter(scene, "stop audio", stop);
         Stop.impact = Clip("arrival");
 
-        Obj(scene, "boarding path").AddComponent<WalkPath>().Points = Path;
+        Obj(scene, "boarding path").AddComponent<Busway.Engine.Paths.SplinePath>().Points = Path;
         for (int n = 0; n < 2; n++)
         {
             var p = Obj(scene, "passenger " + n, at: new Vector3(10 + 2 * n, 0, 0));
@@ -103,7 +103,7 @@ public sealed class MissionPickupTests
         Assert.True(pickup.pick);
         run.Frames(1);
         Assert.All(s.Passengers, p => Assert.True(PickupScene.Walking(p)));
-        Assert.All(s.Passengers, p => Assert.Equal(PickupScene.Path, p.GetComponent<PathFollower>()!.Points));
+        Assert.All(s.Passengers, p => Assert.Equal(PickupScene.Path, p.GetComponent<PathFollower>()!.Path!.Points));
 
         run.RunToJustBefore(t + 15);
         Assert.False(s.Fade.ActiveSelf);

@@ -25,7 +25,7 @@ public sealed class passangerwalk : Component, IUpdatable
     private IEnumerator<Wait> chosepath()
     {
         yield return Wait.Seconds(0.2);
-        GetComponent<PathFollower>()!.Points = FindObjectOfType<WalkPath>()!.Points;
+        GetComponent<PathFollower>()!.Path = FindObjectOfType<SplinePath>()!;
     }
 
     public void Update()
