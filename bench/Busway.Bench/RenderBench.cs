@@ -45,6 +45,7 @@ public static class RenderBench
         using var checkHost = new GameHost(new CheckGame(buildings: 2000));
         double city = MeasureScene(checkHost, view, CheckGame.SceneName, out int cityCalls);
         int batches = view.Renderer.StaticBatchCount;
+        view.Dispose(); // GPU objects go before the window that owns them
         CloseWindow();
         data.Delete(recursive: true);
 
@@ -131,16 +132,25 @@ public static class RenderBench
         using var view = new DesktopView(Console.Error);
         host.Start(CheckGame.SceneName);
         var shots = new Screenshots(Console.Out, Console.Error);
-        for (int i = 0; i < 5; i++)
+        // Two seconds of frames with a looping tone, so the sound path can be recorded from outside.
+        using var audio = new RaylibAudio(host.Context.Mixer, Console.Error);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        for (int i = 0; i < 5 || clock.Elapsed.TotalSeconds < 2; i++)
         {
-            host.BeginFrame(GameHost.FixedStep);
+            double now = clock.Elapsed.TotalSeconds;
+            host.BeginFrame(Math.Min(0.1, now - last));
+            last = now;
             BeginDrawing();
             view.Draw(host);
             if (i == 4) { shots.Request(Path.GetFullPath(file)); shots.Capture(); }
             EndDrawing();
+            audio.Update(host.Context.Clock.UnscaledDeltaTime);
             host.EndFrame();
         }
         Console.WriteLine($"check: {view.Renderer.DrawCalls} mesh draws, {view.Renderer.StaticBatchCount} merged meshes");
+        audio.Dispose();
+        view.Dispose(); // GPU objects go before the window that owns them
         CloseWindow();
         return shots.Taken == 1 ? 0 : 1;
     }
@@ -165,6 +175,13 @@ internal sealed class CheckGame(int buildings) : IGameDefinition
         env.FogStart = 30;
         env.FogEnd = 160;
         env.Ambient = new EColor(90, 95, 110);
+
+        var tone = new float[44100];
+        for (int i = 0; i < tone.Length; i++) tone[i] = 0.3f * MathF.Sin(i * 2 * MathF.PI * 441f / 44100f);
+        var hum = scene.CreateObject("hum").AddComponent<Engine.Audio.AudioSource>();
+        hum.Clip = new Engine.Audio.AudioClip("hum", tone);
+        hum.Loop = true;
+        hum.PlayOnEnable = true;
 
         var cam = scene.CreateObject("camera");
         cam.Transform.Position = new Vector3(0, 4, -12);

@@ -29,8 +29,13 @@ public sealed class DesktopView : IDisposable
         if (scene != null) Ui.Draw(scene, host.Context.Ui, new Vector2(w, h));
     }
 
+    private bool _disposed;
+
+    /// <summary>Frees the GPU objects; must run before the window closes. A second call does nothing.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Renderer.Dispose();
         Fonts.Dispose();
     }

@@ -61,9 +61,12 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
-        if (!Enabled) return;
+        if (!Enabled || _disposed) return;
+        _disposed = true;
         UnloadAudioStream(_stream);
         CloseAudioDevice();
     }
