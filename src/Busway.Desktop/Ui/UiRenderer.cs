@@ -4,7 +4,6 @@ using Busway.Engine.Objects;
 using Busway.Engine.Ui;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using EColor = Busway.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
 
@@ -175,5 +174,4 @@ public sealed class UiRenderer
         }
     }
 
-    internal static RlColor Rl(EColor c) => RaylibRenderer.ToRl(c);
 }
