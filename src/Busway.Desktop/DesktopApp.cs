@@ -1,13 +1,121 @@
+using System.Diagnostics;
 using Busway.Engine.Hosting;
+using Busway.Engine.Storage;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
 
 namespace Busway.Desktop;
 
-/// <summary>The windowed game.</summary>
+/// <summary>The windowed game: the host runs against the real clock, drawn by raylib, with sound and input.</summary>
 public static class DesktopApp
 {
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    /// <summary>Longer frames (a minimised window, a drag) are taken as this long.</summary>
+    public const double MaxFrameDelta = 0.1;
+
     public static int Run(Options options, IGameDefinition game, TextWriter output, TextWriter error)
     {
-        error.WriteLine("busway: the desktop window is not built yet; run with --headless");
-        return CommandLine.ExitFailure;
+        if (!Display.Available())
+        {
+            error.WriteLine(Display.MissingMessage);
+            return CommandLine.ExitFailure;
+        }
+        if (options.ReportFirstFrame == "bare") return BareFirstFrame(output);
+
+        var shots = new Screenshots(output, error);
+        using var host = HeadlessRunner.CreateHost(options, game, error, out var script, out int failure, shots.Register);
+        if (host == null) return failure;
+        if (options.Mute) host.Context.ListenerVolume = 0f;
+
+        OpenWindow(options, vsync: true);
+        try
+        {
+            using var view = new DesktopView(error);
+            using var audio = new RaylibAudio(host.Context.Mixer, error);
+            host.Driver = new RaylibInput(script);
+            host.Start(options.Scene);
+            return Loop(options, host, script, view, audio, shots, output, error);
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    private static int Loop(Options options, GameHost host, ScriptRunner? script, DesktopView view, RaylibAudio audio,
+        Screenshots shots, TextWriter output, TextWriter error)
+    {
+        var dataDir = DataDirectory.Resolve(options.DataDir);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        bool scriptEnded = false;
+        while (!WindowShouldClose())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = Math.Min(now - last, MaxFrameDelta);
+            last = now;
+
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            if (IsKeyPressed(KeyboardKey.F12)) shots.RequestNumbered(dataDir, host.Context.Clock.Frame + 1);
+
+            host.BeginFrame(dt);
+            BeginDrawing();
+            view.Draw(host);
+            shots.Capture();
+            EndDrawing();
+            audio.Update(host.Context.Clock.UnscaledDeltaTime);
+            host.EndFrame();
+
+            if (options.ReportFirstFrame != null)
+            {
+                output.WriteLine("first-frame");
+                output.Flush();
+                break;
+            }
+            if (script?.Failure is { } why)
+            {
+                error.WriteLine($"busway: script {why}");
+                return CommandLine.ExitScript;
+            }
+            if (host.QuitRequested) break;
+            if (options.Seconds is { } s && host.Context.Clock.RealTime >= s - 1e-9) break;
+            if (script != null && options.Seconds == null && script.Finished)
+            {
+                // One more frame lets the last command's effects show, as in the headless runner.
+                if (scriptEnded) break;
+                scriptEnded = true;
+            }
+        }
+        return host.Context.Diagnostics.Faults.Count > 0 ? CommandLine.ExitFailure : CommandLine.ExitOk;
+    }
+
+    /// <summary>Opens the game's window; also used by the benchmark (uncapped, without vsync).</summary>
+    public static void OpenWindow(Options options, bool vsync)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(flags);
+        var (w, h) = options.Windowed ?? (DefaultWidth, DefaultHeight);
+        InitWindow(w, h, "Busway");
+        SetWindowMinSize(640, 360);
+        SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen) ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The baseline for start-up: a window and one cleared frame, nothing else.</summary>
+    private static int BareFirstFrame(TextWriter output)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        InitWindow(DefaultWidth, DefaultHeight, "Busway");
+        BeginDrawing();
+        ClearBackground(Color.Black);
+        EndDrawing();
+        output.WriteLine("first-frame");
+        output.Flush();
+        CloseWindow();
+        return CommandLine.ExitOk;
     }
 }

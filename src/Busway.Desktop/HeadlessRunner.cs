@@ -9,7 +9,7 @@ public static class HeadlessRunner
     public static int Run(Options options, IGameDefinition game, TextWriter output, TextWriter error)
     {
         ScriptRunner? script = null;
-        using var host = CreateHost(options, game, error, out script, out int failure);
+        using var host = CreateHost(options, game, error, out script, out int failure, c => Screenshots.RegisterNoOp(c, output));
         if (host == null) return failure;
         host.Context.Device.LinkOpener = uri => { output.WriteLine($"[headless] would open {uri}"); return true; };
         if (options.Mute) host.Context.ListenerVolume = 0f;
@@ -37,7 +37,9 @@ public static class HeadlessRunner
     }
 
     /// <summary>The host both backends share: data folder, trace, seed, script.</summary>
-    public static GameHost? CreateHost(Options options, IGameDefinition game, TextWriter error, out ScriptRunner? script, out int exitCode)
+    /// <param name="addCommands">Backend commands (the screenshot) added before the script is parsed.</param>
+    public static GameHost? CreateHost(Options options, IGameDefinition game, TextWriter error, out ScriptRunner? script, out int exitCode,
+        Action<ScriptCommands>? addCommands = null)
     {
         script = null;
         exitCode = CommandLine.ExitOk;
@@ -48,6 +50,7 @@ public static class HeadlessRunner
             TracePath = options.Trace,
             DiagnosticsOutput = error,
         });
+        addCommands?.Invoke(host.Commands);
         if (options.Script is { } path)
         {
             try

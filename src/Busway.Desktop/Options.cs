@@ -16,6 +16,8 @@ public sealed record Options
     public bool Mute { get; init; }
     public bool Fullscreen { get; init; }
     public (int Width, int Height)? Windowed { get; init; }
+    /// <summary>Start-up measurement: "game" or "bare"; prints a line after the first drawn frame and exits.</summary>
+    public string? ReportFirstFrame { get; init; }
 }
 
 /// <summary>The command line of the one program: parsed by System.CommandLine, checked, with usage on errors.</summary>
@@ -36,10 +38,12 @@ public static class CommandLine
     private static readonly Option<bool> MuteOpt = new("--mute") { Description = "Start with the sound off." };
     private static readonly Option<bool> FullscreenOpt = new("--fullscreen") { Description = "Start in fullscreen." };
     private static readonly Option<string?> WindowedOpt = new("--windowed") { Description = "Start in a window of this size.", HelpName = "WxH" };
+    // For the benchmark only.
+    private static readonly Option<string?> FirstFrameOpt = new("--report-first-frame") { Hidden = true };
 
     public static RootCommand CreateRoot() => new("Busway: drive the bus, pick up the passengers, beat the clock.")
     {
-        HeadlessOpt, SceneOpt, ScriptOpt, TraceOpt, SecondsOpt, DataDirOpt, SeedOpt, MuteOpt, FullscreenOpt, WindowedOpt,
+        HeadlessOpt, SceneOpt, ScriptOpt, TraceOpt, SecondsOpt, DataDirOpt, SeedOpt, MuteOpt, FullscreenOpt, WindowedOpt, FirstFrameOpt,
     };
 
     /// <summary>Parses and checks the arguments. Returns null with an exit code when the run should end here.</summary>
@@ -93,6 +97,7 @@ public static class CommandLine
             Mute = result.GetValue(MuteOpt),
             Fullscreen = result.GetValue(FullscreenOpt),
             Windowed = windowed,
+            ReportFirstFrame = result.GetValue(FirstFrameOpt),
         };
     }
 

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Busway.Desktop.Rendering;
+using Busway.Desktop.Ui;
+using Busway.Engine.Hosting;
+using static Raylib_cs.Raylib;
+
+namespace Busway.Desktop;
+
+/// <summary>Everything drawn in a frame: the 3D view and the UI over it. Needs an open window.</summary>
+public sealed class DesktopView : IDisposable
+{
+    public DesktopView(TextWriter warnings)
+    {
+        Fonts = new FontCache(warnings);
+        Renderer = new RaylibRenderer();
+        Ui = new UiRenderer(Fonts, Renderer);
+    }
+
+    public FontCache Fonts { get; }
+    public RaylibRenderer Renderer { get; }
+    public UiRenderer Ui { get; }
+
+    /// <summary>Draws the host's current scene; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(GameHost host)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        var scene = host.Scene;
+        Renderer.Draw(scene, w, h);
+        if (scene != null) Ui.Draw(scene, host.Context.Ui, new Vector2(w, h));
+    }
+
+    private bool _disposed;
+
+    /// <summary>Frees the GPU objects; must run before the window closes. A second call does nothing.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Renderer.Dispose();
+        Fonts.Dispose();
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using RlMesh = Raylib_cs.Mesh;
+using static Raylib_cs.Raylib;
+
+namespace Busway.Desktop.Rendering;
+
+/// <summary>
+/// Collects triangles and turns them into GPU meshes of at most 65,535 vertices each (raylib's indices are 16-bit).
+/// Every triangle is wound so that, seen from the side its normals face, it comes out counter-clockwise on screen
+/// once the view has mirrored the engine's left-handed axes: content may be wound either way and still be culled
+/// right.
+/// </summary>
+internal sealed class GpuMeshBuilder
+{
+    private const int MaxVertices = 65535;
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<ushort> _indices = new();
+    private readonly List<RlMesh> _done = new();
+    private int[] _remap = [];
+    private Vector3 _min = new(float.MaxValue), _max = new(float.MinValue);
+    private readonly List<Engine.Rendering.BoundingBox> _bounds = new();
+
+    /// <summary>Adds one index range of a mesh, placed by <paramref name="world"/> (identity for a mesh drawn by its own transform).</summary>
+    public void Add(Engine.Rendering.Mesh mesh, Engine.Rendering.SubMesh range, Matrix4x4 world, bool transform)
+    {
+        var pos = mesh.Positions;
+        var nor = mesh.Normals;
+        var idx = mesh.Indices;
+        if (_remap.Length < pos.Length) _remap = new int[Math.Max(pos.Length, _remap.Length * 2)];
+        Array.Fill(_remap, -1, 0, pos.Length);
+        Matrix4x4 normalMatrix = Matrix4x4.Identity;
+        if (transform && Matrix4x4.Invert(world, out var inv)) normalMatrix = Matrix4x4.Transpose(inv);
+        int end = Math.Min(idx.Length, range.Start + range.Count);
+        for (int t = range.Start; t + 2 < end; t += 3)
+        {
+            if (_positions.Count + 3 > MaxVertices)
+            {
+                Flush();
+                Array.Fill(_remap, -1, 0, pos.Length);
+            }
+            int a = Map(idx[t]), b = Map(idx[t + 1]), c = Map(idx[t + 2]);
+            if (a < 0 || b < 0 || c < 0) continue;
+            var pa = _positions[a];
+            var face = Vector3.Cross(_positions[b] - pa, _positions[c] - pa);
+            var n = _normals[a] + _normals[b] + _normals[c];
+            if (Vector3.Dot(face, n) > 0) (b, c) = (c, b);
+            _indices.Add((ushort)a);
+            _indices.Add((ushort)b);
+            _indices.Add((ushort)c);
+        }
+
+        int Map(int source)
+        {
+            if ((uint)source >= (uint)pos.Length) return -1;
+            int m = _remap[source];
+            if (m >= 0) return m;
+            var p = transform ? Vector3.Transform(pos[source], world) : pos[source];
+            var q = transform ? Vector3.TransformNormal(nor[source], normalMatrix) : nor[source];
+            float len = q.Length();
+            q = len > 1e-8f ? q / len : Vector3.UnitY;
+            _min = Vector3.Min(_min, p);
+            _max = Vector3.Max(_max, p);
+            m = _positions.Count;
+            _positions.Add(p);
+            _normals.Add(q);
+            _remap[source] = m;
+            return m;
+        }
+    }
+
+    public int VertexCount => _positions.Count;
+
+    /// <summary>Uploads what was added so far as one mesh.</summary>
+    public void Flush()
+    {
+        if (_indices.Count == 0)
+        {
+            _positions.Clear();
+            _normals.Clear();
+            return;
+        }
+        var mesh = new RlMesh(_positions.Count, _indices.Count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_positions).CopyTo(mesh.VerticesAs<Vector3>());
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_normals).CopyTo(mesh.NormalsAs<Vector3>());
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices).CopyTo(mesh.IndicesAs<ushort>());
+        UploadMesh(ref mesh, false);
+        _done.Add(mesh);
+        _bounds.Add(new Engine.Rendering.BoundingBox(_min, _max));
+        _positions.Clear();
+        _normals.Clear();
+        _indices.Clear();
+        _min = new Vector3(float.MaxValue);
+        _max = new Vector3(float.MinValue);
+    }
+
+    /// <summary>The uploaded meshes with their bounds; the builder starts empty again.</summary>
+    public (RlMesh Mesh, Engine.Rendering.BoundingBox Bounds)[] Take()
+    {
+        Flush();
+        var result = new (RlMesh, Engine.Rendering.BoundingBox)[_done.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = (_done[i], _bounds[i]);
+        _done.Clear();
+        _bounds.Clear();
+        return result;
+    }
+}

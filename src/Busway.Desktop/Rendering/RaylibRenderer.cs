@@ -1,0 +1,335 @@
+using System.Numerics;
+using Busway.Engine.Objects;
+using Busway.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = Busway.Engine.Rendering.Color;
+using ECamera = Busway.Engine.Rendering.Camera;
+using EMaterial = Busway.Engine.Rendering.Material;
+using EMesh = Busway.Engine.Rendering.Mesh;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Busway.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene's 3D view: the sky, then opaque meshes (merged static scenery and each moving renderer), then
+/// transparent ones far to near. Cameras with a target texture draw into it first, so the UI can show them.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    private readonly Shader _lit;
+    private readonly Shader _sky;
+    private RlMaterial _material;
+    private readonly Dictionary<EMesh, GpuEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly StaticBatches _static = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<ECamera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<Transparent> _transparent = new();
+    private Scene? _scene;
+    private int _structureVersion = -1;
+    private long _frame;
+    private float _emissive = -1;
+
+    private readonly int _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locEmissive;
+    private readonly int _locLampCount, _locLampPos, _locLampColor, _locLampDir;
+    private readonly int _locSkySize, _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyHorizon, _locSkyZenith;
+
+    public RaylibRenderer()
+    {
+        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _sky = LoadShaderFromMemory(null, Shaders.SkyFragment);
+        _material = LoadMaterialDefault();
+        _material.Shader = _lit;
+        _locSunDir = GetShaderLocation(_lit, "sunDir");
+        _locSunColor = GetShaderLocation(_lit, "sunColor");
+        _locAmbient = GetShaderLocation(_lit, "ambient");
+        _locViewPos = GetShaderLocation(_lit, "viewPos");
+        _locFogColor = GetShaderLocation(_lit, "fogColor");
+        _locFogRange = GetShaderLocation(_lit, "fogRange");
+        _locEmissive = GetShaderLocation(_lit, "emissive");
+        _locLampCount = GetShaderLocation(_lit, "lampCount");
+        _locLampPos = GetShaderLocation(_lit, "lampPos");
+        _locLampColor = GetShaderLocation(_lit, "lampColor");
+        _locLampDir = GetShaderLocation(_lit, "lampDir");
+        _locSkySize = GetShaderLocation(_sky, "targetSize");
+        _locSkyRight = GetShaderLocation(_sky, "camRight");
+        _locSkyUp = GetShaderLocation(_sky, "camUp");
+        _locSkyForward = GetShaderLocation(_sky, "camForward");
+        _locSkyTan = GetShaderLocation(_sky, "tanHalf");
+        _locSkyHorizon = GetShaderLocation(_sky, "horizon");
+        _locSkyZenith = GetShaderLocation(_sky, "zenith");
+    }
+
+    /// <summary>Mesh draw calls in the last frame (merged batches count once).</summary>
+    public int DrawCalls { get; private set; }
+    public int StaticBatchCount => _static.Batches.Count;
+    public int StaticRebuilds => _static.Rebuilds;
+
+    /// <summary>The texture a camera drew into this frame, if that target has been drawn.</summary>
+    public bool TryGetTarget(RenderTarget target, out Texture2D texture)
+    {
+        if (_targets.TryGetValue(target, out var rt)) { texture = rt.Texture; return true; }
+        texture = default;
+        return false;
+    }
+
+    /// <summary>Draws the scene into the current frame buffer (inside BeginDrawing), render targets first.</summary>
+    public void Draw(Scene? scene, int width, int height)
+    {
+        _frame++;
+        DrawCalls = 0;
+        if (scene == null)
+        {
+            ClearBackground(RlColor.Black);
+            return;
+        }
+        Prepare(scene);
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            if (c.TargetTexture is not { } target || !c.IsActiveAndEnabled) continue;
+            if (!_targets.TryGetValue(target, out var rt))
+            {
+                rt = LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height));
+                SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+                _targets[target] = rt;
+            }
+            BeginTextureMode(rt);
+            DrawView(scene, c, target.Width, target.Height);
+            EndTextureMode();
+        }
+        var main = ECamera.Main(scene, _cameras);
+        if (main == null) ClearBackground(ToRl(scene.Environment.FogColor));
+        else DrawView(scene, main, width, height);
+        if (_frame % 600 == 0) EvictUnused();
+    }
+
+    private void Prepare(Scene scene)
+    {
+        if (scene != _scene || scene.StructureVersion != _structureVersion)
+        {
+            _scene = scene;
+            _structureVersion = scene.StructureVersion;
+            _renderers.Clear();
+            scene.CollectComponents(_renderers);
+            _lights.Clear();
+            scene.CollectComponents(_lights);
+        }
+        _cameras.Clear();
+        scene.CollectComponents(_cameras);
+        _static.Update(scene, _renderers);
+    }
+
+    private void DrawView(Scene scene, ECamera cam, int width, int height)
+    {
+        var env = scene.Environment;
+        float aspect = width / (float)Math.Max(1, height);
+        var pos = cam.Transform.Position;
+        var rot = cam.Transform.Rotation;
+        float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.1f, cam.Far);
+        var view = ViewMath.View(pos, rot);
+        var proj = cam.OrthographicSize is { } size
+            ? ViewMath.Orthographic(size, aspect, near, far)
+            : ViewMath.Perspective(cam.FieldOfView, aspect, near, far);
+
+        if (cam.ClearColor is { } clear) ClearBackground(ToRl(clear));
+        else
+        {
+            ClearBackground(ToRl(env.Sky?.Color ?? env.FogColor));
+            if (env.Sky is { } sky && cam.OrthographicSize == null) DrawSky(sky, rot, cam.FieldOfView, aspect, width, height);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        SetFrameUniforms(env, pos);
+        var frustum = Frustum.From(view * proj);
+        int mask = cam.CullingMask;
+
+        var batches = _static.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if ((mask & (1 << b.Layer)) == 0) continue;
+            var (c, r) = Frustum.Sphere(b.Bounds, Matrix4x4.Identity);
+            if (!frustum.Sees(c, r)) continue;
+            if (b.Material.Transparent) _transparent.Add(new Transparent(b.Mesh, b.Material, Matrix4x4.Identity, Vector3.DistanceSquared(c, pos)));
+            else DrawOne(b.Mesh, b.Material, Matrix4x4.Identity);
+        }
+
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var rd = _renderers[i];
+            if (rd.IsStatic || rd.Mesh is not { } mesh || !rd.IsActiveAndEnabled) continue;
+            if ((mask & (1 << rd.GameObject.Layer)) == 0) continue;
+            var world = rd.Transform.WorldMatrix;
+            var (c, r) = Frustum.Sphere(mesh.Bounds, world);
+            if (!frustum.Sees(c, r)) continue;
+            var parts = Upload(mesh);
+            var mats = rd.SharedMaterials;
+            foreach (var (sub, gm) in parts)
+            {
+                var mat = StaticBatches.MaterialFor(mats, sub);
+                if (mat == null) continue;
+                if (mat.Transparent) _transparent.Add(new Transparent(gm, mat, world, Vector3.DistanceSquared(c, pos)));
+                else DrawOne(gm, mat, world);
+            }
+        }
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DisableDepthMask();
+            foreach (var t in _transparent) DrawOne(t.Mesh, t.Material, t.World);
+            Rlgl.EnableDepthMask();
+            _transparent.Clear();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawOne(RlMesh mesh, EMaterial mat, in Matrix4x4 world)
+    {
+        float e = mat.Emissive ? 1f : 0f;
+        if (e != _emissive)
+        {
+            _emissive = e;
+            SetShaderValue(_lit, _locEmissive, e, ShaderUniformDataType.Float);
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+    }
+
+    private void SetFrameUniforms(SceneEnvironment env, Vector3 viewPos)
+    {
+        Vector3 sunDir = -Vector3.UnitY, sunColor = Vector3.Zero;
+        Span<Vector4> lampPos = stackalloc Vector4[Shaders.MaxLamps];
+        Span<Vector4> lampColor = stackalloc Vector4[Shaders.MaxLamps];
+        Span<Vector4> lampDir = stackalloc Vector4[Shaders.MaxLamps];
+        int lamps = 0;
+        bool haveSun = false;
+        for (int i = 0; i < _lights.Count; i++)
+        {
+            var l = _lights[i];
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
+            var colour = Rgb(l.Color) * l.Intensity;
+            if (l.Kind == LightKind.Directional)
+            {
+                if (haveSun) continue;
+                haveSun = true;
+                sunDir = Vector3.Normalize(l.Transform.Forward);
+                sunColor = colour;
+            }
+            else if (lamps < Shaders.MaxLamps)
+            {
+                lampPos[lamps] = new Vector4(l.Transform.Position, MathF.Max(0.1f, l.Range));
+                lampColor[lamps] = new Vector4(colour, l.Kind == LightKind.Spot ? 2 : 1);
+                lampDir[lamps] = new Vector4(Vector3.Normalize(l.Transform.Forward), MathF.Cos(l.SpotAngle * MathF.PI / 360f));
+                lamps++;
+            }
+        }
+        SetShaderValue(_lit, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locAmbient, Rgb(env.Ambient), ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locFogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
+        var fog = env.FogEnd > 0 ? new Vector2(env.FogStart, env.FogEnd) : Vector2.Zero;
+        SetShaderValue(_lit, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        SetShaderValue(_lit, _locLampCount, lamps, ShaderUniformDataType.Int);
+        if (lamps > 0)
+        {
+            SetShaderValueV(_lit, _locLampPos, lampPos, ShaderUniformDataType.Vec4, lamps);
+            SetShaderValueV(_lit, _locLampColor, lampColor, ShaderUniformDataType.Vec4, lamps);
+            SetShaderValueV(_lit, _locLampDir, lampDir, ShaderUniformDataType.Vec4, lamps);
+        }
+        _emissive = -1;
+    }
+
+    private void DrawSky(EMaterial sky, Quaternion rot, float fov, float aspect, int width, int height)
+    {
+        float t = MathF.Tan(fov * MathF.PI / 360f);
+        SetShaderValue(_sky, _locSkySize, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        SetShaderValue(_sky, _locSkyRight, Vector3.Transform(Vector3.UnitX, rot), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _locSkyUp, Vector3.Transform(Vector3.UnitY, rot), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _locSkyForward, Vector3.Transform(Vector3.UnitZ, rot), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _locSkyTan, new Vector2(t * aspect, t), ShaderUniformDataType.Vec2);
+        SetShaderValue(_sky, _locSkyHorizon, Rgb(sky.Color), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _locSkyZenith, Rgb(sky.SkyTop ?? sky.Color), ShaderUniformDataType.Vec3);
+        BeginShaderMode(_sky);
+        DrawRectangle(0, 0, width, height, RlColor.White);
+        EndShaderMode();
+    }
+
+    private (int Sub, RlMesh Mesh)[] Upload(EMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var entry))
+        {
+            entry.LastFrame = _frame;
+            return entry.Parts;
+        }
+        var parts = new List<(int, RlMesh)>();
+        var builder = new GpuMeshBuilder();
+        for (int s = 0; s < mesh.SubMeshes.Length; s++)
+        {
+            builder.Add(mesh, mesh.SubMeshes[s], Matrix4x4.Identity, transform: false);
+            foreach (var (m, _) in builder.Take()) parts.Add((s, m));
+        }
+        entry = new GpuEntry { Parts = parts.ToArray(), LastFrame = _frame };
+        _meshes[mesh] = entry;
+        return entry.Parts;
+    }
+
+    /// <summary>Meshes of scenes long gone leave the GPU.</summary>
+    private void EvictUnused()
+    {
+        List<EMesh>? old = null;
+        foreach (var (mesh, e) in _meshes)
+            if (_frame - e.LastFrame > 600) (old ??= new()).Add(mesh);
+        if (old == null) return;
+        foreach (var m in old)
+        {
+            foreach (var (_, gm) in _meshes[m].Parts) UnloadMesh(gm);
+            _meshes.Remove(m);
+        }
+    }
+
+    internal static RlColor ToRl(EColor c) => new(c.R, c.G, c.B, c.A);
+    private static Vector3 Rgb(EColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    public void Dispose()
+    {
+        foreach (var e in _meshes.Values)
+            foreach (var (_, gm) in e.Parts) UnloadMesh(gm);
+        _meshes.Clear();
+        foreach (var rt in _targets.Values) UnloadRenderTexture(rt);
+        _targets.Clear();
+        _static.Dispose();
+        UnloadShader(_lit);
+        UnloadShader(_sky);
+    }
+
+    private sealed class GpuEntry
+    {
+        public (int Sub, RlMesh Mesh)[] Parts = [];
+        public long LastFrame;
+    }
+
+    private readonly record struct Transparent(RlMesh Mesh, EMaterial Material, Matrix4x4 World, float Distance);
+}

@@ -1,0 +1,97 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Busway.Desktop.Ui;
+
+public enum FontFace { Regular, Bold, Digital }
+
+/// <summary>
+/// Loads the shipped fonts once per pixel size, so text is rasterised at the size it is shown. Falls back to the
+/// system's DejaVu, then to raylib's built-in font, with one warning each.
+/// </summary>
+public sealed class FontCache : IDisposable
+{
+    private static readonly (string Shipped, string System)[] Files =
+    [
+        ("B612-Regular.otf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"),
+        ("B612-Bold.otf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"),
+        ("B612Mono-Bold.otf", "/usr/share/fonts/truetype/dejavu/DejaVuSansMono-Bold.ttf"),
+    ];
+
+    private static readonly int[] CodePoints = BuildCodePoints();
+    private readonly Dictionary<(FontFace, int), Font> _fonts = new();
+    private readonly string?[] _paths = new string?[Files.Length];
+    private readonly TextWriter _warnings;
+
+    public FontCache(TextWriter warnings, string? folder = null)
+    {
+        _warnings = warnings;
+        folder ??= Path.Combine(AppContext.BaseDirectory, "fonts");
+        for (int i = 0; i < Files.Length; i++)
+        {
+            var shipped = Path.Combine(folder, Files[i].Shipped);
+            if (File.Exists(shipped)) _paths[i] = shipped;
+            else if (File.Exists(Files[i].System))
+            {
+                _warnings.WriteLine($"busway: font {shipped} is missing; using {Files[i].System}");
+                _paths[i] = Files[i].System;
+            }
+            else _warnings.WriteLine($"busway: font {shipped} is missing; using the built-in font");
+        }
+    }
+
+    /// <summary>True when the face is a real bold file (otherwise text is thickened by drawing it twice).</summary>
+    public bool HasRealBold => _paths[(int)FontFace.Bold] != null && _paths[(int)FontFace.Bold] != _paths[(int)FontFace.Regular];
+
+    public int LoadedCount => _fonts.Count;
+
+    /// <summary>Sizes are rounded so that smoothly scaling text does not load a font every frame.</summary>
+    public static int Bucket(float pixels)
+    {
+        int p = (int)MathF.Round(pixels);
+        if (p <= 8) return 8;
+        if (p <= 40) return p;
+        if (p <= 96) return (p + 2) / 4 * 4;
+        return Math.Min(320, (p + 4) / 8 * 8);
+    }
+
+    public Font Get(FontFace face, float pixels)
+    {
+        int size = Bucket(pixels);
+        if (_fonts.TryGetValue((face, size), out var font)) return font;
+        font = default;
+        if (_paths[(int)face] is { } path)
+        {
+            font = LoadFontEx(path, size, CodePoints, CodePoints.Length);
+            if (font.Texture.Id == 0 || font.GlyphCount == 0)
+            {
+                _warnings.WriteLine($"busway: could not load font {path}; using the built-in font");
+                _paths[(int)face] = null;
+                font = default;
+            }
+        }
+        if (font.Texture.Id == 0) font = GetFontDefault();
+        else
+        {
+            SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
+        _fonts[(face, size)] = font;
+        return font;
+    }
+
+    private static int[] BuildCodePoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        var builtIn = GetFontDefault().Texture.Id;
+        foreach (var f in _fonts.Values)
+            if (f.Texture.Id != builtIn) UnloadFont(f);
+        _fonts.Clear();
+    }
+}

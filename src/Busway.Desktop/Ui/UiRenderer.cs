@@ -1,0 +1,177 @@
+using System.Numerics;
+using Busway.Desktop.Rendering;
+using Busway.Engine.Objects;
+using Busway.Engine.Ui;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Busway.Desktop.Ui;
+
+/// <summary>
+/// Draws the scene's canvases over the 3D view: canvases by sort order, widgets in hierarchy order (parents under
+/// their children), each in the rectangle its layout gives for this window.
+/// </summary>
+public sealed class UiRenderer
+{
+    private readonly FontCache _fonts;
+    private readonly RaylibRenderer? _scene;
+    private readonly List<Canvas> _canvases = new();
+    private Vector2 _screen;
+    private UiInteractable? _held;
+
+    public UiRenderer(FontCache fonts, RaylibRenderer? sceneRenderer)
+    {
+        _fonts = fonts;
+        _scene = sceneRenderer;
+    }
+
+    public int Widgets { get; private set; }
+
+    public void Draw(Scene scene, UiSystem ui, Vector2 screen)
+    {
+        _screen = screen;
+        _held = ui.Held;
+        Widgets = 0;
+        _canvases.Clear();
+        scene.CollectComponents(_canvases);
+        // Stable: equal sort orders keep creation order.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        Rlgl.DisableBackfaceCulling();
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            var s = canvas.Transform.LocalScale;
+            if (s.X == 0f || s.Y == 0f) continue;
+            float k = canvas.ScaleFor(screen);
+            DrawNode(canvas.GameObject, k, Vector2.One, isRoot: true);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _canvases.Clear();
+    }
+
+    private void DrawNode(GameObject node, float k, Vector2 scale, bool isRoot)
+    {
+        if (!node.ActiveInHierarchy) return;
+        var ls = node.Transform.LocalScale;
+        if (ls.X == 0f || ls.Y == 0f) return;
+        if (!isRoot && node.GetComponent<Canvas>() != null) return; // drawn in its own turn
+        if (!isRoot) scale *= new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
+        bool pushed = false;
+        if (node.GetComponent<UiRect>() is { } rect && rect.IsActiveAndEnabled)
+        {
+            var r = rect.ScreenRectFor(_screen);
+            if (rect.Rotation != 0f)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var pivot = new Vector2(r.X + r.Width * rect.Pivot.X, r.Y + r.Height * rect.Pivot.Y);
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(pivot.X, pivot.Y, 0);
+                Rlgl.Rotatef(rect.Rotation, 0, 0, 1);
+                Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+                pushed = true;
+            }
+            if (node.GetComponent<UiImage>() is { IsActiveAndEnabled: true } img) DrawImage(node, img, r, k * MathF.Min(scale.X, scale.Y));
+            if (node.GetComponent<UiText>() is { IsActiveAndEnabled: true } text && text.Text.Length > 0) DrawText(text, r, k * scale.Y);
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], k, scale, isRoot: false);
+        if (pushed)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private void DrawImage(GameObject node, UiImage img, ScreenRect r, float k)
+    {
+        Widgets++;
+        var colour = img.Color;
+        if (node.GetComponent<Button>() is { } b && (b.IsHeld || ReferenceEquals(_held, b)) && b.PressedColor is { } pressed) colour = pressed;
+        var top = RaylibRenderer.ToRl(colour);
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        float minSide = MathF.Min(r.Width, r.Height);
+        float radius = img.Shape switch
+        {
+            ImageShape.Rounded => Math.Clamp(img.CornerRadius * k, 0f, minSide / 2f),
+            ImageShape.Circle => minSide / 2f,
+            _ => 0f,
+        };
+        if (img.Texture is { } target && _scene != null && _scene.TryGetTarget(target, out var tex))
+        {
+            // Render textures are stored bottom-up.
+            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), rec, Vector2.Zero, 0f, top);
+        }
+        else if (img.Shape == ImageShape.Icon)
+        {
+            Icons.Draw(img.Icon, r.X, r.Y, r.Width, r.Height, top);
+        }
+        else if (colour.A > 0 || img.GradientBottom is { A: > 0 })
+        {
+            var bottom = img.GradientBottom is { } g ? RaylibRenderer.ToRl(g) : top;
+            if (img.Shape == ImageShape.Circle && MathF.Abs(r.Width - r.Height) > 0.5f) Shapes.Ellipse(rec, top, bottom);
+            else if (radius <= 0.5f && img.GradientBottom == null) DrawRectangleRec(rec, top);
+            else Shapes.RoundedRect(rec, radius, top, bottom);
+        }
+        if (img.Outline > 0f && img.Shape != ImageShape.Icon)
+        {
+            float w = MathF.Max(1f, img.Outline * k);
+            var oc = RaylibRenderer.ToRl(img.OutlineColor);
+            if (img.Shape == ImageShape.Circle && MathF.Abs(r.Width - r.Height) <= 0.5f)
+                DrawRing(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), MathF.Max(0, radius - w), radius, 0, 360, 48, oc);
+            else if (radius <= 0.5f) DrawRectangleLinesEx(rec, w, oc);
+            else Shapes.RoundedOutline(rec, radius, w, oc);
+        }
+    }
+
+    private void DrawText(UiText t, ScreenRect r, float k)
+    {
+        Widgets++;
+        float px = t.FontSize * k;
+        if (px < 1f) return;
+        var face = t.Digital ? FontFace.Digital : t.Bold ? FontFace.Bold : FontFace.Regular;
+        var font = _fonts.Get(face, px);
+        bool fakeBold = t.Bold && !t.Digital && !_fonts.HasRealBold;
+        float spacing = t.Digital ? px * 0.08f : px * 0.02f;
+        var colour = RaylibRenderer.ToRl(t.Color);
+        var text = t.Text;
+        int lines = 1;
+        foreach (var ch in text) if (ch == '\n') lines++;
+        float lineHeight = px * 1.15f;
+        float y = r.Y + (r.Height - lineHeight * lines) / 2f + (lineHeight - px) / 2f;
+        int start = 0;
+        for (int line = 0; line < lines; line++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var piece = lines == 1 ? text : text[start..end];
+            var size = MeasureTextEx(font, piece, px, spacing);
+            float x = t.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - size.X,
+                _ => r.X + (r.Width - size.X) / 2f,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (t.Shadow)
+            {
+                float d = MathF.Max(1f, px * 0.06f);
+                var sc = new RlColor((byte)0, (byte)0, (byte)0, (byte)(t.Color.A * 150 / 255));
+                DrawTextEx(font, piece, at + new Vector2(d, d), px, spacing, sc);
+            }
+            DrawTextEx(font, piece, at, px, spacing, colour);
+            if (fakeBold) DrawTextEx(font, piece, at + new Vector2(MathF.Max(1f, px / 28f), 0), px, spacing, colour);
+            y += lineHeight;
+            start = end + 1;
+        }
+    }
+
+}

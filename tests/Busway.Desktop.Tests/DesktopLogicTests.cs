@@ -1,0 +1,91 @@
+using System.Numerics;
+using Busway.Desktop.Rendering;
+using Busway.Engine.Objects;
+using Busway.Engine.Ui;
+
+namespace Busway.Desktop.Tests;
+
+public sealed class DesktopLogicTests
+{
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "", false)]
+    [InlineData(":0", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void A_display_is_there_when_either_variable_is_set(string? x11, string? wayland, bool expected) =>
+        Assert.Equal(expected, Display.Available(name => name == "DISPLAY" ? x11 : name == "WAYLAND_DISPLAY" ? wayland : null));
+
+    /// <summary>The engine's +X must land right on screen and +Y up, for a camera looking along +Z, turned or not.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void The_view_keeps_the_engines_right_on_the_right(float yawDegrees)
+    {
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        var camPos = new Vector3(5, 2, -3);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var vp = ViewMath.View(camPos, rot) * ViewMath.Perspective(60, 16f / 9f, 0.3f, 600);
+
+        Vector3 Ndc(Vector3 p)
+        {
+            var c = Vector4.Transform(new Vector4(p, 1), vp);
+            return new Vector3(c.X, c.Y, c.Z) / c.W;
+        }
+
+        var ahead = camPos + forward * 10;
+        Assert.True(Ndc(ahead + right * 2).X > 0.05f);
+        Assert.True(Ndc(ahead - right * 2).X < -0.05f);
+        Assert.True(Ndc(ahead + Vector3.UnitY * 2).Y > 0.05f);
+        var depth = Ndc(ahead).Z;
+        Assert.InRange(depth, -1f, 1f);
+        // Nearer is smaller depth, so the depth test keeps the near surface.
+        Assert.True(Ndc(camPos + forward * 5).Z < depth);
+
+        var frustum = Frustum.From(vp);
+        Assert.True(frustum.Sees(ahead, 0.5f));
+        Assert.False(frustum.Sees(camPos - forward * 10, 0.5f));
+        Assert.False(frustum.Sees(camPos + forward * 700, 0.5f));
+    }
+
+    [Theory]
+    [InlineData(new[] { "Gotomainmenu", "back", "pause" }, "pause")]
+    [InlineData(new[] { "Gotomainmenu", "sceneselection" }, "sceneselection")]
+    [InlineData(new[] { "Gotomainmenu", "backsettings", "-back" }, "backsettings")]
+    [InlineData(new[] { "-pause", "~Pause", "Gotomainmenu" }, "Gotomainmenu")]
+    [InlineData(new[] { "play", "-pause" }, null)]
+    public void Esc_picks_the_first_shown_way_back(string[] buttons, string? expected)
+    {
+        // "-name": an inactive button; "~name": a button scaled to zero (hidden).
+        var scene = new Scene("test", 0);
+        var canvas = scene.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        foreach (var spec in buttons)
+        {
+            var name = spec.TrimStart('-', '~');
+            var go = scene.CreateObject(name, canvas);
+            go.AddComponent<UiRect>();
+            go.AddComponent<Button>();
+            if (spec.StartsWith('-')) go.SetActive(false);
+            if (spec.StartsWith('~')) go.Transform.LocalScale = new Vector3(1, 0, 1);
+        }
+        Assert.Equal(expected, BackButton.Find(scene)?.Name);
+    }
+
+    [Fact]
+    public void Esc_is_left_to_a_button_that_takes_it_as_its_shortcut()
+    {
+        var scene = new Scene("test", 0);
+        var canvas = scene.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        foreach (var name in new[] { "pause", "resume" })
+        {
+            var go = scene.CreateObject(name, canvas);
+            go.AddComponent<UiRect>();
+            var b = go.AddComponent<Button>();
+            if (name == "resume") b.Shortcut = Engine.Input.Key.Escape;
+        }
+        Assert.Null(BackButton.Find(scene));
+    }
+}

@@ -1,0 +1,61 @@
+namespace Busway.Desktop.Tests;
+
+/// <summary>The real program, started as a player would start it.</summary>
+public sealed class DesktopProcessTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("busway-desktop-test");
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    [DisplayFact]
+    public void The_window_draws_the_menu_and_a_script_shot_saves_it()
+    {
+        var png = Path.Combine(_dir.FullName, "shots", "menu.png");
+        var script = Path.Combine(_dir.FullName, "s.txt");
+        // Past the six-second cover, so the menu's buttons are on screen.
+        File.WriteAllText(script, $"wait 0.5\nshot \"{Path.Combine(_dir.FullName, "cover.png")}\"\nwait 6.5\nshot \"{png}\"\n");
+
+        var r = GameProcess.Run(["--script", script, "--data-dir", _dir.FullName, "--mute"]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        foreach (var path in new[] { png, Path.Combine(_dir.FullName, "cover.png") })
+        {
+            Assert.True(File.Exists(path), $"no screenshot at {path}\n{r.Stdout}\n{r.Stderr}");
+            var image = PngImage.Read(path);
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            // Text with smooth edges, buttons and their outlines give many colours; a blank frame gives one.
+            Assert.True(image.DistinctColours() > 20, $"{path} looks blank: {image.DistinctColours()} colours");
+        }
+        // The menu is not the cover: the play button's face colour is on screen only after it.
+        var menu = PngImage.Read(png);
+        var centre = menu[640, 330];
+        Assert.True(centre.R > 200 && centre.G > 150 && centre.B < 80, $"expected the yellow play button at the centre, found {centre}");
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_and_exits_1()
+    {
+        var r = GameProcess.Run([], env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        }, timeoutSeconds: 60);
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("no display: set DISPLAY or run with --headless", (r.Stderr + r.Stdout).Split('\n').Select(l => l.TrimEnd('\r')));
+    }
+
+    [Fact]
+    public void A_headless_run_passes_over_the_screenshot_command()
+    {
+        var script = Path.Combine(_dir.FullName, "s.txt");
+        var png = Path.Combine(_dir.FullName, "never.png");
+        File.WriteAllText(script, $"wait 0.1\nshot \"{png}\"\nwait 0.1\n");
+
+        var r = GameProcess.Run(["--headless", "--script", script, "--data-dir", _dir.FullName], env => env.Remove("DISPLAY"), timeoutSeconds: 60);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("screenshot", r.Stdout);
+        Assert.False(File.Exists(png));
+    }
+}

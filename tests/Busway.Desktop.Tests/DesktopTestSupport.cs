@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using Busway.Desktop;
+
+namespace Busway.Desktop.Tests;
+
+/// <summary>A test that opens a real window: skipped, with the reason shown, where there is no display.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!Display.Available()) Skip = "no display (DISPLAY and WAYLAND_DISPLAY unset); run under xvfb-run to include it";
+    }
+}
+
+internal sealed record ProcessResult(int ExitCode, string Stdout, string Stderr);
+
+internal static class GameProcess
+{
+    /// <summary>The built program beside the tests (the project reference copies it with its run-time config).</summary>
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Busway.Desktop.dll");
+
+    public static ProcessResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        env?.Invoke(psi.Environment);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not exit within {timeoutSeconds} s");
+        }
+        return new ProcessResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>Just enough PNG to check a screenshot: 8-bit RGB or RGBA, non-interlaced, as raylib writes them.</summary>
+internal sealed class PngImage
+{
+    public int Width { get; private init; }
+    public int Height { get; private init; }
+    private byte[] _pixels = [];
+    private int _channels;
+
+    public (byte R, byte G, byte B) this[int x, int y]
+    {
+        get
+        {
+            int i = (y * Width + x) * _channels;
+            return (_pixels[i], _pixels[i + 1], _pixels[i + 2]);
+        }
+    }
+
+    public static PngImage Read(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        byte[] signature = [137, 80, 78, 71, 13, 10, 26, 10];
+        if (!data.AsSpan(0, 8).SequenceEqual(signature)) throw new InvalidDataException("not a PNG");
+        int pos = 8, width = 0, height = 0, channels = 0;
+        using var idat = new MemoryStream();
+        while (pos + 8 <= data.Length)
+        {
+            int len = BigEndian(data, pos);
+            var type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
+            var body = data.AsSpan(pos + 8, len);
+            if (type == "IHDR")
+            {
+                width = BigEndian(body, 0);
+                height = BigEndian(body, 4);
+                if (body[8] != 8 || body[12] != 0) throw new InvalidDataException("only 8-bit, non-interlaced images are read");
+                channels = body[9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"colour type {body[9]} not read") };
+            }
+            else if (type == "IDAT") idat.Write(body);
+            else if (type == "IEND") break;
+            pos += 12 + len;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var bytes = raw.ToArray();
+        int stride = width * channels;
+        var pixels = new byte[stride * height];
+        for (int y = 0; y < height; y++)
+        {
+            int filter = bytes[y * (stride + 1)];
+            var src = bytes.AsSpan(y * (stride + 1) + 1, stride);
+            var row = pixels.AsSpan(y * stride, stride);
+            var prev = y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : new byte[stride];
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= channels ? row[i - channels] : 0, b = prev[i], c = i >= channels ? prev[i - channels] : 0;
+                int predicted = filter switch
+                {
+                    0 => 0, 1 => a, 2 => b, 3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => throw new InvalidDataException($"filter {filter}"),
+                };
+                row[i] = (byte)(src[i] + predicted);
+            }
+        }
+        return new PngImage { Width = width, Height = height, _pixels = pixels, _channels = channels };
+    }
+
+    /// <summary>How many different colours a grid of samples finds (a blank or failed frame finds one).</summary>
+    public int DistinctColours(int step = 8)
+    {
+        var seen = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < Height; y += step)
+            for (int x = 0; x < Width; x += step) seen.Add(this[x, y]);
+        return seen.Count;
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    private static int BigEndian(ReadOnlySpan<byte> d, int at) => d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3];
+}
