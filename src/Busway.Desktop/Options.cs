@@ -55,12 +55,16 @@ public static class CommandLine
         }
         string? problem = result.Errors.Count > 0 ? result.Errors[0].Message : null;
 
-        var scene = result.GetValue(SceneOpt) ?? "mainmenu";
-        var script = result.GetValue(ScriptOpt);
-        var seconds = result.GetValue(SecondsOpt);
+        // Values are read only from a clean parse: reading an option that failed to parse throws.
+        string scene = "mainmenu";
+        FileInfo? script = null;
+        double? seconds = null;
         (int, int)? windowed = null;
         if (problem == null)
         {
+            scene = result.GetValue(SceneOpt) ?? "mainmenu";
+            script = result.GetValue(ScriptOpt);
+            seconds = result.GetValue(SecondsOpt);
             if (!sceneNames.Contains(scene))
                 problem = $"unknown scene '{scene}' (scenes: {string.Join(", ", sceneNames.Select(n => $"\"{n}\""))})";
             else if (script != null && !script.Exists)
