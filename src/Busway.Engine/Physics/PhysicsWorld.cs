@@ -189,14 +189,21 @@ public sealed class PhysicsWorld
     {
         if (target.IsDestroyed) return;
         _handlers.Clear();
-        foreach (var c in target.Components) _handlers.Add(c);
+        // Indexed, not foreach: the component list is seen through an interface, whose enumerator is a heap object.
+        AddHandlers(target);
         // The body's object hears about its child colliders' contacts too, as a vehicle's root script expects.
         if (target.GetComponent<Rigidbody>() == null)
         {
             for (var o = target.Parent; o != null; o = o.Parent)
-                if (o.GetComponent<Rigidbody>() != null) { foreach (var c in o.Components) _handlers.Add(c); break; }
+                if (o.GetComponent<Rigidbody>() != null) { AddHandlers(o); break; }
         }
         foreach (var c in _handlers) scene.Dispatcher.Trigger(c, other, enter);
         _handlers.Clear();
+    }
+
+    private void AddHandlers(GameObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++) _handlers.Add(components[i]);
     }
 }
