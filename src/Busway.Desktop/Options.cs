@@ -53,7 +53,7 @@ public static class CommandLine
             result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return null;
         }
-        string? problem = result.Errors.Count > 0 ? result.Errors[0].Message : null;
+        string? problem = result.Errors.Count > 0 ? Plain(result.Errors[0].Message) : null;
 
         // Values are read only from a clean parse: reading an option that failed to parse throws.
         string scene = "mainmenu";
@@ -98,6 +98,15 @@ public static class CommandLine
             Fullscreen = result.GetValue(FullscreenOpt),
             Windowed = windowed,
         };
+    }
+
+    /// <summary>The parser names .NET types when a value does not convert; a player wants the option and the value.</summary>
+    private static string Plain(string message)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(message, "^Cannot parse argument '(.*)' for option '(.*)' as expected type '(.*)'");
+        if (!m.Success) return message;
+        string kind = m.Groups[3].Value.Contains("Int32") ? "a whole number" : m.Groups[3].Value.Contains("Double") ? "a number" : "a valid value";
+        return $"{m.Groups[2].Value} wants {kind}, not '{m.Groups[1].Value}'";
     }
 
     private static (int, int)? ParseSize(string text)

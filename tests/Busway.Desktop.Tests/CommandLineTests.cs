@@ -25,8 +25,8 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--scene", "nowhere" }, "unknown scene 'nowhere'")]
     [InlineData(new[] { "--headless", "--script", "/no/such/folder/run.txt" }, "script file not found: /no/such/folder/run.txt")]
     [InlineData(new[] { "--seconds", "-1" }, "--seconds must be 0 or more")]
-    [InlineData(new[] { "--seconds", "soon" }, "soon")]
-    [InlineData(new[] { "--seed", "1.5" }, "1.5")]
+    [InlineData(new[] { "--seconds", "soon" }, "--seconds wants a number, not 'soon'")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed wants a whole number, not '1.5'")]
     [InlineData(new[] { "--windowed", "12x" }, "--windowed wants a size like 1280x720, not '12x'")]
     [InlineData(new[] { "--scene" }, "--scene")]
     public void A_bad_command_line_exits_2_with_one_line_naming_the_problem_then_the_usage(string[] args, string named)
