@@ -149,4 +149,20 @@ public class TransformAndCopyTests
         Assert.Equal([link, copyLink], link.started);
         Assert.Same(root, scene.Find("root"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_placed_inside_its_original_copies_the_tree_as_it_was(bool underChild)
+    {
+        using var host = TestGame.Empty();
+        var a = host.Scene!.CreateObject("a");
+        var b = host.Scene.CreateObject("b", a);
+        host.Scene.CreateObject("c", b);
+        var copy = host.Scene.Instantiate(a, Vector3.Zero, Quaternion.Identity, underChild ? b : a);
+        Assert.Same(underChild ? b : a, copy.Parent);
+        Assert.Equal("b", Assert.Single(copy.Children).Name);
+        Assert.Equal("c", Assert.Single(copy.Children[0].Children).Name);
+        Assert.Equal(6, host.Scene.Objects.Count(o => !o.IsDestroyed));
+    }
 }
