@@ -23,16 +23,18 @@ public static class EngineBench
 
         Console.WriteLine($"engine bench: {frames} frames of 1/60 s per round, best of {rounds} rounds, after {warmup} warm-up frames");
         var empty = Measure("empty scene (baseline)", static _ => { }, frames, warmup, rounds);
-        var busy = Measure($"{Objects} objects, {Components} components", BuildBusy, frames, warmup, rounds);
+        var still = Measure("the same, bodies parked", static s => BuildBusy(s, bodiesMove: false), frames, warmup, rounds);
+        var busy = Measure($"{Objects} objects, {Components} components", static s => BuildBusy(s, bodiesMove: true), frames, warmup, rounds);
 
         Console.WriteLine();
         Console.WriteLine($"{"scene",-36} {"objects",8} {"comps",6} {"ns/frame",10} {"bytes/frame",12} {"sequences",10}");
-        foreach (var r in new[] { empty, busy })
+        foreach (var r in new[] { empty, still, busy })
             Console.WriteLine($"{r.Name,-36} {r.Objects,8} {r.Components,6} {r.NsPerFrame,10:F0} {r.BytesPerFrame,12:F2} {r.Sequences,10}");
         Console.WriteLine($"busy scene costs {busy.NsPerFrame - empty.NsPerFrame:F0} ns per frame over the baseline; "
                           + $"{Counters.Resumes / (double)Counters.Frames:F1} sequence resumes and {Counters.Updates / (double)Counters.Frames:F0} steps per frame, "
                           + $"{Counters.Triggers * 60.0 / Counters.Frames:F1} trigger reports per second");
-        if (busy.BytesPerFrame > 0 || empty.BytesPerFrame > 0)
+        Console.WriteLine($"moving bodies through trigger volumes cost {busy.NsPerFrame - still.NsPerFrame:F0} ns of that");
+        if (busy.BytesPerFrame > 0 || still.BytesPerFrame > 0 || empty.BytesPerFrame > 0)
         {
             Console.WriteLine("engine bench: FAIL, the frame allocates (target 0 bytes per frame)");
             return 1;
@@ -69,7 +71,7 @@ public static class EngineBench
     }
 
     /// <summary>A city block's worth of scene: 100 groups of 30 objects, with moving, following and blinking parts.</summary>
-    private static void BuildBusy(Scene scene)
+    private static void BuildBusy(Scene scene, bool bodiesMove)
     {
         var random = new Random(7);
         int components = 0;
@@ -103,10 +105,11 @@ public static class EngineBench
 
         Add<Spinner>(420, (c, _) => c.Speed = 30f + random.Next(60));
         Add<Follower>(200, (c, o) => c.Target = groups[random.Next(groups.Count)].Transform);
+        var blinkers = new List<Blinker>();
         Add<Blinker>(250, (c, o) =>
         {
-            c.Light = all[random.Next(all.Count)];
             c.Period = 0.05 + random.NextDouble() * 0.6;
+            blinkers.Add(c);
         });
         Add<Pulser>(50, static (_, _) => { });
 
@@ -117,6 +120,7 @@ public static class EngineBench
             car.Tag = "Player";
             var body = car.AddComponent<Busway.Engine.Physics.Rigidbody>();
             body.UseGravity = false;
+            body.IsKinematic = !bodiesMove;
             car.AddComponent<Busway.Engine.Physics.BoxCollider>().Size = new Vector3(2, 1.5f, 4);
             car.AddComponent<Patroller>().Body = body;
             body.Velocity = new Vector3(0, 0, 6 + i % 5);
@@ -133,6 +137,10 @@ public static class EngineBench
             components += 2;
         }
         Add<Marker>(Math.Max(0, Components - components), static (_, _) => { });
+
+        // Lamps are leaves that carry nothing, so that blinking never ends another component's sequence.
+        var lamps = scene.Objects.Where(o => o.Components.Count == 0 && o.Children.Count == 0).ToList();
+        foreach (var b in blinkers) b.Light = lamps[random.Next(lamps.Count)];
     }
 
     private sealed class BenchGame(Action<Scene> build) : IGameDefinition
@@ -182,15 +190,8 @@ public static class EngineBench
             {
                 yield return Wait.Seconds(Period);
                 Counters.Resumes++;
-                // A blinker never switches off its own object: that would end its sequence.
-                if (Light != GameObject && !IsAncestor(Light!, GameObject)) Light!.SetActive(!Light.ActiveSelf);
+                Light!.SetActive(!Light.ActiveSelf);
             }
-        }
-
-        private static bool IsAncestor(GameObject maybe, GameObject of)
-        {
-            for (var p = of.Parent; p != null; p = p.Parent) if (p == maybe) return true;
-            return false;
         }
     }
 
