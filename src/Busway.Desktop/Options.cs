@@ -57,14 +57,18 @@ public static class CommandLine
             result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return null;
         }
-        string? problem = result.Errors.Count > 0 ? result.Errors[0].Message : null;
+        string? problem = result.Errors.Count > 0 ? Plain(result.Errors[0].Message) : null;
 
-        var scene = result.GetValue(SceneOpt) ?? "mainmenu";
-        var script = result.GetValue(ScriptOpt);
-        var seconds = result.GetValue(SecondsOpt);
+        // Values are read only from a clean parse: reading an option that failed to parse throws.
+        string scene = "mainmenu";
+        FileInfo? script = null;
+        double? seconds = null;
         (int, int)? windowed = null;
         if (problem == null)
         {
+            scene = result.GetValue(SceneOpt) ?? "mainmenu";
+            script = result.GetValue(ScriptOpt);
+            seconds = result.GetValue(SecondsOpt);
             if (!sceneNames.Contains(scene))
                 problem = $"unknown scene '{scene}' (scenes: {string.Join(", ", sceneNames.Select(n => $"\"{n}\""))})";
             else if (script != null && !script.Exists)
@@ -99,6 +103,15 @@ public static class CommandLine
             Windowed = windowed,
             ReportFirstFrame = result.GetValue(FirstFrameOpt),
         };
+    }
+
+    /// <summary>The parser names .NET types when a value does not convert; a player wants the option and the value.</summary>
+    private static string Plain(string message)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(message, "^Cannot parse argument '(.*)' for option '(.*)' as expected type '(.*)'");
+        if (!m.Success) return message;
+        string kind = m.Groups[3].Value.Contains("Int32") ? "a whole number" : m.Groups[3].Value.Contains("Double") ? "a number" : "a valid value";
+        return $"{m.Groups[2].Value} wants {kind}, not '{m.Groups[1].Value}'";
     }
 
     private static (int, int)? ParseSize(string text)

@@ -1,5 +1,5 @@
 namespace Busway.Game.Tests;
 
-/// <summary>Tests that touch the game's class-level state run one at a time.</summary>
+/// <summary>Tests that read or write the game's static state (or the process environment) run one at a time.</summary>
 [CollectionDefinition("GameState", DisableParallelization = true)]
-public sealed class GameStateCollection;
+public sealed class GameStateCollection { }

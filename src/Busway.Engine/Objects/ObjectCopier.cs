@@ -12,21 +12,39 @@ internal static class ObjectCopier
 
     public static GameObject Copy(GameObject original, GameObject? parent)
     {
+        // The tree is taken as it stands before anything is added: the copy may be placed inside the original
+        // (under the original itself or one of its children), and must not then copy itself without end.
+        var nodes = new List<(GameObject Source, int Parent)>();
+        Collect(original, -1, nodes);
+
         var objectMap = new Dictionary<GameObject, GameObject>();
         var componentMap = new Dictionary<Component, Component>();
-        var root = CopyTree(original, parent, objectMap, componentMap);
+        var copies = new GameObject[nodes.Count];
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var (src, up) = nodes[i];
+            copies[i] = CopyNode(src, up < 0 ? parent : copies[up], isRoot: up < 0, objectMap, componentMap);
+        }
         foreach (var (_, copy) in componentMap) Remap(copy, objectMap, componentMap);
         foreach (var (_, copy) in componentMap) copy.OnCopied();
         // Attach after remapping so that Awake and OnEnable see a wired copy.
-        foreach (var (src, copy) in componentMap) copy.GameObject.AttachCopied(copy);
-        return root;
+        foreach (var (_, copy) in componentMap) copy.GameObject.AttachCopied(copy);
+        return copies[0];
     }
 
-    private static GameObject CopyTree(GameObject src, GameObject? parent, Dictionary<GameObject, GameObject> objects,
+    private static void Collect(GameObject src, int parent, List<(GameObject, int)> into)
+    {
+        int index = into.Count;
+        into.Add((src, parent));
+        var children = src.ChildList;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], index, into);
+    }
+
+    private static GameObject CopyNode(GameObject src, GameObject? parent, bool isRoot, Dictionary<GameObject, GameObject> objects,
         Dictionary<Component, Component> components)
     {
         var copy = new GameObject(src.Scene, src.Name, parent) { Tag = src.Tag, Layer = src.Layer };
-        if (parent == null)
+        if (isRoot && parent == null)
         {
             copy.Transform.Position = src.Transform.Position;
             copy.Transform.Rotation = src.Transform.Rotation;
@@ -40,14 +58,15 @@ internal static class ObjectCopier
         }
         if (!src.ActiveSelf) copy.SetActiveSilently(false);
         objects[src] = copy;
-        foreach (var c in src.Components)
+        var list = src.Components;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             if (c.IsDestroyed) continue;
             var cc = c.CloneShallow();
             cc.PrepareCopy(copy);
             components[c] = cc;
         }
-        foreach (var child in src.Children) CopyTree(child, copy, objects, components);
         return copy;
     }
 

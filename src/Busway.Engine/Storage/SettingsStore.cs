@@ -8,7 +8,7 @@ namespace Busway.Engine.Storage;
 /// Integers by key, kept in one small JSON file. Every write replaces the file by rename after a flushed
 /// temporary copy, so a crash leaves either the old file or the new one. A file that cannot be parsed is set
 /// aside under a new name (never overwritten), whatever values can still be read from it are kept, and the run
-/// carries on with one warning.
+/// carries on with one warning. A file that cannot be read at all is left where it is, and the run saves nothing.
 /// </summary>
 public sealed partial class SettingsStore
 {
@@ -78,7 +78,10 @@ public sealed partial class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside(path, $"cannot be read ({e.Message})", salvageFrom: null);
+            // Its values are unknown, so a file written in its place could hold less than it does (and the next
+            // run would read that): leave it as it is and keep this run's changes in memory.
+            _readOnly = true;
+            _diagnostics.Warning($"settings file {path} cannot be read ({e.Message}); left it as it is, progress will not be saved this run");
             return;
         }
 
@@ -87,7 +90,7 @@ public sealed partial class SettingsStore
             foreach (var (k, v) in parsed) _values[k] = v;
             return;
         }
-        SetAside(path, "is damaged", salvageFrom: bytes);
+        SetAside(path, "is damaged", bytes);
     }
 
     private static bool TryParse(byte[] bytes, out Dictionary<string, int> values)
@@ -110,15 +113,12 @@ public sealed partial class SettingsStore
         }
     }
 
-    private void SetAside(string path, string why, byte[]? salvageFrom)
+    private void SetAside(string path, string why, byte[] salvageFrom)
     {
-        if (salvageFrom != null)
-        {
-            // A cut-off write still holds the pairs before the cut; keep them rather than lose progress.
-            var text = Encoding.UTF8.GetString(salvageFrom);
-            foreach (Match m in PairPattern().Matches(text))
-                if (int.TryParse(m.Groups[2].Value, out var v)) _values[m.Groups[1].Value] = v;
-        }
+        // A cut-off write still holds the pairs before the cut; keep them rather than lose progress.
+        var text = Encoding.UTF8.GetString(salvageFrom);
+        foreach (Match m in PairPattern().Matches(text))
+            if (int.TryParse(m.Groups[2].Value, out var v)) _values[m.Groups[1].Value] = v;
 
         string aside = AsideName(path);
         try

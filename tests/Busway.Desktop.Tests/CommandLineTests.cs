@@ -1,0 +1,105 @@
+using Busway.Engine.Hosting;
+using Busway.Game;
+
+namespace Busway.Desktop.Tests;
+
+public class CommandLineTests
+{
+    internal static IReadOnlyCollection<string> SceneNames()
+    {
+        var registry = new SceneRegistry();
+        new BuswayGame().RegisterScenes(registry);
+        return registry.Names.ToList();
+    }
+
+    internal static (Options? Options, int Exit, string Out, string Err) Parse(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var options = CommandLine.Parse(args, SceneNames(), output, error, out int exit);
+        return (options, exit, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "--bogus")]
+    [InlineData(new[] { "--headless", "--scene", "nowhere" }, "unknown scene 'nowhere'")]
+    [InlineData(new[] { "--headless", "--script", "/no/such/folder/run.txt" }, "script file not found: /no/such/folder/run.txt")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds must be 0 or more")]
+    [InlineData(new[] { "--seconds", "soon" }, "--seconds wants a number, not 'soon'")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed wants a whole number, not '1.5'")]
+    [InlineData(new[] { "--windowed", "12x" }, "--windowed wants a size like 1280x720, not '12x'")]
+    [InlineData(new[] { "--scene" }, "--scene")]
+    public void A_bad_command_line_exits_2_with_one_line_naming_the_problem_then_the_usage(string[] args, string named)
+    {
+        var (options, exit, output, error) = Parse(args);
+
+        Assert.Null(options);
+        Assert.Equal(CommandLine.ExitUsage, exit);
+        Assert.Equal("", output);
+        var lines = error.Split('\n');
+        Assert.StartsWith("busway: ", lines[0]);
+        Assert.Contains(named, lines[0]);
+        Assert.Single(lines, l => l.StartsWith("busway: "));
+        Assert.Contains("Usage:", error);
+        Assert.Contains("--headless", error);
+        Assert.Contains("--script", error);
+    }
+
+    [Fact]
+    public void An_unknown_scene_lists_the_scenes_there_are()
+    {
+        var (_, _, _, error) = Parse("--scene", "nowhere");
+        Assert.Contains("\"mainmenu\"", error.Split('\n')[0]);
+        Assert.Contains("\"playarea 2\"", error.Split('\n')[0]);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var (options, exit, output, error) = Parse("--help");
+        Assert.Null(options);
+        Assert.Equal(CommandLine.ExitOk, exit);
+        Assert.Contains("--data-dir", output);
+        Assert.Equal("", error);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        using var dir = new TempDir();
+        var script = dir.Write("run.txt", "wait 1\n");
+        var (options, exit, _, error) = Parse("--headless", "--scene", "playarea 2", "--script", script, "--trace", dir.Path("t.jsonl"),
+            "--seconds", "2.5", "--data-dir", dir.Path("data"), "--seed", "42", "--mute", "--windowed", "1280x720");
+
+        Assert.Equal("", error);
+        Assert.Equal(CommandLine.ExitOk, exit);
+        Assert.Equal(new Options
+        {
+            Headless = true, Scene = "playarea 2", Script = script, Trace = dir.Path("t.jsonl"), Seconds = 2.5,
+            DataDir = dir.Path("data"), Seed = 42, Mute = true, Windowed = (1280, 720),
+        }, options);
+    }
+
+    [Fact]
+    public void With_no_arguments_the_game_opens_a_window_on_the_main_menu()
+    {
+        var (options, exit, _, _) = Parse();
+        Assert.Equal(CommandLine.ExitOk, exit);
+        Assert.False(options!.Headless);
+        Assert.Equal("mainmenu", options.Scene);
+        Assert.Null(options.Seconds);
+    }
+}
+
+internal sealed class TempDir : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("busway-cli-").FullName;
+    public string Path(string name) => System.IO.Path.Combine(_root, name);
+    public string Write(string name, string text)
+    {
+        var p = Path(name);
+        File.WriteAllText(p, text);
+        return p;
+    }
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+}
