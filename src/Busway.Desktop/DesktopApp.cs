@@ -26,7 +26,11 @@ public static class DesktopApp
         var shots = new Screenshots(output, error);
         using var host = HeadlessRunner.CreateHost(options, game, error, out var script, out int failure, shots.Register);
         if (host == null) return failure;
-        if (options.Mute) host.Context.ListenerVolume = 0f;
+        if (options.Mute)
+        {
+            host.Context.ListenerVolume = 0f;
+            host.Context.Mixer.OutputMuted = true;
+        }
 
         OpenWindow(options, vsync: true);
         try

@@ -12,7 +12,11 @@ public static class HeadlessRunner
         using var host = CreateHost(options, game, error, out script, out int failure, c => Screenshots.RegisterNoOp(c, output));
         if (host == null) return failure;
         host.Context.Device.LinkOpener = uri => { output.WriteLine($"[headless] would open {uri}"); return true; };
-        if (options.Mute) host.Context.ListenerVolume = 0f;
+        if (options.Mute)
+        {
+            host.Context.ListenerVolume = 0f;
+            host.Context.Mixer.OutputMuted = true;
+        }
         host.Start(options.Scene);
 
         bool scriptEnded = false;

@@ -35,7 +35,7 @@ public static class CommandLine
     private static readonly Option<double?> SecondsOpt = new("--seconds") { Description = "Stop after this many seconds of frame time.", HelpName = "S" };
     private static readonly Option<DirectoryInfo?> DataDirOpt = new("--data-dir") { Description = "Keep saved progress in this folder.", HelpName = "DIR" };
     private static readonly Option<int?> SeedOpt = new("--seed") { Description = "Seed the random source (repeatable runs).", HelpName = "N" };
-    private static readonly Option<bool> MuteOpt = new("--mute") { Description = "Start with the sound off." };
+    private static readonly Option<bool> MuteOpt = new("--mute") { Description = "Start with the sound off (the device stays silent for the whole run)." };
     private static readonly Option<bool> FullscreenOpt = new("--fullscreen") { Description = "Start in fullscreen." };
     private static readonly Option<string?> WindowedOpt = new("--windowed") { Description = "Start in a window of this size.", HelpName = "WxH" };
     // For the benchmark only.

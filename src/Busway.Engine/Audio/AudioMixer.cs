@@ -30,6 +30,12 @@ public sealed class AudioMixer
 
     public int VoiceCount => _voices.Count;
 
+    /// <summary>
+    /// Silences the output whatever the game does with the listener volume (the --mute start option): the game's
+    /// own settings keep working, the device just hears nothing.
+    /// </summary>
+    public bool OutputMuted { get; set; }
+
     internal Voice Play(AudioClip clip, float scale, bool loop, AudioSource? source)
     {
         var v = new Voice { Clip = clip, Scale = scale, Loop = loop, Source = source };
@@ -50,7 +56,7 @@ public sealed class AudioMixer
     public void Render(Span<float> output)
     {
         output.Clear();
-        float listener = _listenerVolume;
+        float listener = OutputMuted ? 0f : _listenerVolume;
         for (int vi = _voices.Count - 1; vi >= 0; vi--)
         {
             var v = _voices[vi];
