@@ -51,3 +51,17 @@ public sealed class StaticBatches(float squareSize = 300f)
         _batches.Clear();
     }
 }
+
+public static class StaticScenery
+{
+    /// <summary>One static renderer object for a mesh made apart from the batches (terrain squares).</summary>
+    public static GameObject Emit(GameObject parent, string name, WorldMesh mesh, Material material)
+    {
+        var go = parent.Scene.CreateObject(name, parent);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh.ToMesh(name);
+        r.Materials = [material];
+        r.IsStatic = true;
+        return go;
+    }
+}
