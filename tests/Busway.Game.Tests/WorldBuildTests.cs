@@ -44,7 +44,7 @@ public class WorldBuildTests(WorldFixture world, ITestOutputHelper output) : ICl
         var renderers = Under<MeshRenderer>(root);
         int triangles = renderers.Sum(r => r.Mesh!.TriangleCount);
         var materials = renderers.SelectMany(r => r.Materials).Distinct().Count();
-        output.WriteLine($"{name}: {renderers.Count} renderers, {triangles} triangles, {materials} materials");
+        output.WriteLine($"{name}: {renderers.Count} renderers, {triangles} triangles, {materials} materials, {Under<BoxCollider>(root).Count} solid boxes");
         Assert.All(renderers, r => Assert.True(r.IsStatic));
         Assert.All(renderers, r => Assert.True(r.Mesh!.Positions.Length < 65536, "a mesh too big for 16-bit indices"));
         Assert.InRange(triangles, 10_000, TriangleBudget);

@@ -54,7 +54,7 @@ public static class StopBuilder
             var frame = new WorldMesh();
             var glass = new WorldMesh();
             var roof = new WorldMesh();
-            Shelter(frame, glass, roof, p => p, new Vector3(kerbX, kerbY, 0), 0f);
+            Shelter(frame, glass, roof, new Vector3(kerbX, kerbY, 0), 0f);
             shelterObj = Part(root, name + " shelter", (frame, palette.Metal), (glass, palette.Glass), (roof, palette.Roof));
         }
         return new StopObjects(root, signObj, markObj, ringObj, shelterObj, stop);
@@ -64,14 +64,14 @@ public static class StopBuilder
     public static void AddShelter(StaticBatches batches, WorldPalette palette, StopPose stop)
     {
         var at = stop.Kerb;
-        Shelter(batches.At(at, palette.Metal), batches.At(at, palette.Glass), batches.At(at, palette.Roof), static p => p, at, stop.Yaw);
+        Shelter(batches.At(at, palette.Metal), batches.At(at, palette.Glass), batches.At(at, palette.Roof), at, stop.Yaw);
     }
 
     /// <summary>Posts, a back pane, a roof and a bench, 4 m long, standing on <paramref name="floor"/>, the road to its left.</summary>
-    private static void Shelter(WorldMesh frame, WorldMesh glass, WorldMesh roof, Func<Vector3, Vector3> map, Vector3 floor, float yaw)
+    private static void Shelter(WorldMesh frame, WorldMesh glass, WorldMesh roof, Vector3 floor, float yaw)
     {
         var rot = Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad);
-        Vector3 P(float x, float y, float z) => map(floor + Vector3.Transform(new Vector3(x, y, z), rot));
+        Vector3 P(float x, float y, float z) => floor + Vector3.Transform(new Vector3(x, y, z), rot);
         const float depth = 1.6f, length = 4f, height = 2.5f;
         foreach (float z in new[] { -length / 2, length / 2 })
         {
