@@ -1,0 +1,202 @@
+using System.Numerics;
+using Busway.Engine.Objects;
+using Busway.Engine.Physics;
+
+namespace Busway.Game.Content.World;
+
+/// <summary>
+/// Builds the city environment: paved ground at y = 0, the streets of <see cref="CityLayout"/> with markings,
+/// kerbs and sidewalks, blocks of buildings (solid), parks, trees, street lamps, benches and a shelter at every
+/// city mission stop. Scenery is merged into static batches; only the building colliders are separate objects.
+/// </summary>
+public static class CityWorld
+{
+    public const string RootName = "city";
+    private const float Setback = 1.5f; // between the sidewalk's back edge and a facade
+
+    public static GameObject Build(Scene scene) => Build(scene, new WorldPalette());
+
+    public static GameObject Build(Scene scene, WorldPalette palette)
+    {
+        var net = CityLayout.Network;
+        var root = scene.CreateObject(RootName);
+        var batches = new StaticBatches();
+        var rng = new Random(2024);
+        float sw = MissionRoutes.CitySidewalk;
+        var stops = MissionRoutes.In(MissionRoutes.City).SelectMany(r => new[] { r.PickupStop, r.DropStop }).ToList();
+
+        // Ground: paving under everything, grass in the parks.
+        float extent = CityLayout.Line(12) + 80f;
+        batches.At(Vector3.Zero, palette.Plaza).Quad(new(-extent, 0, -extent), new(-extent, 0, extent), new(extent, 0, extent), new(extent, 0, -extent));
+        var parks = new List<Footprint>();
+        foreach (var (i, j) in CityLayout.Parks)
+        {
+            float inset = CityLayout.AvenueWidth / 2f + sw + 0.5f;
+            var f = new Footprint(CityLayout.Line(i) + inset, CityLayout.Line(j) + inset, CityLayout.Line(i + 1) - inset, CityLayout.Line(j + 1) - inset);
+            parks.Add(f);
+            batches.At(f.Center, palette.Grass).Quad(new(f.MinX, 0.02f, f.MinZ), new(f.MinX, 0.02f, f.MaxZ), new(f.MaxX, 0.02f, f.MaxZ), new(f.MaxX, 0.02f, f.MinZ));
+        }
+
+        new RoadMeshes(net, batches, palette) { SidewalkWidth = sw }.BuildAll();
+        Roundabout(batches, palette);
+
+        var clearance = new Clearance(net, sw + Setback);
+        foreach (var p in parks) clearance.Take(p);
+        var colliders = scene.CreateObject("city buildings", root);
+        int count = 0;
+        foreach (var road in net.Roads)
+            foreach (int side in new[] { -1, 1 })
+                count = Buildings(road, side, net, batches, palette, clearance, colliders, rng, count);
+
+        StreetFurniture(net, batches, palette, stops, rng);
+        foreach (var park in parks) Park(park, batches, palette, rng);
+        foreach (var s in stops) StopBuilder.AddShelter(batches, palette, s);
+
+        batches.Emit(root, "city");
+        return root;
+    }
+
+    private static void Roundabout(StaticBatches batches, WorldPalette palette)
+    {
+        float island = CityLayout.RingRadius - CityLayout.RingWidth / 2f - 0.2f;
+        batches.At(Vector3.Zero, palette.Kerb).Cylinder(Vector3.Zero, island, 0.2f, 24, cap: false);
+        batches.At(Vector3.Zero, palette.Grass).Disc(new Vector3(0, 0.2f, 0), island, 24);
+        batches.At(Vector3.Zero, palette.Sidewalk).Box(new Vector3(0, 0.9f, 0), new Vector3(6, 1.4f, 6));
+        batches.At(Vector3.Zero, palette.Kerb).Box(new Vector3(0, 8.6f, 0), new Vector3(1.6f, 14f, 1.6f));
+        for (int k = 0; k < 6; k++)
+        {
+            float a = k * MathF.Tau / 6f;
+            Tree(batches, palette, new Vector3(MathF.Cos(a) * island * 0.7f, 0.2f, MathF.Sin(a) * island * 0.7f), 0.9f + k % 3 * 0.15f, k % 2 == 0);
+        }
+    }
+
+    private static int Buildings(Road road, int side, RoadNetwork net, StaticBatches batches, WorldPalette palette,
+        Clearance clearance, GameObject colliders, Random rng, int count)
+    {
+        float start = net.Nodes[road.From].Radius + 4f, end = road.Length - net.Nodes[road.To].Radius - 4f;
+        float back = road.HalfWidth + MissionRoutes.CitySidewalk + Setback + 0.2f;
+        for (float u = start; u < end;)
+        {
+            float w = 14f + (float)rng.NextDouble() * 18f, d = 14f + (float)rng.NextDouble() * 16f;
+            var dir = road.DirectionAt(Math.Min(u + w / 2, road.Length));
+            bool alongX = MathF.Abs(dir.X) >= MathF.Abs(dir.Z);
+            var c = road.OffsetPoint(Math.Min(u + w / 2, road.Length), side * (back + d / 2));
+            var f = alongX ? Footprint.Around(c, w, d) : Footprint.Around(c, d, w);
+            if (u + w > end + 4f) break;
+            if (!clearance.TryTake(f, 1.5f)) { u += 5f; continue; }
+            float dist = new Vector2(c.X, c.Z).Length();
+            float tall = 8f + 58f * MathF.Exp(-dist * dist / (430f * 430f));
+            float h = MathF.Max(7f, tall * (0.55f + (float)rng.NextDouble() * 0.65f));
+            Building(batches, palette, f, h, palette.Facades[rng.Next(palette.Facades.Length)]);
+            var box = colliders.Scene.CreateObject($"building {count}", colliders);
+            box.Transform.Position = new Vector3(f.Center.X, h / 2, f.Center.Z);
+            var col = box.AddComponent<BoxCollider>();
+            col.Size = new Vector3(f.SizeX, h, f.SizeZ);
+            count++;
+            u += w + 1.5f + (float)rng.NextDouble() * 5f;
+        }
+        return count;
+    }
+
+    private static void Building(StaticBatches batches, WorldPalette palette, Footprint f, float h, Engine.Rendering.Material facade)
+    {
+        var c = f.Center;
+        batches.At(c, facade).Box(new Vector3(c.X, h / 2, c.Z), new Vector3(f.SizeX, h, f.SizeZ));
+        batches.At(c, palette.Roof).Box(new Vector3(c.X, h + 0.3f, c.Z), new Vector3(f.SizeX + 0.4f, 0.6f, f.SizeZ + 0.4f));
+        int bands = Math.Min(3, (int)(h / 7f));
+        var glass = batches.At(c, palette.Glass);
+        for (int b = 0; b < bands; b++)
+        {
+            float y = h * (b + 0.6f) / (bands + 0.3f);
+            glass.Box(new Vector3(c.X, y, c.Z), new Vector3(f.SizeX + 0.15f, 1.3f, f.SizeZ + 0.15f));
+        }
+    }
+
+    /// <summary>Trees toward the back of the sidewalks, lamps at the kerb, benches now and then; none at junctions or stops.</summary>
+    private static void StreetFurniture(RoadNetwork net, StaticBatches batches, WorldPalette palette, List<StopPose> stops, Random rng)
+    {
+        float sw = MissionRoutes.CitySidewalk;
+        foreach (var road in net.Roads)
+        {
+            if (road.OneWay) continue;
+            float start = net.Nodes[road.From].Radius + 8f, end = road.Length - net.Nodes[road.To].Radius - 8f;
+            int side = road.Id % 2 == 0 ? 1 : -1;
+            for (float u = start + 6f; u < end; u += 30f)
+            {
+                var p = road.OffsetPoint(u, side * (road.HalfWidth + sw - 1.1f));
+                if (NearStop(p, stops)) continue;
+                Tree(batches, palette, p + new Vector3(0, RoadMeshes.KerbHeight, 0), 0.8f + (float)rng.NextDouble() * 0.4f, rng.Next(2) == 0);
+            }
+            for (float u = start + 20f; u < end; u += 45f)
+            {
+                var p = road.OffsetPoint(u, -side * (road.HalfWidth + 0.5f));
+                if (NearStop(p, stops)) continue;
+                var dir = road.DirectionAt(u);
+                Lamp(batches, palette, p + new Vector3(0, RoadMeshes.KerbHeight, 0), side * new Vector3(dir.Z, 0, -dir.X));
+            }
+            for (float u = start + 35f; u < end; u += 150f)
+            {
+                var p = road.OffsetPoint(u, side * (road.HalfWidth + sw - 0.6f));
+                if (NearStop(p, stops)) continue;
+                Bench(batches, palette, p + new Vector3(0, RoadMeshes.KerbHeight, 0), Pose.YawOf(road.DirectionAt(u)));
+            }
+        }
+    }
+
+    private static bool NearStop(Vector3 p, List<StopPose> stops)
+    {
+        foreach (var s in stops) if (Vector2.Distance(new(p.X, p.Z), new(s.Position.X, s.Position.Z)) < 16f) return true;
+        return false;
+    }
+
+    private static void Park(Footprint f, StaticBatches batches, WorldPalette palette, Random rng)
+    {
+        for (int k = 0; k < 14; k++)
+        {
+            var p = new Vector3(f.MinX + 4 + (float)rng.NextDouble() * (f.SizeX - 8), 0.02f, f.MinZ + 4 + (float)rng.NextDouble() * (f.SizeZ - 8));
+            Tree(batches, palette, p, 0.9f + (float)rng.NextDouble() * 0.6f, rng.Next(3) > 0);
+        }
+        var c = f.Center;
+        batches.At(c, palette.Sidewalk).Box(new Vector3(c.X, 0.03f, c.Z), new Vector3(f.SizeX, 0.04f, 3f));
+        batches.At(c, palette.Sidewalk).Box(new Vector3(c.X, 0.03f, c.Z), new Vector3(3f, 0.04f, f.SizeZ));
+        Bench(batches, palette, c + new Vector3(3.5f, 0, 8), 90f);
+        Bench(batches, palette, c + new Vector3(-3.5f, 0, -8), 270f);
+    }
+
+    /// <summary>A broad-leaved tree (or a pine) standing on <paramref name="at"/>.</summary>
+    internal static void Tree(StaticBatches batches, WorldPalette palette, Vector3 at, float scale, bool broad)
+    {
+        batches.At(at, palette.Trunk).Cylinder(at, 0.18f * scale, 2.6f * scale, 4, cap: false);
+        var leaves = batches.At(at, broad ? palette.LeavesLight : palette.Leaves);
+        if (broad)
+        {
+            leaves.Cone(at + new Vector3(0, 1.8f * scale, 0), 2.4f * scale, 2.2f * scale, 6);
+            leaves.Cone(at + new Vector3(0, 3.6f * scale, 0), 1.8f * scale, 2.4f * scale, 6);
+        }
+        else
+        {
+            leaves.Cone(at + new Vector3(0, 1.6f * scale, 0), 2.0f * scale, 5.5f * scale, 6);
+        }
+    }
+
+    /// <summary>A street lamp whose arm reaches over the road in <paramref name="toRoad"/>.</summary>
+    private static void Lamp(StaticBatches batches, WorldPalette palette, Vector3 at, Vector3 toRoad)
+    {
+        var metal = batches.At(at, palette.Metal);
+        metal.Cylinder(at, 0.09f, 7f, 4, cap: false);
+        var arm = at + new Vector3(0, 7f, 0) + toRoad * 0.9f;
+        metal.Box(arm, new Vector3(0.12f, 0.12f, 1.8f), Pose.YawOf(toRoad));
+        batches.At(at, palette.LampGlow).Box(at + new Vector3(0, 6.85f, 0) + toRoad * 1.6f, new Vector3(0.35f, 0.15f, 0.6f), Pose.YawOf(toRoad));
+    }
+
+    internal static void Bench(StaticBatches batches, WorldPalette palette, Vector3 at, float yaw)
+    {
+        var rot = Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad);
+        var wood = batches.At(at, palette.Wood);
+        wood.Box(at + new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.08f, 1.8f), yaw);
+        wood.Box(at + Vector3.Transform(new Vector3(0.25f, 0.75f, 0), rot), new Vector3(0.06f, 0.5f, 1.8f), yaw);
+        var metal = batches.At(at, palette.Metal);
+        metal.Box(at + Vector3.Transform(new Vector3(0, 0.22f, -0.8f), rot), new Vector3(0.45f, 0.44f, 0.06f), yaw);
+        metal.Box(at + Vector3.Transform(new Vector3(0, 0.22f, 0.8f), rot), new Vector3(0.45f, 0.44f, 0.06f), yaw);
+    }
+}

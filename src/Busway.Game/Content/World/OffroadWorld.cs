@@ -1,0 +1,189 @@
+using System.Numerics;
+using Busway.Engine.Objects;
+using Busway.Engine.Physics;
+
+namespace Busway.Game.Content.World;
+
+/// <summary>
+/// Builds the country environment around x = +3000: the hill terrain, gravel and dirt roads on it, the river with
+/// its bridges, two villages of houses (solid) with fences, trees, rocks and a shelter at every country mission stop.
+/// </summary>
+public static class OffroadWorld
+{
+    public const string RootName = "offroad";
+    private const int SquareCells = 20;
+
+    /// <summary>The ground height of the country, 0 outside it; the play scene's physics ground.</summary>
+    public static float Height(float x, float z) => OffroadLayout.Height(x, z);
+
+    public static GameObject Build(Scene scene) => Build(scene, new WorldPalette());
+
+    public static GameObject Build(Scene scene, WorldPalette palette)
+    {
+        var net = OffroadLayout.Network;
+        var terrain = OffroadLayout.Terrain;
+        var root = scene.CreateObject(RootName);
+        var batches = new StaticBatches();
+        var rng = new Random(7);
+        var stops = MissionRoutes.In(MissionRoutes.Offroad).SelectMany(r => new[] { r.PickupStop, r.DropStop }).ToList();
+
+        for (int j = 0; j < terrain.Cells; j += SquareCells)
+            for (int i = 0; i < terrain.Cells; i += SquareCells)
+                StaticScenery.Emit(root, $"terrain {i / SquareCells},{j / SquareCells}",
+                    terrain.Mesh(i, j, Math.Min(terrain.Cells, i + SquareCells), Math.Min(terrain.Cells, j + SquareCells)), palette.Meadow);
+
+        new RoadMeshes(net, batches, palette) { Lift = 0.12f, FineStep = 5f }.BuildAll();
+        River(batches, palette);
+        foreach (var (at, dir) in OffroadLayout.Bridges) Bridge(batches, palette, at, dir);
+
+        var clearance = new Clearance(net, 3f);
+        foreach (var s in stops) clearance.Take(Footprint.Around(s.Kerb, 8f, 8f));
+        var houses = scene.CreateObject("offroad houses", root);
+        int count = 0;
+        foreach (var v in OffroadLayout.Villages) count = Village(v, batches, palette, clearance, houses, rng, count);
+        Fences(net, batches, palette);
+        Trees(batches, palette, clearance, rng);
+        foreach (var s in stops) StopBuilder.AddShelter(batches, palette, s);
+
+        batches.Emit(root, "offroad");
+        return root;
+    }
+
+    private static float RiverY(float z)
+    {
+        float x = OffroadLayout.RiverX(z);
+        // The water sits below the banks on both sides.
+        return MathF.Min(Height(x - 14f, z), Height(x + 14f, z)) - OffroadLayout.RiverDepth * 0.55f;
+    }
+
+    private static void River(StaticBatches batches, WorldPalette palette)
+    {
+        float z0 = OffroadLayout.Origin.Y - OffroadLayout.Size / 2f + 180f, z1 = OffroadLayout.Origin.Y + OffroadLayout.Size / 2f - 180f;
+        const float step = 10f, half = OffroadLayout.RiverHalfWidth;
+        var left = new List<Vector3>();
+        var right = new List<Vector3>();
+        for (float z = z0; z <= z1 + 0.1f; z += step)
+        {
+            float x = OffroadLayout.RiverX(z);
+            float y = RiverY(z);
+            left.Add(new Vector3(x - half, y, z));
+            right.Add(new Vector3(x + half, y, z));
+            if (left.Count == 24 || z + step > z1)
+            {
+                batches.At(left[0], palette.Water).Ribbon(left, right);
+                left = new List<Vector3> { left[^1] };
+                right = new List<Vector3> { right[^1] };
+            }
+        }
+    }
+
+    private static void Bridge(StaticBatches batches, WorldPalette palette, Vector2 at, Vector2 dir)
+    {
+        float yaw = Pose.YawOf(new Vector3(dir.X, 0, dir.Y));
+        var c = new Vector3(at.X, Height(at.X, at.Y), at.Y);
+        const float length = 34f, width = OffroadLayout.GravelWidth + 1.6f;
+        var right = new Vector3(dir.Y, 0, -dir.X);
+        batches.At(c, palette.Sidewalk).Box(c + new Vector3(0, -0.6f, 0), new Vector3(width, 1.4f, length), yaw);
+        var rail = batches.At(c, palette.Metal);
+        foreach (int side in new[] { -1, 1 })
+        {
+            var r = c + right * side * (width / 2f - 0.15f);
+            rail.Box(r + new Vector3(0, 0.9f, 0), new Vector3(0.12f, 0.1f, length), yaw);
+            for (int k = -4; k <= 4; k++)
+                rail.Box(r + new Vector3(dir.X, 0, dir.Y) * (k * length / 9f) + new Vector3(0, 0.45f, 0), new Vector3(0.1f, 0.9f, 0.1f), yaw);
+        }
+    }
+
+    private static int Village(Vector2 center, StaticBatches batches, WorldPalette palette, Clearance clearance, GameObject houses, Random rng, int count)
+    {
+        int placed = 0;
+        for (int attempt = 0; attempt < 120 && placed < 11; attempt++)
+        {
+            float a = (float)rng.NextDouble() * MathF.Tau, d = 14f + (float)rng.NextDouble() * (OffroadLayout.VillageRadius - 20f);
+            var c = new Vector3(center.X + MathF.Cos(a) * d, 0, center.Y + MathF.Sin(a) * d);
+            float w = 8f + (float)rng.NextDouble() * 6f, l = 8f + (float)rng.NextDouble() * 5f;
+            var f = Footprint.Around(c, w, l);
+            if (!clearance.TryTake(f, 4f)) continue;
+            float ground = MathF.Min(MathF.Min(Height(f.MinX, f.MinZ), Height(f.MaxX, f.MinZ)), MathF.Min(Height(f.MinX, f.MaxZ), Height(f.MaxX, f.MaxZ)));
+            float top = MathF.Max(MathF.Max(Height(f.MinX, f.MinZ), Height(f.MaxX, f.MinZ)), MathF.Max(Height(f.MinX, f.MaxZ), Height(f.MaxX, f.MaxZ)));
+            float walls = 3f + (float)rng.NextDouble() * 2f + (top - ground);
+            float baseY = ground - 0.4f;
+            var facade = palette.Facades[rng.Next(palette.Facades.Length)];
+            batches.At(c, facade).Box(new Vector3(c.X, baseY + walls / 2, c.Z), new Vector3(w, walls, l));
+            Gable(batches.At(c, palette.RoofTiles), new Vector3(c.X, baseY + walls, c.Z), w + 0.6f, l + 0.6f, 2.6f);
+            var box = houses.Scene.CreateObject($"house {count}", houses);
+            box.Transform.Position = new Vector3(c.X, baseY + (walls + 2.6f) / 2, c.Z);
+            box.AddComponent<BoxCollider>().Size = new Vector3(w, walls + 2.6f, l);
+            count++;
+            placed++;
+        }
+        return count;
+    }
+
+    /// <summary>A pitched roof along X on top of a wall plate at <paramref name="eaves"/>.</summary>
+    private static void Gable(WorldMesh m, Vector3 eaves, float w, float l, float rise)
+    {
+        float hx = w / 2, hz = l / 2;
+        var ridgeA = eaves + new Vector3(-hx, rise, 0);
+        var ridgeB = eaves + new Vector3(hx, rise, 0);
+        m.Quad(eaves + new Vector3(-hx, 0, -hz), ridgeA, ridgeB, eaves + new Vector3(hx, 0, -hz));
+        m.Quad(eaves + new Vector3(hx, 0, hz), ridgeB, ridgeA, eaves + new Vector3(-hx, 0, hz));
+        Tri(m, eaves + new Vector3(-hx, 0, hz), ridgeA, eaves + new Vector3(-hx, 0, -hz));
+        Tri(m, eaves + new Vector3(hx, 0, -hz), ridgeB, eaves + new Vector3(hx, 0, hz));
+    }
+
+    private static void Tri(WorldMesh m, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        m.Triangle(m.Vertex(a, n), m.Vertex(b, n), m.Vertex(c, n));
+    }
+
+    /// <summary>Wooden fences along the roads through each village.</summary>
+    private static void Fences(RoadNetwork net, StaticBatches batches, WorldPalette palette)
+    {
+        foreach (var road in net.Roads)
+            foreach (int side in new[] { -1, 1 })
+            {
+                var rail = new List<Vector3>();
+                for (float u = 10f; u < road.Length - 10f; u += 5f)
+                {
+                    var p = road.OffsetPoint(u, side * (road.HalfWidth + 2.2f));
+                    bool inVillage = OffroadLayout.Villages.Any(v => Vector2.Distance(v, new Vector2(p.X, p.Z)) < OffroadLayout.VillageRadius * 1.2f);
+                    bool nearJunction = u < net.Nodes[road.From].Radius + 14f || u > road.Length - net.Nodes[road.To].Radius - 14f;
+                    if (inVillage && !nearJunction) rail.Add(new Vector3(p.X, Height(p.X, p.Z) + 0.4f, p.Z));
+                    else Flush();
+                }
+                Flush();
+
+                void Flush()
+                {
+                    if (rail.Count >= 2)
+                    {
+                        var m = batches.At(rail[0], palette.Wood);
+                        m.Wall(rail, 0.5f, faceRight: true);
+                        m.Wall(rail, 0.5f, faceRight: false);
+                        foreach (var p in rail) m.Box(p + new Vector3(0, 0.1f, 0), new Vector3(0.12f, 1.1f, 0.12f));
+                    }
+                    rail.Clear();
+                }
+            }
+    }
+
+    private static void Trees(StaticBatches batches, WorldPalette palette, Clearance clearance, Random rng)
+    {
+        float half = OffroadLayout.Size / 2f - 40f;
+        for (int k = 0; k < 1300; k++)
+        {
+            float x = OffroadLayout.Origin.X + ((float)rng.NextDouble() * 2 - 1) * half;
+            float z = OffroadLayout.Origin.Y + ((float)rng.NextDouble() * 2 - 1) * half;
+            if (MathF.Abs(x - OffroadLayout.RiverX(z)) < OffroadLayout.RiverHalfWidth + 6f) continue;
+            bool rock = k % 9 == 0;
+            if (!clearance.TryTake(Footprint.Around(new Vector3(x, 0, z), rock ? 3f : 2f, rock ? 3f : 2f), 0.5f)) continue;
+            var at = new Vector3(x, Height(x, z) - 0.1f, z);
+            if (rock)
+                batches.At(at, palette.Rock).Box(at + new Vector3(0, 0.4f, 0), new Vector3(1.5f + (float)rng.NextDouble() * 2f, 1.4f, 1.3f + (float)rng.NextDouble() * 2f), (float)rng.NextDouble() * 360f);
+            else
+                CityWorld.Tree(batches, palette, at, 1f + (float)rng.NextDouble() * 0.7f, rng.Next(3) == 0);
+        }
+    }
+}

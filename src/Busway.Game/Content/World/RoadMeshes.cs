@@ -1,0 +1,172 @@
+using System.Numerics;
+using Busway.Engine.Rendering;
+
+namespace Busway.Game.Content.World;
+
+/// <summary>Turns a road network into surfaces, lane markings, kerbs and sidewalks, batched as static scenery.</summary>
+public sealed class RoadMeshes(RoadNetwork network, StaticBatches batches, WorldPalette palette)
+{
+    /// <summary>Height of the paved surface over the ground; keeps it clear of the ground mesh below.</summary>
+    public float Lift { get; init; } = 0.03f;
+    /// <summary>Sidewalk width on each side of a road; 0 for country roads.</summary>
+    public float SidewalkWidth { get; init; }
+    public const float KerbHeight = 0.15f;
+
+    private const float DashLength = 3f, DashGap = 6f, LineWidth = 0.15f;
+
+    public void BuildAll()
+    {
+        foreach (var r in network.Roads) BuildRoad(r);
+        foreach (var n in network.Nodes) BuildJunction(n);
+    }
+
+    private Material SurfaceOf(Road r) => r.Surface switch
+    {
+        RoadSurface.Gravel => palette.Gravel,
+        RoadSurface.Dirt => palette.Dirt,
+        _ => palette.Asphalt,
+    };
+
+    /// <summary>Distances along the road where its own surface starts and ends (short of the junction pads).</summary>
+    public (float Start, float End) Span(Road r) => (network.Nodes[r.From].Radius, r.Length - network.Nodes[r.To].Radius);
+
+    /// <summary>Step along the road between surface rows on uneven ground; null on flat ground (rows only at bends).</summary>
+    public float? FineStep { get; init; }
+
+    private List<float> Stations(Road r, float start, float end)
+    {
+        var list = new List<float> { start };
+        for (int i = 1; i < r.Points.Count - 1; i++)
+        {
+            float d = r.DistanceOf(i);
+            if (d <= start + 0.3f || d >= end - 0.3f) continue;
+            bool bend = Vector3.Dot(r.DirectionAt(d - 1f), r.DirectionAt(d + 1f)) < 0.99996f;
+            if (bend || FineStep != null) list.Add(d);
+        }
+        list.Add(end);
+        if (FineStep is not { } step) return list;
+        // Country roads follow the ground closely; a finer step keeps the surface out of hill crests.
+        var fine = new List<float> { list[0] };
+        for (int i = 1; i < list.Count; i++)
+        {
+            int steps = Math.Max(1, (int)MathF.Ceiling((list[i] - list[i - 1]) / step));
+            for (int s = 1; s <= steps; s++) fine.Add(list[i - 1] + (list[i] - list[i - 1]) * s / steps);
+        }
+        return fine;
+    }
+
+    private Vector3 At(Road r, float along, float offset, float lift)
+    {
+        var p = r.OffsetPoint(along, offset);
+        return new Vector3(p.X, network.GroundAt(p.X, p.Z) + lift, p.Z);
+    }
+
+    private void Strip(Road r, List<float> stations, float left, float right, float lift, Material m)
+    {
+        if (stations.Count < 2) return;
+        var l = new List<Vector3>(stations.Count);
+        var rr = new List<Vector3>(stations.Count);
+        foreach (var s in stations)
+        {
+            l.Add(At(r, s, left, lift));
+            rr.Add(At(r, s, right, lift));
+        }
+        batches.At(r.PointAt((stations[0] + stations[^1]) / 2f), m).Ribbon(l, rr);
+    }
+
+    private void BuildRoad(Road r)
+    {
+        var (start, end) = Span(r);
+        if (end - start < 0.5f) return;
+        var st = Stations(r, start, end);
+        float hw = r.HalfWidth;
+        Strip(r, st, -hw, hw, Lift, SurfaceOf(r));
+
+        if (r.Surface == RoadSurface.Asphalt) Markings(r, start, end);
+
+        if (SidewalkWidth > 0)
+        {
+            float top = Lift + KerbHeight;
+            Strip(r, st, hw, hw + SidewalkWidth, top, palette.Sidewalk);
+            Strip(r, st, -hw - SidewalkWidth, -hw, top, palette.Sidewalk);
+            var kerbR = new List<Vector3>();
+            var kerbL = new List<Vector3>();
+            foreach (var s in st)
+            {
+                kerbR.Add(At(r, s, hw, Lift));
+                kerbL.Add(At(r, s, -hw, Lift));
+            }
+            var mesh = batches.At(r.PointAt((start + end) / 2f), palette.Kerb);
+            mesh.Wall(kerbR, KerbHeight, faceRight: false);
+            mesh.Wall(kerbL, KerbHeight, faceRight: true);
+        }
+    }
+
+    private void Markings(Road r, float start, float end)
+    {
+        float lift = Lift + 0.01f;
+        if (r.OneWay)
+        {
+            for (int k = 1; k < r.Lanes; k++) Dashes(r, start, end, r.LaneOffset(k) - Road.LaneWidth / 2f, lift, palette.Marking);
+            return;
+        }
+        if (r.Lanes >= 2)
+        {
+            // Avenues: a solid double centre line, dashed lines between lanes, solid edge lines.
+            var st = Stations(r, start, end);
+            Strip(r, st, -0.25f, -0.1f, lift, palette.MarkingYellow);
+            Strip(r, st, 0.1f, 0.25f, lift, palette.MarkingYellow);
+            for (int k = 1; k < r.Lanes; k++)
+            {
+                Dashes(r, start, end, k * Road.LaneWidth, lift, palette.Marking);
+                Dashes(r, start, end, -k * Road.LaneWidth, lift, palette.Marking);
+            }
+            Strip(r, st, r.HalfWidth - 0.45f, r.HalfWidth - 0.3f, lift, palette.Marking);
+            Strip(r, st, -r.HalfWidth + 0.3f, -r.HalfWidth + 0.45f, lift, palette.Marking);
+        }
+        else
+        {
+            Dashes(r, start, end, 0f, lift, palette.Marking);
+        }
+    }
+
+    private void Dashes(Road r, float start, float end, float offset, float lift, Material m)
+    {
+        var mesh = batches.At(r.PointAt((start + end) / 2f), m);
+        for (float s = start + 2f; s + DashLength < end - 1f; s += DashLength + DashGap)
+        {
+            mesh.Quad(At(r, s, offset - LineWidth / 2, lift), At(r, s + DashLength, offset - LineWidth / 2, lift),
+                At(r, s + DashLength, offset + LineWidth / 2, lift), At(r, s, offset + LineWidth / 2, lift));
+        }
+    }
+
+    /// <summary>A junction pad: a fan joining the ends of every road surface that meets there.</summary>
+    private void BuildJunction(RoadNode n)
+    {
+        if (n.Roads.Count < 2 || n.Radius <= 0f) return;
+        var corners = new List<(float Angle, Vector3 Point)>();
+        foreach (var id in n.Roads)
+        {
+            var r = network.Roads[id];
+            bool atFrom = r.From == n.Id;
+            float along = atFrom ? n.Radius : r.Length - n.Radius;
+            foreach (float side in new[] { -r.HalfWidth, r.HalfWidth })
+            {
+                var p = At(r, along, side, Lift);
+                corners.Add((MathF.Atan2(p.Z - n.Position.Z, p.X - n.Position.X), p));
+            }
+        }
+        corners.Sort((a, b) => a.Angle.CompareTo(b.Angle));
+        var mesh = batches.At(n.Position, SurfaceOf(network.Roads[n.Roads[0]]));
+        var c = n.Position + new Vector3(0, Lift, 0);
+        int ci = mesh.Vertex(c, Vector3.UnitY);
+        int first = -1, prev = -1;
+        for (int i = 0; i <= corners.Count; i++)
+        {
+            int v = i == corners.Count ? first : mesh.Vertex(corners[i].Point, Vector3.UnitY);
+            if (i == 0) first = v;
+            else mesh.Triangle(ci, v, prev);
+            prev = v;
+        }
+    }
+}
