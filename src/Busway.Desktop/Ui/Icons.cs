@@ -8,7 +8,7 @@ namespace Busway.Desktop.Ui;
 /// <summary>The procedural icons buttons show, drawn from shapes into a square centred in the widget.</summary>
 public static class Icons
 {
-    public static readonly string[] Known = ["lock", "arrow-left", "arrow-right", "play", "gear", "sound-on", "sound-off", "star"];
+    public static readonly string[] Known = ["lock", "arrow-left", "arrow-right", "arrow-up", "play", "gear", "sound-on", "sound-off", "star"];
 
     /// <summary>Draws the icon; an unknown name draws only a small hollow square so the gap is noticed.</summary>
     public static bool Draw(string? name, float x, float y, float w, float h, RlColor c)
@@ -28,6 +28,10 @@ public static class Icons
             case "arrow-right":
                 DrawTriangle(P(0.42f, 0f), P(0.05f, -0.36f), P(0.05f, 0.36f), c);
                 DrawRectangleRec(new Rectangle(o.X - 0.42f * s, o.Y - 0.12f * s, 0.5f * s, 0.24f * s), c);
+                return true;
+            case "arrow-up":
+                DrawTriangle(P(0f, -0.44f), P(-0.38f, 0.02f), P(0.38f, 0.02f), c);
+                DrawRectangleRec(new Rectangle(o.X - 0.13f * s, o.Y - 0.02f * s, 0.26f * s, 0.44f * s), c);
                 return true;
             case "lock":
             {

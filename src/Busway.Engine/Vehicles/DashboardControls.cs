@@ -12,6 +12,10 @@ public abstract class DashboardControl : UiInteractable, IUpdatable
     /// <summary>The vehicle driven; empty means the dashboard's vehicle, else the first active one.</summary>
     public VehicleController? Vehicle;
 
+    /// <summary>Game hooks on the press and its release (the accelerator's held flag, for one).</summary>
+    public Action? Pressed { get; set; }
+    public Action? Released { get; set; }
+
     protected VehicleController? Target
     {
         get
@@ -27,6 +31,7 @@ public abstract class DashboardControl : UiInteractable, IUpdatable
     {
         _driving = true;
         if (Target is { } v) Engage(v, position);
+        Pressed?.Invoke();
     }
 
     public override void PointerUp(Vector2 position, bool inside) => Release();
@@ -44,6 +49,7 @@ public abstract class DashboardControl : UiInteractable, IUpdatable
         if (!_driving) return;
         _driving = false;
         if (Target is { } v) Disengage(v);
+        Released?.Invoke();
     }
 
     protected abstract void Engage(VehicleController vehicle, Vector2 position);

@@ -1,25 +1,175 @@
 using System.Numerics;
+using Busway.Engine.Audio;
+using Busway.Engine.Effects;
 using Busway.Engine.Objects;
+using Busway.Engine.Physics;
+using Busway.Engine.Rendering;
+using Busway.Engine.Vehicles;
 using Busway.Game.Content;
+using Busway.Game.Content.World;
+using Busway.Game.environment;
 using Busway.Game.flow;
+using Busway.Game.mission;
+using Busway.Game.vehicle;
 
 namespace Busway.Game.Scenes;
 
-/// <summary>"scene 1": the play scene. For now its level-complete panel's ways out.</summary>
+/// <summary>
+/// "scene 1", the play scene: both environments, the four vehicles, the fifteen start markers and mission roots,
+/// the level set-up, the cockpit and the in-play interface. The set-up of the chosen mission happens in the
+/// scene's own components as it starts; the builder only lays everything out.
+/// </summary>
 public static class PlayScene
 {
+    public static readonly Material CitySky = new("city sky", Color.FromHex(0xD4E6F5)) { SkyTop = Color.FromHex(0x3E86D8) };
+    public static readonly Material CountrySky = new("country sky", Color.FromHex(0xE8E4D0)) { SkyTop = Color.FromHex(0x5A9BE0) };
+    public static readonly Material NightSky = new("night sky", Color.FromHex(0x1A2236)) { SkyTop = Color.FromHex(0x05070D) };
+
     public static void Build(Scene scene)
     {
-        SceneKit.Camera(scene, "chasecam", new Vector3(0, 4, -10), Vector3.Zero);
-        var canvas = UiKit.Canvas(scene, "ROOTUI");
-        var manager = canvas.AddComponent<sceneManager>();
-        var panel = UiKit.Panel(canvas, "levelcomplete", UiKit.PanelColor);
-        UiKit.Label(panel, "levelcomplete title", "MISSION COMPLETE", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(1200, 120), 80, UiKit.Accent, bold: true);
-        UiKit.Button(panel, "sceneselection", "MISSIONS", new Vector2(0.5f, 0.6f), new Vector2(-330, 0), new Vector2(300, 110), manager.sceneselection, UiKit.Secondary);
-        UiKit.Button(panel, "BUSSselection", "GARAGE", new Vector2(0.5f, 0.6f), new Vector2(0, 0), new Vector2(300, 110), manager.BUSSselection, UiKit.Secondary);
-        UiKit.Button(panel, "Gotomainmenu", "MENU", new Vector2(0.5f, 0.6f), new Vector2(330, 0), new Vector2(300, 110), manager.Gotomainmenu, UiKit.Secondary);
-        UiKit.Button(panel, "playagain", "PLAY AGAIN", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(420, 110), manager.playagain);
-        var loading = SceneKit.LoadingOverlay(canvas);
-        manager.loading = loading;
+        var palette = new WorldPalette();
+        scene.Environment.Sky = CountrySky;
+        scene.Context?.Physics.SetGround(WorldGround.Height);
+
+        var sun = scene.CreateObject("sun");
+        sun.Transform.EulerAngles = new Vector3(50, 35, 0);
+        var light = sun.AddComponent<Light>();
+        light.Kind = LightKind.Directional;
+        light.Intensity = 1.1f;
+        light.Color = Color.FromHex(0xFFF4E0);
+        scene.CreateObject("sky ambience").AddComponent<SkyAmbience>();
+
+        // Both environments start switched off: the level set-up switches on the one the mission's parity picks.
+        var city = CityWorld.Build(scene, palette);
+        city.SetActive(false);
+        var offroad = OffroadWorld.Build(scene, palette);
+        offroad.SetActive(false);
+
+        var manager = scene.CreateObject("scene manager").AddComponent<sceneManager>();
+        var hud = PlayHud.Build(scene, manager);
+        var fade = ScreenFade.Create(scene, "fade", 50).GameObject;
+        fade.SetActive(false);
+
+        var chase = scene.CreateObject("chasecam");
+        chase.AddComponent<Camera>().FieldOfView = 62f;
+        chase.AddComponent<ChaseCamera>();
+
+        var metro = PlayVehicles.Make(BusModels.metro(scene), 16000f);
+        var bus = PlayVehicles.Make(BusModels.bus(scene), 12000f);
+        var taxi1 = PlayVehicles.Make(BusModels.taxi1(scene), 13000f);
+        var taxi2 = PlayVehicles.Make(BusModels.taxi2(scene), 5000f);
+        var paint = scene.CreateObject("paint").AddComponent<frontend.changetruck>();
+        BusModels.WirePaint(paint, metro);
+
+        // Start markers: only their placement counts.
+        var markers = scene.CreateObject("start markers");
+        var refs = new GameObject[15];
+        for (int m = 1; m <= 15; m++)
+        {
+            var pose = MissionRoutes.Start(m);
+            refs[m - 1] = scene.CreateObject($"ref{m}", markers);
+            refs[m - 1].Transform.SetPositionAndRotation(pose.Position + new Vector3(0, 0.05f, 0), pose.Rotation);
+        }
+
+        // Mission content. The counter's writer lives on the root of all missions, which is active in every start
+        // of this scene (free driving switches it off only after the counter is set), so a 0 left by the last drive
+        // never ends this one.
+        var allLevels = scene.CreateObject("allLevels");
+        allLevels.AddComponent<enemycount>();
+        var shared = new SharedPlayObjects(chase, fade, palette);
+        var roots = new GameObject[15];
+        var stops = new MissionStops?[15];
+        for (int m = 1; m <= 15; m++)
+        {
+            roots[m - 1] = scene.CreateObject($"L{m}", allLevels);
+            if (m <= 14) stops[m - 1] = MissionContent.Build(roots[m - 1], MissionRoutes.Get(m), shared);
+            roots[m - 1].SetActive(false);
+        }
+
+        // Mission 14 activates no vehicle of its own: its content brings one, which steps out of the content as it
+        // appears (so free driving, which hides the content, keeps it) and is then the active vehicle tagged "bus".
+        var start14 = MissionRoutes.Start(14);
+        var bus14 = PlayVehicles.Make(BusModels.bus(scene, roots[13]), 12000f, startsActive: true);
+        bus14.Name = "mission 14 bus";
+        bus14.Transform.SetPositionAndRotation(start14.Position, start14.Rotation);
+        bus14.AddComponent<detachvehicle>();
+
+        var levelManager = scene.CreateObject("levelmanager");
+        var setup = levelManager.AddComponent<managelevel>();
+        setup.L1 = roots[0]; setup.L2 = roots[1]; setup.L3 = roots[2]; setup.L4 = roots[3]; setup.L5 = roots[4];
+        setup.L6 = roots[5]; setup.L7 = roots[6]; setup.L8 = roots[7]; setup.L9 = roots[8]; setup.L10 = roots[9];
+        setup.L11 = roots[10]; setup.L12 = roots[11]; setup.L13 = roots[12]; setup.L14 = roots[13]; setup.L15 = roots[14];
+        setup.ref1 = refs[0]; setup.ref2 = refs[1]; setup.ref3 = refs[2]; setup.ref4 = refs[3]; setup.ref5 = refs[4];
+        setup.ref6 = refs[5]; setup.ref7 = refs[6]; setup.ref8 = refs[7]; setup.ref9 = refs[8]; setup.ref10 = refs[9];
+        setup.ref11 = refs[10]; setup.ref12 = refs[11]; setup.ref13 = refs[12]; setup.ref14 = refs[13]; setup.ref15 = refs[14];
+        setup.allLevels = allLevels;
+        setup.city = city;
+        setup.offroad = offroad;
+        setup.city1 = CitySky;
+        setup.night = NightSky;
+        setup.camera1 = chase;
+        setup.metro = metro;
+        setup.bus = bus;
+        setup.taxi1 = taxi1;
+        setup.taxi2 = taxi2;
+
+        Luggage(scene, levelManager);
+
+        var end = scene.CreateObject("level end");
+        var ending = end.AddComponent<levelndscript>();
+        ending.message = Clips.Chime;
+        ending.audioS = end.AddComponent<AudioSource>();
+        ending.enemyleft = hud.Counter;
+        ending.levelcomplete = hud.LevelComplete;
+        ending.ROOTUI = hud.RootUi;
+        ending.MINIMAP = hud.Minimap;
+        ending.CANVASmaterial = hud.GuideCanvas;
+        scene.CreateObject("unlock").AddComponent<playarealockmanager>();
+
+        // Guidance and the autopilot follow the chosen mission's route.
+        int level = sceneManager.level;
+        var autopilot = scene.CreateObject("autopilot").AddComponent<Autopilot>();
+        if (level is >= 1 and <= 14)
+        {
+            var route = MissionRoutes.Get(level);
+            autopilot.SetRoute([route.PickupLeg.ToArray(), route.DropLeg.ToArray()]);
+            hud.Guide.pickupStop = stops[level - 1]!.Pickup;
+            hud.Guide.dropStop = stops[level - 1]!.Drop;
+        }
+    }
+
+    /// <summary>
+    /// Four loose bags beside the start marker. They are held still for the first moment of the drive; the same
+    /// step that lets them go ends the level set-up's hold on the bus.
+    /// </summary>
+    private static void Luggage(Scene scene, GameObject levelManager)
+    {
+        int level = sceneManager.level is >= 1 and <= 15 ? sceneManager.level : MissionRoutes.FreeDriveMission;
+        var pose = MissionRoutes.Start(level);
+        var holder = scene.CreateObject("luggage");
+        var hold = holder.AddComponent<disableload>();
+        var bagMaterial = new Material("luggage", Color.FromHex(0x7A4A2A));
+        var bags = new GameObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var bag = scene.CreateObject($"luggage {i + 1}", holder);
+            var at = pose.Position + pose.Right * (4.6f + (i % 2) * 0.7f) - pose.Forward * (6f + i * 0.9f);
+            at.Y = WorldGround.Height(at.X, at.Z) + 0.3f + (i / 2) * 0.6f;
+            bag.Transform.Position = at;
+            var mesh = new WorldMesh();
+            mesh.Box(Vector3.Zero, new Vector3(0.6f, 0.5f, 0.35f));
+            var r = bag.AddComponent<MeshRenderer>();
+            r.Mesh = mesh.ToMesh("luggage");
+            r.Materials = [bagMaterial];
+            var col = bag.AddComponent<BoxCollider>();
+            col.Size = new Vector3(0.6f, 0.5f, 0.35f);
+            bag.AddComponent<Rigidbody>().Mass = 15f;
+            bags[i] = bag;
+        }
+        hold.b1 = bags[0];
+        hold.b2 = bags[1];
+        hold.b3 = bags[2];
+        hold.b4 = bags[3];
+        hold.levelmanager = levelManager;
     }
 }

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Busway.Engine.Objects;
+using Busway.Engine.Physics;
+using Busway.Engine.Rendering;
+using Busway.Engine.Vehicles;
+using Busway.Game.Content;
+using Busway.Game.Content.World;
+
+namespace Busway.Game.Scenes;
+
+/// <summary>
+/// Turns a bus model into a drivable vehicle of the play scene.
+/// The tags serve every stop: the vehicle object itself is tagged "bus" and carries the physics body and the
+/// vehicle controller (what stops freeze and what the steering switch drives); its hull is a child object tagged
+/// "Player" whose solid collider is what enters stop volumes, and whose attached body and controller are the
+/// vehicle's own.
+/// </summary>
+internal static class PlayVehicles
+{
+    public const string HullName = "Player";
+
+    public static GameObject Make(GameObject model, float mass, bool startsActive = false)
+    {
+        model.Tag = "bus";
+        var body = model.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        body.FreezeRotation = true;
+        var controller = model.AddComponent<VehicleController>();
+        controller.steeringWheelControl = false;
+
+        var modelCollider = model.GetComponent<BoxCollider>()!;
+        var center = modelCollider.Center;
+        var size = modelCollider.Size;
+        modelCollider.Enabled = false;
+
+        var hull = model.Scene.CreateObject(HullName, model);
+        hull.Tag = "Player";
+        var hullCollider = hull.AddComponent<BoxCollider>();
+        hullCollider.Center = center;
+        hullCollider.Size = size;
+
+        // The boarding volume runs along the kerb side where the doors are.
+        var ride = model.Scene.CreateObject("ride", model);
+        ride.Tag = "ride";
+        var rideVolume = ride.AddComponent<BoxCollider>();
+        rideVolume.IsTrigger = true;
+        rideVolume.Center = new Vector3(size.X / 2f + 0.4f, 1.2f, center.Z);
+        rideVolume.Size = new Vector3(1.6f, 2.4f, size.Z * 0.85f);
+
+        Interior(model, "interior empty", "Empty", center, size, seated: false);
+        Interior(model, "interior passengers", "passengerinterior", center, size, seated: true);
+
+        if (!startsActive) model.SetActive(false);
+        return model;
+    }
+
+    /// <summary>Rows of seats seen through the windows; the full version has heads above the seat backs.</summary>
+    private static void Interior(GameObject model, string name, string tag, Vector3 center, Vector3 size, bool seated)
+    {
+        var go = model.Scene.CreateObject(name, model);
+        go.Tag = tag;
+        var seats = new WorldMesh();
+        var heads = new WorldMesh();
+        int rows = Math.Max(2, (int)(size.Z / 1.6f) - 2);
+        for (int i = 0; i < rows; i++)
+        {
+            float z = center.Z - size.Z / 2f + 2.2f + i * 1.5f;
+            foreach (float x in new[] { -size.X / 4f, size.X / 4f })
+            {
+                seats.Box(new Vector3(x, 1.05f, z), new Vector3(size.X / 2f - 0.5f, 0.7f, 0.35f));
+                if (seated && (i + (x > 0 ? 1 : 0)) % 3 != 2) heads.Box(new Vector3(x, 1.62f, z + 0.1f), new Vector3(0.26f, 0.3f, 0.26f));
+            }
+        }
+        var r = go.AddComponent<MeshRenderer>();
+        if (seated)
+        {
+            r.Mesh = Merge(seats, heads);
+            r.Materials = [SeatMaterial, HeadMaterial];
+        }
+        else
+        {
+            r.Mesh = seats.ToMesh(name);
+            r.Materials = [SeatMaterial];
+        }
+    }
+
+    private static readonly Material SeatMaterial = new("seat", Color.FromHex(0x2B4C7E));
+    private static readonly Material HeadMaterial = new("seated passenger", Color.FromHex(0xD9A066));
+
+    private static Mesh Merge(WorldMesh a, WorldMesh b)
+    {
+        var ma = a.ToMesh("seats");
+        var mb = b.ToMesh("heads");
+        int n = ma.Positions.Length;
+        var pos = ma.Positions.Concat(mb.Positions).ToArray();
+        var nor = ma.Normals.Concat(mb.Normals).ToArray();
+        var idx = ma.Indices.Concat(mb.Indices.Select(i => i + n)).ToArray();
+        return new Mesh("interior", pos, nor, idx, [new SubMesh(0, ma.Indices.Length), new SubMesh(ma.Indices.Length, mb.Indices.Length)]);
+    }
+}
