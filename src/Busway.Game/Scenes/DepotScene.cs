@@ -1,4 +1,5 @@
 using System.Numerics;
+using Busway.Engine.Audio;
 using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
 using Busway.Game.Content;
@@ -29,6 +30,8 @@ public static class DepotScene
         metro.Transform.EulerAngles = new Vector3(0f, -90f, 0f);
         var paintShop = scene.CreateObject("paint shop");
         var paint = paintShop.AddComponent<changetruck>();
+        paint.audio = paintShop.AddComponent<AudioSource>();
+        paint.impact = Clips.Impact;
         BusModels.WirePaint(paint, metro);
         paint.changecolor();
 
