@@ -59,7 +59,7 @@ public static class Materials
     public static readonly Material ShowroomWall = new("showroom wall", Color.FromHex(0x454B55));
     public static readonly Material Turntable = new("turntable", Color.FromHex(0x5A6270));
     public static readonly Material TurntableRing = new("turntable ring", Color.FromHex(0xF2B705)) { Emissive = true };
-    public static readonly Material Glow = new("glow", Color.FromHex(0x6FD3FF, 170)) { Emissive = true };
+    public static readonly Material Glow = new("glow", Color.FromHex(0x58B8E8, 110)) { Emissive = true };
     public static readonly Material NeonWarm = new("neon", Color.FromHex(0xFFB347)) { Emissive = true };
     public static readonly Material SignBoard = new("sign board", Color.FromHex(0x1B2430));
 

@@ -103,13 +103,15 @@ public static class Scenery
     }
 
     /// <summary>Street furniture in one mesh: trees and lamp posts along a pavement line at x = <paramref name="x"/>.</summary>
-    public static GameObject TreesAndLamps(Scene scene, float x, float zFrom, float zTo, float spacing, int seed)
+    public static GameObject TreesAndLamps(Scene scene, float x, float zFrom, float zTo, float spacing, int seed, float gapFrom = 0f, float gapTo = 0f)
     {
         var rng = new Random(seed);
         var b = new MeshBuilder(4);
         bool tree = true;
         for (float z = zFrom; z <= zTo; z += spacing)
         {
+            // A gap keeps the view of a stop or a parked bus clear.
+            if (z >= gapFrom && z <= gapTo) { tree = !tree; continue; }
             if (tree) Tree(b, new Vector3(x, 0.15f, z), 0.85f + (float)rng.NextDouble() * 0.4f);
             else Lamp(b, new Vector3(x, 0.15f, z), x > 0 ? -1f : 1f);
             tree = !tree;

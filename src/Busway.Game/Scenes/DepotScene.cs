@@ -13,7 +13,7 @@ public static class DepotScene
 {
     public static void Build(Scene scene)
     {
-        Scenery.Daylight(scene, Materials.DaySky, new Vector3(48f, 35f, 0f), Color.FromHex(0xFFF1DA));
+        Scenery.Daylight(scene, Materials.DaySky, new Vector3(42f, 205f, 0f), Color.FromHex(0xFFF1DA));
         Scenery.DepotYard(scene);
         Scenery.DepotOffice(scene, new Vector3(-32f, 0f, 18f));
         Scenery.TreesAndLamps(scene, 40f, -20f, 36f, 8f, 31);
@@ -35,7 +35,7 @@ public static class DepotScene
         BusModels.WirePaint(paint, metro);
         paint.changecolor();
 
-        SceneKit.Camera(scene, "depot camera", new Vector3(-9f, 4.2f, 41f), new Vector3(-1.5f, 2.2f, 18f));
+        SceneKit.Camera(scene, "depot camera", new Vector3(-9.5f, 6.5f, 39f), new Vector3(-1f, 0.6f, 14f));
 
         var sound = SceneKit.SoundObject(scene);
         var canvas = UiKit.Canvas(scene, "depot canvas");
@@ -59,6 +59,6 @@ public static class DepotScene
 
     private static void Park(GameObject bus, float x, float z) => bus.Transform.Position = new Vector3(x, 0f, z);
 
-    internal static void WeatherButton(GameObject parent, string name, string label, string icon, Vector2 at, Color color, Action op) =>
-        UiKit.MenuButton(parent, name, label, new Vector2(0.5f, 0.5f), at, new Vector2(370, 140), op, color, icon, 52);
+    internal static void WeatherButton(GameObject parent, string name, string label, string icon, Vector2 at, Color color, Action op, Vector2? size = null) =>
+        UiKit.MenuButton(parent, name, label, new Vector2(0.5f, 0.5f), at, size ?? new Vector2(370, 140), op, color, icon, size == null ? 52 : 44);
 }

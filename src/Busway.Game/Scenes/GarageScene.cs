@@ -13,9 +13,9 @@ public static class GarageScene
 {
     /// <summary>Where the orbit camera starts: a front three-quarter view from a little above.</summary>
     public const float StartYaw = 215f;
-    public const float StartPitch = 16f;
+    public const float StartPitch = 18f;
     public const float StartDistance = 19f;
-    public const float OrbitHeight = 1.6f;
+    public const float OrbitHeight = 0.5f;
 
     public static void Build(Scene scene)
     {
@@ -96,17 +96,19 @@ public static class GarageScene
         BusModels.WirePaint(paint, metro);
         SceneKit.Heading(canvas, "GARAGE", "Drag to look around the bus - scroll to zoom");
 
-        var paintCard = UiKit.Card(canvas, "paint card", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(640, 120));
-        UiKit.MenuButton(paintCard, "changetruck2", "", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(110, 96), paint.changetruck2, UiKit.Accent, "arrow-left");
-        UiKit.MenuButton(paintCard, "changetruck1", "", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(110, 96), paint.changetruck1, UiKit.Accent, "arrow-right");
+        // Colour arrows at the screen's edges, the paint's name under the heading.
+        UiKit.MenuButton(canvas, "changetruck2", "", new Vector2(0, 0.45f), new Vector2(110, 0), new Vector2(130, 130), paint.changetruck2, UiKit.Accent, "arrow-left");
+        UiKit.MenuButton(canvas, "changetruck1", "", new Vector2(1, 0.45f), new Vector2(-110, 0), new Vector2(130, 130), paint.changetruck1, UiKit.Accent, "arrow-right");
+        var paintCard = UiKit.Card(canvas, "paint card", new Vector2(0.5f, 0f), new Vector2(0, 310), new Vector2(420, 110));
         UiKit.Label(paintCard, "paint caption", "PAINT", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(380, 40), 30, UiKit.Cream);
         var name = UiKit.Label(paintCard, "paint name", "RED", new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(380, 64), 54, UiKit.Accent, bold: true);
         canvas.AddComponent<paintname>().label = name;
 
-        var tray = UiKit.Card(canvas, "weather tray", new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(1260, 200));
-        DepotScene.WeatherButton(tray, "clear", "CLEAR", "sun", new Vector2(-410, 0), UiKit.Accent, weather.clear);
-        DepotScene.WeatherButton(tray, "night", "NIGHT", "moon", new Vector2(0, 0), UiKit.Secondary, weather.night);
-        DepotScene.WeatherButton(tray, "rain", "RAIN", "rain", new Vector2(410, 0), Color.FromHex(0x4A6FA5), weather.rain);
+        var tray = UiKit.Card(canvas, "weather tray", new Vector2(0.5f, 1f), new Vector2(0, -105), new Vector2(1080, 150));
+        var size = new Vector2(320, 104);
+        DepotScene.WeatherButton(tray, "clear", "CLEAR", "sun", new Vector2(-350, 0), UiKit.Accent, weather.clear, size);
+        DepotScene.WeatherButton(tray, "night", "NIGHT", "moon", new Vector2(0, 0), UiKit.Secondary, weather.night, size);
+        DepotScene.WeatherButton(tray, "rain", "RAIN", "rain", new Vector2(350, 0), Color.FromHex(0x4A6FA5), weather.rain, size);
 
         UiKit.MenuButton(canvas, "sceneselection", "BACK", new Vector2(0, 0), new Vector2(190, 90), new Vector2(300, 100), manager.sceneselection, UiKit.Secondary, "arrow-left", 42);
 

@@ -61,7 +61,7 @@ public static class LevelSelectScene
         }
         Wire(locks, buttons, lockImages);
 
-        UiKit.MenuButton(canvas, "Gotomainmenu", "BACK", new Vector2(0, 1), new Vector2(200, -80), new Vector2(300, 96), manager.Gotomainmenu, UiKit.Secondary, "arrow-left", 40);
+        UiKit.MenuButton(canvas, "Gotomainmenu", "BACK", new Vector2(0, 0), new Vector2(190, 90), new Vector2(300, 100), manager.Gotomainmenu, UiKit.Secondary, "arrow-left", 40);
 
         var loading = SceneKit.LoadingOverlay(canvas);
         loading.AddComponent<loadscreeen>();

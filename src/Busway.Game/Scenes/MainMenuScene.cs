@@ -21,10 +21,10 @@ public static class MainMenuScene
         var drift = animcan.GameObject.AddComponent<CameraDrift>();
         drift.centre = new Vector3(2.2f, 1.6f, 0f);
         drift.lookOffset = new Vector3(2.4f, 0.3f, 4f);
-        drift.radius = 18.5f;
+        drift.radius = 17f;
         drift.height = 1.9f;
-        drift.startAngle = 18f;
-        drift.sweep = 8f;
+        drift.startAngle = 16f;
+        drift.sweep = 6f;
         drift.period = 24f;
 
         var sound = SceneKit.SoundObject(scene);
@@ -89,7 +89,7 @@ public static class MainMenuScene
         Scenery.Street(scene, -90f, 90f);
         Scenery.BuildingRow(scene, "buildings east", 12.5f, 1f, -90f, 90f, 21);
         Scenery.BuildingRow(scene, "buildings west", -12.5f, -1f, -90f, 90f, 22);
-        Scenery.TreesAndLamps(scene, 5.4f, -80f, 80f, 9f, 23);
+        Scenery.TreesAndLamps(scene, 5.4f, -80f, 80f, 9f, 23, -14f, 24f);
         Scenery.TreesAndLamps(scene, -5.4f, -76f, 80f, 9f, 24);
         Scenery.BusStop(scene, new Vector3(6.2f, 0.15f, 1f));
         var metro = BusModels.metro(scene);
