@@ -8,7 +8,7 @@ namespace Busway.Game.Content;
 public enum BusPart { Body, Livery, Glass, Trim, Door, Headlight, Taillight, Sign, Indicator }
 
 /// <summary>The measurements of one rigid body section (a whole bus, or one half of the articulated one).</summary>
-public sealed record BusSectionSpec
+public sealed record BusSectionShape
 {
     public float Length { get; init; } = 12f;
     public float Width { get; init; } = 2.5f;
@@ -34,7 +34,7 @@ public static class BusBody
 {
     private const float ArchHalf = 0.68f;
 
-    public static Mesh SectionMesh(string name, BusSectionSpec s, BusPart[] order)
+    public static Mesh SectionMesh(string name, BusSectionShape s, BusPart[] order)
     {
         var b = new MeshBuilder(order.Length);
         int P(BusPart p)
@@ -188,19 +188,19 @@ public static class BusBody
     }
 
     /// <summary>A body section as an object: its renderer with the given material order, and its wheels as children.</summary>
-    public static GameObject Section(Scene scene, string name, GameObject? parent, BusSectionSpec spec, BusPart[] order, Material[] materials)
+    public static GameObject Section(Scene scene, string name, GameObject? parent, BusSectionShape shape, BusPart[] order, Material[] materials)
     {
         var go = scene.CreateObject(name, parent);
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = SectionMesh(name, spec, order);
+        r.Mesh = SectionMesh(name, shape, order);
         r.Materials = materials;
-        float k = spec.WheelRadius / 0.5f;
-        foreach (var z in spec.Axles)
+        float k = shape.WheelRadius / 0.5f;
+        foreach (var z in shape.Axles)
         {
             foreach (var side in new[] { -1f, 1f })
             {
                 var w = scene.CreateObject(side > 0 ? "wheel R" : "wheel L", go);
-                w.Transform.LocalPosition = new Vector3(side * (spec.Width / 2f - 0.2f * k), spec.WheelRadius, z);
+                w.Transform.LocalPosition = new Vector3(side * (shape.Width / 2f - 0.2f * k), shape.WheelRadius, z);
                 w.Transform.LocalScale = new Vector3(1f, k, k);
                 var wr = w.AddComponent<MeshRenderer>();
                 wr.Mesh = WheelMesh();

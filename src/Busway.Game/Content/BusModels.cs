@@ -30,12 +30,12 @@ public static class BusModels
     public static GameObject metro(Scene scene, GameObject? parent = null)
     {
         var root = scene.CreateObject("metro", parent);
-        var front = new BusSectionSpec
+        var front = new BusSectionShape
         {
             Length = 10.4f, Tail = false, Axles = [2.9f, -3.3f],
             Doors = [(4.15f, 1.15f), (-0.2f, 1.3f)],
         };
-        var back = new BusSectionSpec
+        var back = new BusSectionShape
         {
             Length = 7.2f, Cab = false, Axles = [-1.9f],
             Doors = [(1.6f, 1.3f)], RoofUnit = false,
@@ -60,14 +60,14 @@ public static class BusModels
 
     /// <summary>The 12 m city bus, green and white, two doors.</summary>
     public static GameObject bus(Scene scene, GameObject? parent = null) =>
-        Single(scene, "bus", parent, new BusSectionSpec
+        Single(scene, "bus", parent, new BusSectionShape
         {
             Length = 12f, Axles = [3.2f, -2.7f], Doors = [(4.45f, 1.1f), (0.1f, 1.3f)],
         }, Materials.CityBody, Materials.CityLivery);
 
     /// <summary>A 12.4 m touring coach: high floor, tall windows, luggage bays, one door.</summary>
     public static GameObject taxi1(Scene scene, GameObject? parent = null) =>
-        Single(scene, "taxi1", parent, new BusSectionSpec
+        Single(scene, "taxi1", parent, new BusSectionShape
         {
             Length = 12.4f, Height = 3.5f, WindowBottom = 1.6f, RoofBand = 0.42f, Clearance = 0.36f,
             Axles = [3.6f, -3.0f], Doors = [(4.6f, 0.95f)], LuggageBays = true, RoofUnit = false,
@@ -75,7 +75,7 @@ public static class BusModels
 
     /// <summary>A 7.2 m minibus: narrow and low, one sliding door.</summary>
     public static GameObject taxi2(Scene scene, GameObject? parent = null) =>
-        Single(scene, "taxi2", parent, new BusSectionSpec
+        Single(scene, "taxi2", parent, new BusSectionShape
         {
             Length = 7.2f, Width = 2.2f, Height = 2.75f, WindowBottom = 1.1f, RoofBand = 0.36f, Clearance = 0.28f,
             Axles = [2.35f, -2.15f], Doors = [(0.9f, 1.0f)], WheelRadius = 0.4f, RoofUnit = false,
@@ -94,11 +94,11 @@ public static class BusModels
         paint.bluecolor = Materials.BlueBody;
     }
 
-    private static GameObject Single(Scene scene, string name, GameObject? parent, BusSectionSpec spec, Material body, Material livery)
+    private static GameObject Single(Scene scene, string name, GameObject? parent, BusSectionShape shape, Material body, Material livery)
     {
         var root = scene.CreateObject(name, parent);
-        BusBody.Section(scene, name + " body", root, spec, SingleOrder, BusBody.MaterialsFor(SingleOrder, body, livery));
-        AddCollider(root, spec.Width, spec.Height, -spec.Length / 2f, spec.Length / 2f);
+        BusBody.Section(scene, name + " body", root, shape, SingleOrder, BusBody.MaterialsFor(SingleOrder, body, livery));
+        AddCollider(root, shape.Width, shape.Height, -shape.Length / 2f, shape.Length / 2f);
         return root;
     }
 
