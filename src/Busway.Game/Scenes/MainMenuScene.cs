@@ -31,7 +31,7 @@ public static class MainMenuScene
         var canvas = UiKit.Canvas(scene, "menu canvas");
         var manager = canvas.AddComponent<sceneManager>();
 
-        var column = UiKit.Card(canvas, "menu column", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(680, 940), new Vector2(0, 0.5f));
+        var column = UiKit.Card(canvas, "menu column", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(680, 900), new Vector2(0, 0.5f));
         UiKit.Label(column, "title", "BUSWAY", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(640, 170), 150, UiKit.Accent, bold: true);
         UiKit.Bar(column, "title rule", new Vector2(0.5f, 0f), new Vector2(0, 205), new Vector2(240, 8), UiKit.Warm);
         UiKit.Label(column, "subtitle", "City and country bus driving", new Vector2(0.5f, 0f), new Vector2(0, 255), new Vector2(640, 60), 36, UiKit.Cream);
@@ -59,8 +59,8 @@ public static class MainMenuScene
         var modeCard = UiKit.Card(modePanel, "mode card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1300, 700));
         UiKit.Label(modeCard, "mode title", "CHOOSE YOUR SHIFT", new Vector2(0.5f, 0f), new Vector2(0, 95), new Vector2(1200, 110), 78, UiKit.Cream, bold: true);
         UiKit.Bar(modeCard, "mode rule", new Vector2(0.5f, 0f), new Vector2(0, 155), new Vector2(240, 8), UiKit.Accent);
-        ModeTile(modeCard, "freemode", "FREE DRIVE", "Roam the routes at your own pace", new Vector2(-300, 40), UiKit.Secondary, mode.freemode);
-        ModeTile(modeCard, "carrearmode", "CAREER", "Fifteen missions, passengers waiting", new Vector2(300, 40), UiKit.Accent, mode.carrearmode);
+        ModeTile(modeCard, "freemode", "FREE DRIVE", "Drive anywhere, no clock", new Vector2(-300, 40), UiKit.Secondary, mode.freemode);
+        ModeTile(modeCard, "carrearmode", "CAREER", "Fifteen missions to master", new Vector2(300, 40), UiKit.Accent, mode.carrearmode);
         modePanel.SetActive(false);
         manager.carrearselection = modePanel;
 
