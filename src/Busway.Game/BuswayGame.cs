@@ -1,4 +1,5 @@
 using Busway.Engine.Hosting;
+using Busway.Game.Content;
 using Busway.Game.flow;
 using Busway.Game.Scenes;
 using Busway.Game.vehicle;
@@ -11,6 +12,8 @@ public sealed class BuswayGame : IGameDefinition
     public string Title => "Busway";
 
     public void ResetState() => GameState.Reset();
+
+    public void Configure(EngineContext context) => context.Ui.ClickSound = Clips.Click;
 
     public void RegisterScenes(SceneRegistry scenes)
     {

@@ -106,4 +106,65 @@ public static class UiKit
         }
         return b;
     }
+
+    public static readonly Color Cream = Color.FromHex(0xFFF4DC);
+    public static readonly Color Warm = Color.FromHex(0xF28C28);
+    public static readonly Color Dim = Color.FromHex(0x0D1118, 150);
+    public static readonly Color CardTop = Color.FromHex(0x2A3442, 235);
+    public static readonly Color CardBottom = Color.FromHex(0x161C25, 240);
+
+    /// <summary>A rounded card with a soft vertical gradient and a thin warm outline.</summary>
+    public static GameObject Card(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var go = parent.Scene.CreateObject(name, parent);
+        Rect(go, anchor, position, size, pivot);
+        var img = go.AddComponent<UiImage>();
+        img.Color = CardTop;
+        img.GradientBottom = CardBottom;
+        img.Shape = ImageShape.Rounded;
+        img.CornerRadius = 32f;
+        img.Outline = 3f;
+        img.OutlineColor = Accent.WithAlpha(150);
+        img.BlocksPointer = true;
+        return go;
+    }
+
+    /// <summary>A thin accent bar, for underlining titles.</summary>
+    public static GameObject Bar(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    {
+        var go = parent.Scene.CreateObject(name, parent);
+        Rect(go, anchor, position, size);
+        var img = go.AddComponent<UiImage>();
+        img.Color = color;
+        img.Shape = ImageShape.Rounded;
+        img.CornerRadius = size.Y / 2f;
+        return go;
+    }
+
+    /// <summary>An icon drawn by name ("lock", "gear", "arrow-left" …) at a place of its parent.</summary>
+    public static UiImage Icon(GameObject parent, string name, string icon, Vector2 anchor, Vector2 position, float size, Color color)
+    {
+        var go = parent.Scene.CreateObject(name, parent);
+        Rect(go, anchor, position, new Vector2(size, size));
+        var img = go.AddComponent<UiImage>();
+        img.Shape = ImageShape.Icon;
+        img.Icon = icon;
+        img.Color = color;
+        return img;
+    }
+
+    /// <summary>A wide menu button: an icon at its left end and the label centred on the rest of the face.</summary>
+    public static Button MenuButton(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
+        Action onClick, Color? color = null, string? icon = null, float fontSize = 46f)
+    {
+        var b = Button(parent, name, icon == null ? label : "", anchor, position, size, onClick, color, fontSize);
+        if (icon == null) return b;
+        var face = color ?? Accent;
+        var ink = face.R + face.G + face.B > 450 ? Ink : Color.White;
+        Icon(b.GameObject, name + " icon", icon, new Vector2(0, 0.5f), new Vector2(size.Y * 0.55f, 0), size.Y * 0.5f, ink);
+        var text = Label(b.GameObject, name + " label", label, new Vector2(0.5f, 0.5f), new Vector2(size.Y * 0.25f, 0),
+            new Vector2(size.X - size.Y, size.Y), fontSize, ink, bold: true);
+        text.Shadow = false;
+        return b;
+    }
 }

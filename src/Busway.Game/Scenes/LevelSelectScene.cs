@@ -3,6 +3,7 @@ using Busway.Engine.Objects;
 using Busway.Engine.Ui;
 using Busway.Game.Content;
 using Busway.Game.flow;
+using Busway.Game.frontend;
 
 namespace Busway.Game.Scenes;
 
@@ -11,11 +12,15 @@ public static class LevelSelectScene
 {
     public static void Build(Scene scene)
     {
-        SceneKit.Camera(scene, "select camera", new Vector3(0, 3, -10), Vector3.Zero);
+        MainMenuScene.BuildStreet(scene);
+        SceneKit.Camera(scene, "select camera", new Vector3(-3f, 7f, 30f), new Vector3(2f, 1.5f, 0f));
+
         var sound = SceneKit.SoundObject(scene);
         var canvas = UiKit.Canvas(scene, "select canvas");
         var manager = canvas.AddComponent<sceneManager>();
-        UiKit.Label(canvas, "title", "SELECT MISSION", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(1200, 120), 80, bold: true);
+        var locks = canvas.AddComponent<LOCKMANAGERSCRIPT>();
+        UiKit.Panel(canvas, "select shade", UiKit.Dim, blocks: false);
+        SceneKit.Heading(canvas, "SELECT MISSION", "Finish a mission to open the next one");
 
         Action[] ops =
         [
@@ -23,27 +28,57 @@ public static class LevelSelectScene
             manager.mission6, manager.mission7, manager.mission8, manager.mission9, manager.mission10,
             manager.mission11, manager.mission12, manager.mission13, manager.mission14, manager.mission15,
         ];
+        var buttons = new GameObject[15];
+        var lockImages = new GameObject[15];
+        var grid = UiKit.Card(canvas, "mission grid", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1500, 700));
         for (int i = 0; i < 15; i++)
         {
             int n = i + 1;
-            var pos = new Vector2((i % 5 - 2) * 260, (i / 5 - 1) * 220 + 20);
-            var button = UiKit.Button(canvas, $"mission{n}", n.ToString(), new Vector2(0.5f, 0.5f), pos, new Vector2(200, 180), ops[i], fontSize: 72);
-            var lockGo = scene.CreateObject($"lock{n}", canvas);
-            UiKit.Rect(lockGo, new Vector2(0.5f, 0.5f), pos, new Vector2(200, 180));
+            var pos = new Vector2((i % 5 - 2) * 280, (i / 5 - 1) * 215);
+            // Even missions drive in the city, odd ones out of town: the cards say so by colour.
+            var face = n % 2 == 0 ? UiKit.Accent : UiKit.Warm;
+            var button = UiKit.Button(grid, $"mission{n}", "", new Vector2(0.5f, 0.5f), pos, new Vector2(240, 185), ops[i], face);
+            UiKit.Label(button.GameObject, $"mission{n} number", n.ToString(), new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(220, 110), 88, UiKit.Ink, bold: true).Shadow = false;
+            UiKit.Label(button.GameObject, $"mission{n} kind", n % 2 == 0 ? "CITY" : "COUNTRY", new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(220, 40), 28, UiKit.Ink).Shadow = false;
+
+            var lockGo = Child(grid, $"lock{n}");
+            UiKit.Rect(lockGo, new Vector2(0.5f, 0.5f), pos, new Vector2(240, 185));
             var img = lockGo.AddComponent<UiImage>();
-            img.Color = UiKit.PanelColor;
+            img.Color = UnlitCard;
             img.Shape = ImageShape.Rounded;
+            img.CornerRadius = 28f;
+            img.Outline = 3f;
+            img.OutlineColor = UiKit.Cream.WithAlpha(60);
+            UiKit.Icon(lockGo, $"lock{n} icon", "lock", new Vector2(0.5f, 0.42f), Vector2.Zero, 80, UiKit.Cream.WithAlpha(200));
+            UiKit.Label(lockGo, $"lock{n} number", n.ToString(), new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(220, 40), 30, UiKit.Cream.WithAlpha(160));
+
             // Missions 1 and 14 are open from the start; the rest open as progress allows.
             bool open = n == 1 || n == 14;
             button.GameObject.SetActive(open);
             lockGo.SetActive(!open);
+            buttons[i] = button.GameObject;
+            lockImages[i] = lockGo;
         }
-        UiKit.Button(canvas, "Gotomainmenu", "BACK", new Vector2(0, 1), new Vector2(200, -90), new Vector2(300, 100), manager.Gotomainmenu, UiKit.Secondary);
+        Wire(locks, buttons, lockImages);
+
+        UiKit.MenuButton(canvas, "Gotomainmenu", "BACK", new Vector2(0, 0), new Vector2(190, 90), new Vector2(300, 100), manager.Gotomainmenu, UiKit.Secondary, "arrow-left", 40);
 
         var loading = SceneKit.LoadingOverlay(canvas);
         loading.AddComponent<loadscreeen>();
         manager.loading = loading;
 
         SceneKit.LoadingAdsOverlay(canvas, sound);
+    }
+
+    private static readonly Engine.Rendering.Color UnlitCard = Engine.Rendering.Color.FromHex(0x3A4350, 235);
+
+    private static GameObject Child(GameObject parent, string name) => parent.Scene.CreateObject(name, parent);
+
+    private static void Wire(LOCKMANAGERSCRIPT l, GameObject[] b, GameObject[] k)
+    {
+        l.b1 = b[0]; l.b2 = b[1]; l.b3 = b[2]; l.b4 = b[3]; l.b5 = b[4]; l.b6 = b[5]; l.b7 = b[6]; l.b8 = b[7];
+        l.b9 = b[8]; l.b10 = b[9]; l.b11 = b[10]; l.b12 = b[11]; l.b13 = b[12]; l.b14 = b[13]; l.b15 = b[14];
+        l.lock1 = k[0]; l.lock2 = k[1]; l.lock3 = k[2]; l.lock4 = k[3]; l.lock5 = k[4]; l.lock6 = k[5]; l.lock7 = k[6]; l.lock8 = k[7];
+        l.lock9 = k[8]; l.lock10 = k[9]; l.lock11 = k[10]; l.lock12 = k[11]; l.lock13 = k[12]; l.lock14 = k[13]; l.lock15 = k[14];
     }
 }

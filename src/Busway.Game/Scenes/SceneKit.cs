@@ -17,9 +17,12 @@ internal static class SceneKit
     public static GameObject LoadingAdsOverlay(GameObject canvas, GameObject sound)
     {
         var overlay = UiKit.Panel(canvas, "loadingads", UiKit.Ink);
+        overlay.GetComponent<UiImage>()!.GradientBottom = Color.FromHex(0x0B0F15);
         overlay.AddComponent<loadingads>().sound = sound;
-        UiKit.Label(overlay, "loadingads title", "BUSWAY", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(900, 160), 120, UiKit.Accent, bold: true);
-        UiKit.Label(overlay, "loadingads hint", "Loading...", new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(900, 80), 44);
+        UiKit.Label(overlay, "loadingads title", "BUSWAY", new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(1100, 180), 150, UiKit.Accent, bold: true);
+        UiKit.Bar(overlay, "loadingads rule", new Vector2(0.5f, 0.4f), new Vector2(0, 110), new Vector2(420, 8), UiKit.Warm);
+        UiKit.Label(overlay, "loadingads hint", "Warming up the engine...", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(1100, 80), 44, UiKit.Cream);
+        LoadingBar(overlay, "loadingads bar", new Vector2(0.5f, 0.68f));
         return overlay;
     }
 
@@ -27,9 +30,19 @@ internal static class SceneKit
     public static GameObject LoadingOverlay(GameObject canvas, string name = "loading")
     {
         var overlay = UiKit.Panel(canvas, name, UiKit.Ink);
-        UiKit.Label(overlay, name + " text", "Loading...", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 100), 56);
+        overlay.GetComponent<UiImage>()!.GradientBottom = Color.FromHex(0x0B0F15);
+        UiKit.Label(overlay, name + " text", "LOADING", new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(900, 120), 84, UiKit.Accent, bold: true);
+        UiKit.Label(overlay, name + " hint", "Check your mirrors before pulling out.", new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(1200, 70), 40, UiKit.Cream);
+        LoadingBar(overlay, name + " bar", new Vector2(0.5f, 0.64f));
         overlay.SetActive(false);
         return overlay;
+    }
+
+    private static void LoadingBar(GameObject parent, string name, Vector2 anchor)
+    {
+        var track = UiKit.Bar(parent, name, anchor, Vector2.Zero, new Vector2(700, 22), Color.FromHex(0x2A3442));
+        var fill = UiKit.Bar(track, name + " fill", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(460, 22), UiKit.Accent);
+        fill.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
     }
 
     public static GameObject SoundObject(Scene scene, string name = "scene sound")
@@ -39,11 +52,22 @@ internal static class SceneKit
         return go;
     }
 
-    public static Camera Camera(Scene scene, string name, Vector3 position, Vector3 lookAt)
+    public static Camera Camera(Scene scene, string name, Vector3 position, Vector3 lookAt, float fov = 50f)
     {
         var go = scene.CreateObject(name);
         go.Transform.Position = position;
         go.Transform.LookAt(lookAt);
-        return go.AddComponent<Camera>();
+        var cam = go.AddComponent<Camera>();
+        cam.FieldOfView = fov;
+        return cam;
+    }
+
+    /// <summary>The title strip at the top of a front-end screen: the heading and a warm rule under it.</summary>
+    public static void Heading(GameObject canvas, string text, string? subtitle = null)
+    {
+        UiKit.Label(canvas, "title", text, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(1400, 120), 86, UiKit.Cream, bold: true);
+        UiKit.Bar(canvas, "title rule", new Vector2(0.5f, 0f), new Vector2(0, 168), new Vector2(260, 8), UiKit.Accent);
+        if (subtitle != null)
+            UiKit.Label(canvas, "subtitle", subtitle, new Vector2(0.5f, 0f), new Vector2(0, 215), new Vector2(1400, 60), 38, UiKit.Cream);
     }
 }

@@ -1,0 +1,276 @@
+using Busway.Engine.Audio;
+
+namespace Busway.Game.Content;
+
+/// <summary>
+/// The game's sounds, synthesized once on first use at 44.1 kHz mono. Each has a fixed seed, so every run hears
+/// the same sound, and is scaled to a set peak so nothing clips in the mix.
+/// </summary>
+public static class Clips
+{
+    private const int Rate = AudioClip.DefaultSampleRate;
+
+    private static readonly Lazy<AudioClip> _click = new(() => Make("click", BuildClick(), 0.7f));
+    private static readonly Lazy<AudioClip> _impact = new(() => Make("impact", BuildImpact(), 0.8f));
+    private static readonly Lazy<AudioClip> _engineStart = new(() => Make("engine start", BuildEngineStart(), 0.85f));
+    private static readonly Lazy<AudioClip> _horn = new(() => Make("horn", BuildHorn(), 0.8f));
+    private static readonly Lazy<AudioClip> _chime = new(() => Make("chime", BuildChime(), 0.8f));
+    private static readonly Lazy<AudioClip> _thunder = new(() => Make("thunder", BuildThunder(), 0.88f));
+    private static readonly Lazy<AudioClip> _rain = new(() => Make("rain", BuildRain(), 0.5f));
+
+    /// <summary>The UI button click: a short, bright tick.</summary>
+    public static AudioClip Click => _click.Value;
+    /// <summary>The garage's colour button: a heavier latch clack.</summary>
+    public static AudioClip Impact => _impact.Value;
+    /// <summary>The starter cranking, the diesel catching, then a steady idle.</summary>
+    public static AudioClip EngineStart => _engineStart.Value;
+    /// <summary>A two-tone bus horn, about one second.</summary>
+    public static AudioClip Horn => _horn.Value;
+    /// <summary>The mission-complete chime: a rising arpeggio.</summary>
+    public static AudioClip Chime => _chime.Value;
+    /// <summary>A crack of thunder rolling off into a rumble.</summary>
+    public static AudioClip Thunder => _thunder.Value;
+    /// <summary>Steady rain, made to loop without a seam.</summary>
+    public static AudioClip Rain => _rain.Value;
+
+    private static AudioClip Make(string name, float[] samples, float peak)
+    {
+        RemoveDc(samples);
+        Normalize(samples, peak);
+        return new AudioClip(name, samples, Rate);
+    }
+
+    private static int N(double seconds) => (int)(seconds * Rate);
+
+    private static float[] BuildClick()
+    {
+        var s = new float[N(0.045)];
+        var rng = new Random(11);
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            double env = Math.Exp(-t * 160);
+            s[i] = (float)(env * (0.7 * Math.Sin(2 * Math.PI * 2300 * t) + 0.3 * Math.Sin(2 * Math.PI * 4100 * t))
+                           + Math.Exp(-t * 900) * (rng.NextDouble() * 2 - 1) * 0.5);
+        }
+        FadeEdges(s, 0.0005, 0.005);
+        return s;
+    }
+
+    private static float[] BuildImpact()
+    {
+        var s = new float[N(0.16)];
+        var rng = new Random(12);
+        var lp = new OnePole(2500);
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            double noise = lp.Low(rng.NextDouble() * 2 - 1) * Math.Exp(-t * 70);
+            double body = Math.Exp(-t * 38) * (0.6 * Math.Sin(2 * Math.PI * 620 * t) + 0.35 * Math.Sin(2 * Math.PI * 1480 * t));
+            // A second, softer knock 25 ms later: the latch settling.
+            double t2 = t - 0.025;
+            double knock = t2 > 0 ? Math.Exp(-t2 * 90) * 0.4 * Math.Sin(2 * Math.PI * 880 * t2) : 0;
+            s[i] = (float)(noise * 0.9 + body + knock);
+        }
+        FadeEdges(s, 0.0005, 0.02);
+        return s;
+    }
+
+    private static float[] BuildEngineStart()
+    {
+        const double crankEnd = 1.15, catchEnd = 1.55, total = 3.0;
+        var s = new float[N(total)];
+        var rng = new Random(13);
+        var rumbleLp = new OnePole(300);
+        var whineLp = new OnePole(1200);
+        double firingPhase = 0, motorPhase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            double sample = 0;
+
+            if (t < catchEnd)
+            {
+                // Starter motor: a buzzing whine that sags on each compression stroke.
+                double stroke = 0.5 + 0.5 * Math.Sin(2 * Math.PI * 6.5 * t);
+                double motorHz = 150 + 40 * stroke;
+                motorPhase += motorHz / Rate;
+                double saw = 2 * (motorPhase - Math.Floor(motorPhase)) - 1;
+                double crankEnv = t < crankEnd ? 1.0 : Math.Max(0, 1 - (t - crankEnd) / (catchEnd - crankEnd));
+                sample += whineLp.Low(saw) * 0.35 * crankEnv * (0.6 + 0.4 * stroke);
+                // Compression thumps.
+                double thump = Math.Pow(Math.Max(0, Math.Sin(2 * Math.PI * 6.5 * t)), 8);
+                sample += thump * Math.Sin(2 * Math.PI * 55 * t) * 0.5 * crankEnv;
+            }
+
+            if (t > crankEnd - 0.05)
+            {
+                // The diesel fires: the firing rate flares up and settles to idle.
+                double since = t - (crankEnd - 0.05);
+                double flare = Math.Exp(-since * 3.0);
+                double firingHz = 36 + 34 * flare * Math.Min(1, since / 0.15);
+                firingPhase += firingHz / Rate;
+                double ph = firingPhase - Math.Floor(firingPhase);
+                double pulse = Math.Exp(-ph * 9) - 0.11;
+                double noise = rumbleLp.Low(rng.NextDouble() * 2 - 1);
+                double env = Math.Min(1, since / 0.08) * (0.75 + 0.5 * flare);
+                sample += env * (pulse * 0.55 + noise * 0.45 * (0.5 + pulse) + 0.12 * Math.Sin(2 * Math.PI * 2 * firingHz * t));
+            }
+            s[i] = (float)sample;
+        }
+        FadeEdges(s, 0.005, 0.3);
+        return s;
+    }
+
+    private static float[] BuildHorn()
+    {
+        var s = new float[N(1.0)];
+        var lp = new OnePole(2800);
+        var lp2 = new OnePole(2800);
+        double p1 = 0, p2 = 0, p3 = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            double vibrato = 1 + 0.002 * Math.Sin(2 * Math.PI * 5.5 * t);
+            p1 += 311 * vibrato / Rate;
+            p2 += 392 * 1.004 * vibrato / Rate;
+            p3 += 311 * 0.997 / Rate;
+            double saw = 2 * (p1 - Math.Floor(p1)) - 1;
+            double square = p2 - Math.Floor(p2) < 0.5 ? 1 : -1;
+            double saw2 = 2 * (p3 - Math.Floor(p3)) - 1;
+            double env = Envelope(t, 0.018, 0.88, 0.1);
+            s[i] = (float)(lp2.Low(lp.Low(saw * 0.5 + saw2 * 0.3 + square * 0.35)) * env);
+        }
+        return s;
+    }
+
+    private static float[] BuildChime()
+    {
+        double[] notes = [523.25, 659.25, 783.99, 1046.5];
+        const double spacing = 0.14;
+        var s = new float[N(1.7)];
+        for (int n = 0; n < notes.Length; n++)
+        {
+            int start = N(n * spacing);
+            double decay = n == notes.Length - 1 ? 2.2 : 4.5;
+            for (int i = start; i < s.Length; i++)
+            {
+                double t = (i - start) / (double)Rate;
+                double attack = Math.Min(1, t / 0.004);
+                double env = attack * Math.Exp(-t * decay);
+                double f = notes[n];
+                // A bell: the fundamental with a quieter, faster-fading octave and twelfth.
+                s[i] += (float)(env * (Math.Sin(2 * Math.PI * f * t)
+                                       + 0.35 * Math.Exp(-t * 6) * Math.Sin(2 * Math.PI * 2 * f * t)
+                                       + 0.15 * Math.Exp(-t * 9) * Math.Sin(2 * Math.PI * 3 * f * t)) * 0.4);
+            }
+        }
+        FadeEdges(s, 0.001, 0.15);
+        return s;
+    }
+
+    private static float[] BuildThunder()
+    {
+        var s = new float[N(4.5)];
+        var rng = new Random(14);
+        var crackHp = new OnePole(900);
+        var rumble1 = new OnePole(160);
+        var rumble2 = new OnePole(90);
+        double brown = 0;
+        // Rolling swells of the rumble at fixed, seeded moments.
+        var swells = new (double At, double Amp, double Width)[5];
+        for (int k = 0; k < swells.Length; k++)
+            swells[k] = (0.3 + k * 0.65 + rng.NextDouble() * 0.3, 0.5 + rng.NextDouble() * 0.5, 0.25 + rng.NextDouble() * 0.35);
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            double white = rng.NextDouble() * 2 - 1;
+            double crack = crackHp.High(white) * Math.Exp(-t * 14) * Math.Min(1, t / 0.003) * 1.2;
+            brown = brown * 0.995 + white * 0.1;
+            double low = rumble2.Low(rumble1.Low(brown));
+            double swell = 0.35;
+            foreach (var (at, amp, width) in swells)
+                swell += amp * Math.Exp(-Math.Pow((t - at) / width, 2));
+            double decay = Math.Exp(-t * 0.55);
+            s[i] = (float)(crack + low * 9 * swell * decay * Math.Min(1, t / 0.05));
+        }
+        FadeEdges(s, 0.001, 0.6);
+        return s;
+    }
+
+    private static float[] BuildRain()
+    {
+        int loop = N(3.0), fade = N(0.5);
+        var raw = new float[loop + fade];
+        var rng = new Random(15);
+        var hp = new OnePole(500);
+        var lp = new OnePole(5500);
+        var dropLp = new OnePole(3000);
+        double drop = 0;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            double white = rng.NextDouble() * 2 - 1;
+            double hiss = lp.Low(hp.High(white));
+            // Sparse individual drops: short decaying ticks on top of the hiss.
+            if (rng.NextDouble() < 0.0012) drop = (rng.NextDouble() * 0.8 + 0.2) * (rng.Next(2) == 0 ? 1 : -1);
+            drop *= 0.992;
+            double tick = dropLp.Low(drop * white);
+            raw[i] = (float)(hiss * 0.8 + tick * 1.5);
+        }
+        // The tail is folded over the head with an equal-power crossfade, so the end runs into the start.
+        var s = new float[loop];
+        for (int i = 0; i < loop; i++)
+        {
+            if (i < fade)
+            {
+                double k = i / (double)fade;
+                s[i] = (float)(raw[i] * Math.Sin(k * Math.PI / 2) + raw[loop + i] * Math.Cos(k * Math.PI / 2));
+            }
+            else s[i] = raw[i];
+        }
+        return s;
+    }
+
+    /// <summary>Attack, hold, release; <paramref name="releaseAt"/> is when the release starts.</summary>
+    private static double Envelope(double t, double attack, double releaseAt, double release)
+    {
+        if (t < attack) return t / attack;
+        if (t < releaseAt) return 1;
+        return Math.Max(0, 1 - (t - releaseAt) / release);
+    }
+
+    private static void FadeEdges(float[] s, double inSeconds, double outSeconds)
+    {
+        int a = Math.Min(s.Length, N(inSeconds)), b = Math.Min(s.Length, N(outSeconds));
+        for (int i = 0; i < a; i++) s[i] *= i / (float)a;
+        for (int i = 0; i < b; i++) s[s.Length - 1 - i] *= i / (float)b;
+    }
+
+    private static void RemoveDc(float[] s)
+    {
+        if (s.Length == 0) return;
+        double mean = 0;
+        foreach (var v in s) mean += v;
+        mean /= s.Length;
+        for (int i = 0; i < s.Length; i++) s[i] -= (float)mean;
+    }
+
+    private static void Normalize(float[] s, float peak)
+    {
+        float max = 0;
+        foreach (var v in s) max = Math.Max(max, Math.Abs(v));
+        if (max <= 0) return;
+        float k = peak / max;
+        for (int i = 0; i < s.Length; i++) s[i] *= k;
+    }
+
+    /// <summary>A one-pole filter at a corner frequency: enough to shape noise into hiss or rumble.</summary>
+    private sealed class OnePole(double cornerHz)
+    {
+        private readonly double _a = Math.Exp(-2 * Math.PI * cornerHz / Rate);
+        private double _low;
+
+        public double Low(double x) => _low = x + (_low - x) * _a;
+        public double High(double x) => x - Low(x);
+    }
+}
