@@ -6,11 +6,8 @@ using Busway.Engine.Ui;
 
 namespace Busway.Game.Tests;
 
-[CollectionDefinition("GameState", DisableParallelization = true)]
-public sealed class GameStateCollection;
-
 /// <summary>A game of a few hand-built scenes, for components tested away from the real menus.</summary>
-internal sealed class FixtureGame(params (string Name, Action<Scene> Build)[] scenes) : IGameDefinition
+internal sealed class FrontendFixtureGame(params (string Name, Action<Scene> Build)[] scenes) : IGameDefinition
 {
     public string Title => "fixture";
     public void ResetState() => GameState.Reset();

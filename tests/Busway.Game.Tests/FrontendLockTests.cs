@@ -50,7 +50,7 @@ public sealed class FrontendLockTests
         LOCKMANAGERSCRIPT? locks = null;
         var buttons = new GameObject[16];
         var lockImages = new GameObject[16];
-        var game = new FixtureGame(("locks", scene =>
+        var game = new FrontendFixtureGame(("locks", scene =>
         {
             for (int n = 1; n <= 15; n++)
             {

@@ -15,7 +15,7 @@ public sealed class FrontendOrbitCameraTests
     private static GameObject? _target;
 
     /// <summary>An orbit camera with its defaults, pitched 45 degrees and facing +Z, around a target at (0, 1, 0).</summary>
-    private static FixtureGame Orbit(bool isGarage = true, bool canDrag = true, float yaw = 0f) => new(("orbit", scene =>
+    private static FrontendFixtureGame Orbit(bool isGarage = true, bool canDrag = true, float yaw = 0f) => new(("orbit", scene =>
     {
         _target = scene.CreateObject("target");
         _target.Transform.Position = new Vector3(0, 1, 0);
@@ -28,7 +28,7 @@ public sealed class FrontendOrbitCameraTests
         _cm.canDrag = canDrag;
     }));
 
-    private static GameHost Start(FixtureGame game)
+    private static GameHost Start(FrontendFixtureGame game)
     {
         var host = Frontend.Host(game);
         Frontend.Load(host, "orbit");
@@ -195,7 +195,7 @@ public sealed class FrontendOrbitCameraTests
     public void DragCamera_without_an_orbit_camera_switches_itself_off()
     {
         DragCamera? drag = null;
-        using var host = Frontend.Host(new FixtureGame(("bare", s => drag = s.CreateObject("ui").AddComponent<DragCamera>())));
+        using var host = Frontend.Host(new FrontendFixtureGame(("bare", s => drag = s.CreateObject("ui").AddComponent<DragCamera>())));
         Frontend.Load(host, "bare");
         Assert.False(drag!.Enabled);
         drag.EnableDrag(true);

@@ -22,7 +22,7 @@ public sealed class FrontendPaintTests
         BusModels.WirePaint(_paint, metro);
     }
 
-    private static FixtureGame Game() => new((SceneNames.Garage, PaintScene), (SceneNames.Play, PaintScene), ("elsewhere", PaintScene));
+    private static FrontendFixtureGame Game() => new((SceneNames.Garage, PaintScene), (SceneNames.Play, PaintScene), ("elsewhere", PaintScene));
 
     private static Material[] Front(Scene s) => Frontend.Object(s, "frontmetro").GetComponent<MeshRenderer>()!.Materials;
     private static Material[] Back(Scene s) => Frontend.Object(s, "backmetro").GetComponent<MeshRenderer>()!.Materials;

@@ -57,7 +57,7 @@ public sealed class FrontendShowroomTests
     [Fact]
     public void An_empty_template_makes_nothing()
     {
-        using var host = Frontend.Host(new FixtureGame(("bare", s =>
+        using var host = Frontend.Host(new FrontendFixtureGame(("bare", s =>
         {
             s.CreateObject("a").AddComponent<testinstiate>();
             s.CreateObject("b").AddComponent<makenewglow>();

@@ -21,6 +21,10 @@ public sealed class SceneWiringTests
     {
         "animatedcam", "camchange", "p", "player", "player1", "interiorempty", "interiorpassnger", "controlchange",
         "dashcanvas", "glow1", "cm", "anim", "horn", "bus", "target1", "maincam", "minimap",
+        // Filled by the play scene only when a mission with a route is chosen.
+        "pickupStop", "dropStop",
+        // Kept for the set-up's sake; nothing reads it.
+        "track",
     };
 
     // Slots that only some buttons use: a scene must fill them only when it has such a button.
@@ -30,6 +34,8 @@ public sealed class SceneWiringTests
         [("sceneManager", "setting")] = ["settings", "backsettings"],
         [("sceneManager", "carrearselection")] = ["carrearchose"],
         [("changeweather", "loading")] = ["clear", "night", "rain"],
+        [("changetruck", "impact")] = ["changetruck1", "changetruck2"],
+        [("changetruck", "audio")] = ["changetruck1", "changetruck2"],
     };
 
     // Objects that components look up by name, and the component types that do the looking.

@@ -41,7 +41,14 @@ internal static class MissionContent
 
         // The boarding camera looks at the bus's door from across the kerb; the drop-off camera from ahead of the stop.
         var animcan = Camera(root, "animcan", pick.Position + pick.Pose.Right * 9f + pick.Pose.Forward * 9f + new Vector3(0, 3.2f, 0), pick.Position + new Vector3(0, 1.2f, 0));
-        animcan.AddComponent<CameraDrift>();
+        var drift = animcan.AddComponent<frontend.CameraDrift>();
+        drift.centre = pick.Position;
+        drift.lookOffset = new Vector3(0, 1.2f, 0);
+        drift.radius = 14f;
+        drift.height = 3.4f;
+        drift.startAngle = pick.Yaw + 45f;
+        drift.sweep = 20f;
+        drift.period = 30f;
         var drop = route.DropStop;
         Camera(root, "finishcam", drop.Position + drop.Pose.Right * 10f - drop.Pose.Forward * 8f + new Vector3(0, 4f, 0), drop.Position + new Vector3(0, 1.2f, 0));
 

@@ -29,7 +29,7 @@ public static class PlayScene
     {
         var palette = new WorldPalette();
         scene.Environment.Sky = CountrySky;
-        scene.Context?.Physics.SetGround(WorldGround.Height);
+        if (scene.Context is { } run) run.Physics.GroundHeight = WorldGround.Height;
 
         var sun = scene.CreateObject("sun");
         sun.Transform.EulerAngles = new Vector3(50, 35, 0);
