@@ -29,8 +29,11 @@ internal static class PlayVehicles
         controller.steeringWheelControl = false;
 
         var modelCollider = model.GetComponent<BoxCollider>()!;
-        var center = modelCollider.Center;
-        var size = modelCollider.Size;
+        // The hull reaches down to the wheels' contact so the body rests on its tyres, not on its skirt.
+        float top = modelCollider.Center.Y + modelCollider.Size.Y / 2f;
+        const float bottom = 0.05f;
+        var center = modelCollider.Center with { Y = (top + bottom) / 2f };
+        var size = modelCollider.Size with { Y = top - bottom };
         modelCollider.Enabled = false;
 
         var hull = model.Scene.CreateObject(HullName, model);

@@ -25,7 +25,7 @@ public sealed class Autopilot : Component, IUpdatable
 
     public bool Engaged { get; set; }
 
-    /// <summary>The legs of the route, each ending at a stop; the bus moves on to the next leg once the stop has held and released it.</summary>
+    /// <summary>The legs of the route, each ending at a stop; the bus moves on to the next leg once a stop has held and released it.</summary>
     public void SetRoute(IEnumerable<Vector3[]> legs)
     {
         _legs.Clear();
@@ -47,18 +47,24 @@ public sealed class Autopilot : Component, IUpdatable
         if (bus == null || controller == null || !controller.Enabled) return;
         var body = bus.GetComponent<Rigidbody>();
 
+        // A stop takes the bus by freezing it while passengers move, then lets it go: that is the cue for the next leg.
+        if (body is { IsKinematic: true })
+        {
+            _sawFreeze = true;
+            HoldStill(controller);
+            return;
+        }
+        if (_sawFreeze)
+        {
+            _sawFreeze = false;
+            _arrived = false;
+            _cursor = 0;
+            _leg++;
+            if (_leg >= _legs.Count) { HoldStill(controller); return; }
+        }
         if (_arrived)
         {
             HoldStill(controller);
-            // The stop freezes the bus while passengers move, then lets it go: that is the cue for the next leg.
-            if (body != null && body.IsKinematic) _sawFreeze = true;
-            else if (_sawFreeze && _leg + 1 < _legs.Count)
-            {
-                _leg++;
-                _cursor = 0;
-                _arrived = false;
-                _sawFreeze = false;
-            }
             return;
         }
 
