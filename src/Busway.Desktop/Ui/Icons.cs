@@ -8,7 +8,7 @@ namespace Busway.Desktop.Ui;
 /// <summary>The procedural icons buttons show, drawn from shapes into a square centred in the widget.</summary>
 public static class Icons
 {
-    public static readonly string[] Known = ["lock", "arrow-left", "arrow-right", "arrow-up", "play", "gear", "sound-on", "sound-off", "star"];
+    public static readonly string[] Known = ["lock", "arrow-left", "arrow-right", "arrow-up", "play", "gear", "sound-on", "sound-off", "star", "grid", "close", "steering", "flag", "sun", "moon", "rain", "wrench"];
 
     /// <summary>Draws the icon; an unknown name draws only a small hollow square so the gap is noticed.</summary>
     public static bool Draw(string? name, float x, float y, float w, float h, RlColor c)
@@ -78,6 +78,45 @@ public static class Icons
                 for (int i = 0; i < 10; i++) DrawTriangle(o, pts[(i + 1) % 10], pts[i], c);
                 return true;
             }
+            case "grid":
+                for (int i = 0; i < 9; i++)
+                    DrawRectangleRounded(new Rectangle(o.X + (i % 3 - 1.5f) * 0.3f * s + 0.02f * s, o.Y + (i / 3 - 1.5f) * 0.3f * s + 0.02f * s, 0.24f * s, 0.24f * s), 0.3f, 4, c);
+                return true;
+            case "close":
+                DrawLineEx(P(-0.3f, -0.3f), P(0.3f, 0.3f), 0.12f * s, c);
+                DrawLineEx(P(-0.3f, 0.3f), P(0.3f, -0.3f), 0.12f * s, c);
+                return true;
+            case "steering":
+                DrawRing(o, 0.3f * s, 0.42f * s, 0, 360, 36, c);
+                DrawCircleV(o, 0.1f * s, c);
+                DrawRectangleRec(new Rectangle(o.X - 0.32f * s, o.Y - 0.04f * s, 0.64f * s, 0.08f * s), c);
+                DrawRectangleRec(new Rectangle(o.X - 0.04f * s, o.Y, 0.08f * s, 0.34f * s), c);
+                return true;
+            case "flag":
+                DrawRectangleRec(new Rectangle(o.X - 0.3f * s, o.Y - 0.42f * s, 0.07f * s, 0.84f * s), c);
+                DrawTriangle(P(-0.23f, -0.42f), P(-0.23f, 0.06f), P(0.38f, -0.18f), c);
+                return true;
+            case "sun":
+                DrawCircleV(o, 0.2f * s, c);
+                for (int i = 0; i < 8; i++)
+                    DrawRectanglePro(new Rectangle(o.X, o.Y, 0.07f * s, 0.14f * s), new Vector2(0.035f * s, 0.42f * s), i * 45f, c);
+                return true;
+            case "moon":
+                // A crescent: a thick arc that thins toward its tips.
+                DrawRing(o, 0.22f * s, 0.4f * s, 60, 300, 28, c);
+                DrawRing(P(-0.06f, 0), 0.2f * s, 0.34f * s, 30, 330, 28, c);
+                return true;
+            case "rain":
+                DrawCircleV(P(-0.14f, -0.12f), 0.18f * s, c);
+                DrawCircleV(P(0.12f, -0.16f), 0.22f * s, c);
+                DrawRectangleRounded(new Rectangle(o.X - 0.36f * s, o.Y - 0.12f * s, 0.72f * s, 0.18f * s), 0.5f, 6, c);
+                for (int i = 0; i < 3; i++)
+                    DrawLineEx(P(-0.2f + i * 0.2f, 0.16f), P(-0.26f + i * 0.2f, 0.4f), 0.06f * s, c);
+                return true;
+            case "wrench":
+                DrawLineEx(P(-0.3f, 0.3f), P(0.12f, -0.12f), 0.14f * s, c);
+                DrawRing(P(0.2f, -0.2f), 0.09f * s, 0.2f * s, 0, 300, 20, c);
+                return true;
             default:
             {
                 float q = MathF.Max(4f, 0.25f * s);

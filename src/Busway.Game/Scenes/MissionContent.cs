@@ -41,16 +41,17 @@ internal static class MissionContent
 
         // The boarding camera looks at the bus's door from across the kerb; the drop-off camera from ahead of the stop.
         var animcan = Camera(root, "animcan", pick.Position + pick.Pose.Right * 9f + pick.Pose.Forward * 9f + new Vector3(0, 3.2f, 0), pick.Position + new Vector3(0, 1.2f, 0));
+        // Ahead of the bay, looking back along the kerb at the door: the street side is clear of buildings.
         var drift = animcan.AddComponent<frontend.CameraDrift>();
-        drift.centre = pick.Position;
-        drift.lookOffset = new Vector3(0, 1.2f, 0);
-        drift.radius = 14f;
-        drift.height = 3.4f;
-        drift.startAngle = pick.Yaw + 45f;
-        drift.sweep = 20f;
+        drift.centre = door;
+        drift.lookOffset = new Vector3(0, 0.8f, -0f);
+        drift.radius = 15f;
+        drift.height = 3.2f;
+        drift.startAngle = pick.Yaw + 8f;
+        drift.sweep = 8f;
         drift.period = 30f;
         var drop = route.DropStop;
-        Camera(root, "finishcam", drop.Position + drop.Pose.Right * 10f - drop.Pose.Forward * 8f + new Vector3(0, 4f, 0), drop.Position + new Vector3(0, 1.2f, 0));
+        Camera(root, "finishcam", drop.Position - drop.Pose.Right * 2f + drop.Pose.Forward * 20f + new Vector3(0, 4.5f, 0), drop.Position + drop.Pose.Right * 3f + new Vector3(0, 1.2f, 0));
 
         // The counter's writer sits with all the missions (it must run even when no mission is chosen): see PlayScene.
         return new MissionStops(pickupStop, dropStop);
@@ -63,10 +64,7 @@ internal static class MissionContent
         var go = parts.Root;
         // The guide ring goes with the sign, which the stop hides as the bus arrives.
         parts.Ring.SetParent(parts.Sign);
-        var volume = go.AddComponent<BoxCollider>();
-        volume.IsTrigger = true;
-        volume.Center = new Vector3(0, StopPose.VolumeSize.Y / 2f, 0);
-        volume.Size = StopPose.VolumeSize;
+        StopVolume(go);
         var audio = go.AddComponent<AudioSource>();
         var pickup = go.AddComponent<pickup>();
         pickup.impact = Clips.Chime;
@@ -91,10 +89,7 @@ internal static class MissionContent
         var stop = route.DropStop;
         var parts = StopBuilder.Build(root, stop, shared.Palette, "drop stop");
         var go = parts.Root;
-        var volume = go.AddComponent<BoxCollider>();
-        volume.IsTrigger = true;
-        volume.Center = new Vector3(0, StopPose.VolumeSize.Y / 2f, 0);
-        volume.Size = StopPose.VolumeSize;
+        StopVolume(go);
         var audio = go.AddComponent<AudioSource>();
         var drop = go.AddComponent<drop>();
         drop.impact = Clips.Chime;
@@ -135,6 +130,19 @@ internal static class MissionContent
         return go;
     }
 
+
+    /// <summary>
+    /// The volume covers the front part of the painted bay: the bus's nose reaches it when the bus is most of the
+    /// way in, so that a bus frozen a second after arrival stands in its bay, not behind it.
+    /// </summary>
+    private static void StopVolume(GameObject stop)
+    {
+        var volume = stop.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        var bay = StopPose.VolumeSize;
+        volume.Center = new Vector3(0, bay.Y / 2f, bay.Z / 2f - 2.5f);
+        volume.Size = new Vector3(bay.X, bay.Y, 5f);
+    }
 
     private static GameObject Camera(GameObject parent, string name, Vector3 at, Vector3 lookAt)
     {

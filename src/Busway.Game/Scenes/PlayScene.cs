@@ -54,10 +54,10 @@ public static class PlayScene
         chase.AddComponent<Camera>().FieldOfView = 62f;
         chase.AddComponent<ChaseCamera>();
 
-        var metro = PlayVehicles.Make(BusModels.metro(scene), 16000f);
-        var bus = PlayVehicles.Make(BusModels.bus(scene), 12000f);
-        var taxi1 = PlayVehicles.Make(BusModels.taxi1(scene), 13000f);
-        var taxi2 = PlayVehicles.Make(BusModels.taxi2(scene), 5000f);
+        var metro = PlayVehicles.Make(BusModels.metro(scene), 16000f, hud.Dashboard);
+        var bus = PlayVehicles.Make(BusModels.bus(scene), 12000f, hud.Dashboard);
+        var taxi1 = PlayVehicles.Make(BusModels.taxi1(scene), 13000f, hud.Dashboard);
+        var taxi2 = PlayVehicles.Make(BusModels.taxi2(scene), 5000f, hud.Dashboard);
         var paint = scene.CreateObject("paint").AddComponent<frontend.changetruck>();
         BusModels.WirePaint(paint, metro);
 
@@ -89,7 +89,7 @@ public static class PlayScene
         // Mission 14 activates no vehicle of its own: its content brings one, which steps out of the content as it
         // appears (so free driving, which hides the content, keeps it) and is then the active vehicle tagged "bus".
         var start14 = MissionRoutes.Start(14);
-        var bus14 = PlayVehicles.Make(BusModels.bus(scene, roots[13]), 12000f, startsActive: true);
+        var bus14 = PlayVehicles.Make(BusModels.bus(scene, roots[13]), 12000f, hud.Dashboard, startsActive: true);
         bus14.Name = "mission 14 bus";
         bus14.Transform.SetPositionAndRotation(start14.Position, start14.Rotation);
         bus14.AddComponent<detachvehicle>();

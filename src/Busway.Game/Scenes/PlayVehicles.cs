@@ -19,7 +19,7 @@ internal static class PlayVehicles
 {
     public const string HullName = "Player";
 
-    public static GameObject Make(GameObject model, float mass, bool startsActive = false)
+    public static GameObject Make(GameObject model, float mass, GameObject dashboard, bool startsActive = false)
     {
         model.Tag = "bus";
         var body = model.AddComponent<Rigidbody>();
@@ -27,6 +27,7 @@ internal static class PlayVehicles
         body.FreezeRotation = true;
         var controller = model.AddComponent<VehicleController>();
         controller.steeringWheelControl = false;
+        controller.Dashboard = dashboard;
 
         var modelCollider = model.GetComponent<BoxCollider>()!;
         // The hull reaches down to the wheels' contact so the body rests on its tyres, not on its skirt.
