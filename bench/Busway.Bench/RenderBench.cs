@@ -39,8 +39,31 @@ public static class RenderBench
         var data = Directory.CreateTempSubdirectory("busway-bench");
         using var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data.FullName });
         using var view = new DesktopView(Console.Error);
+        // The game's own default, unless a run asks to compare another.
+        view.Renderer.RenderScale = float.TryParse(Environment.GetEnvironmentVariable("BUSWAY_RENDER_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out var scale)
+            ? scale : new Options().RenderScale;
         double menu = MeasureScene(host, view, "mainmenu", out int menuCalls);
+        int menuTris = view.Renderer.Triangles;
+        if (Environment.GetEnvironmentVariable("BUSWAY_BENCH_SPLIT") == "1")
+        {
+            double only3d = Measure(() => { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Renderer.Draw(host.Scene, GetScreenWidth(), GetScreenHeight()); EndDrawing(); host.EndFrame(); });
+            double onlyUi = Measure(() => { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); view.Ui.Draw(host.Scene!, host.Context.Ui, new Vector2(GetScreenWidth(), GetScreenHeight())); EndDrawing(); host.EndFrame(); });
+            Console.WriteLine($"  main menu split: 3D {only3d:F2} ms, UI {onlyUi:F2} ms");
+            var sw = new Stopwatch();
+            double tLogic = 0, tSubmit = 0, tPresent = 0;
+            for (int i = 0; i < 200; i++)
+            {
+                sw.Restart(); host.BeginFrame(GameHost.FixedStep); tLogic += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); BeginDrawing(); view.Draw(host); tSubmit += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); EndDrawing(); host.EndFrame(); tPresent += sw.Elapsed.TotalMilliseconds;
+            }
+            Console.WriteLine($"  main menu phases: logic {tLogic / 200:F2} ms, submit {tSubmit / 200:F2} ms, present {tPresent / 200:F2} ms");
+        }
         double garage = MeasureScene(host, view, "busselection", out int garageCalls);
+        int garageTris = view.Renderer.Triangles;
+
+        double play = MeasurePlay(host, view, out int playCalls);
+        int playTris = view.Renderer.Triangles;
 
         using var checkHost = new GameHost(new CheckGame(buildings: 2000));
         double city = MeasureScene(checkHost, view, CheckGame.SceneName, out int cityCalls);
@@ -51,8 +74,9 @@ public static class RenderBench
 
         Console.WriteLine("render bench, 1280x720, uncapped");
         Console.WriteLine($"  bare loop (clear and present)  {bare,7:F2} ms");
-        Console.WriteLine($"  main menu                      {menu,7:F2} ms  {menu / bare,5:F2}x bare (target 2x)  {menuCalls} mesh draws");
-        Console.WriteLine($"  garage                         {garage,7:F2} ms  {garage / bare,5:F2}x bare (target 4x)  {garageCalls} mesh draws");
+        Console.WriteLine($"  main menu                      {menu,7:F2} ms  {menu / bare,5:F2}x bare (target 2x)  {menuCalls} mesh draws, {menuTris} triangles");
+        Console.WriteLine($"  garage                         {garage,7:F2} ms  {garage / bare,5:F2}x bare (target 4x)  {garageCalls} mesh draws, {garageTris} triangles");
+        Console.WriteLine($"  play scene, mission 2 driving  {play,7:F2} ms  {play / bare,5:F2}x bare (target 6x)  {playCalls} mesh draws, {playTris} triangles");
         Console.WriteLine($"  2,000 static boxes, lit, fog   {city,7:F2} ms  {city / bare,5:F2}x bare  {cityCalls} mesh draws from {batches} merged meshes");
         Console.WriteLine($"  start-up: bare window          {bareStart,7:F0} ms to the first frame (median of 5)");
         Console.WriteLine($"  start-up: game, main menu      {gameStart,7:F0} ms  {gameStart / bareStart,5:F2}x bare (target 1.5x)");
@@ -74,6 +98,29 @@ public static class RenderBench
         else host.Context.Scenes.LoadScene(scene);
         // Past the front-end's six-second cover, so the menu itself is measured.
         host.RunFor(7.0);
+        double ms = Measure(() =>
+        {
+            host.BeginFrame(GameHost.FixedStep);
+            BeginDrawing();
+            view.Draw(host);
+            EndDrawing();
+            host.EndFrame();
+        });
+        drawCalls = view.Renderer.DrawCalls;
+        return ms;
+    }
+
+    /// <summary>Mission 2 in the city, driven by the autopilot: the frames measured are the drive to the pick-up.</summary>
+    private static double MeasurePlay(GameHost host, DesktopView view, out int drawCalls)
+    {
+        Busway.Game.flow.sceneManager.level = 2;
+        Busway.Game.frontend.changeweather.weather = "clear";
+        host.Context.Scenes.LoadScene("scene 1");
+        host.RunFor(1.0);
+        if (host.Context.Ui.FindShownControl(host.Scene!, "start") is Button start) start.Click();
+        host.RunFor(0.6);
+        host.Scene!.FindObjectOfType<Busway.Game.vehicle.Autopilot>()!.Engaged = true;
+        host.RunFor(3.0);
         double ms = Measure(() =>
         {
             host.BeginFrame(GameHost.FixedStep);

@@ -36,6 +36,7 @@ public static class DesktopApp
         try
         {
             using var view = new DesktopView(error);
+            view.Renderer.RenderScale = options.RenderScale;
             using var audio = new RaylibAudio(host.Context.Mixer, error);
             host.Driver = new RaylibInput(script);
             host.Start(options.Scene);
@@ -97,7 +98,7 @@ public static class DesktopApp
     /// <summary>Opens the game's window; also used by the benchmark (uncapped, without vsync).</summary>
     public static void OpenWindow(Options options, bool vsync)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(flags);

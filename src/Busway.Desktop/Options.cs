@@ -16,6 +16,8 @@ public sealed record Options
     public bool Mute { get; init; }
     public bool Fullscreen { get; init; }
     public (int Width, int Height)? Windowed { get; init; }
+    /// <summary>Resolution of the 3D view as a fraction of the window's; the UI is always drawn sharp.</summary>
+    public float RenderScale { get; init; } = 0.75f;
     /// <summary>Start-up measurement: "game" or "bare"; prints a line after the first drawn frame and exits.</summary>
     public string? ReportFirstFrame { get; init; }
 }
@@ -37,13 +39,14 @@ public static class CommandLine
     private static readonly Option<int?> SeedOpt = new("--seed") { Description = "Seed the random source (repeatable runs).", HelpName = "N" };
     private static readonly Option<bool> MuteOpt = new("--mute") { Description = "Start with the sound off (the device stays silent for the whole run)." };
     private static readonly Option<bool> FullscreenOpt = new("--fullscreen") { Description = "Start in fullscreen." };
+    private static readonly Option<float?> RenderScaleOpt = new("--render-scale") { Description = "Draw the 3D view at this fraction of the window's resolution (0.25 to 1; default 0.75).", HelpName = "F" };
     private static readonly Option<string?> WindowedOpt = new("--windowed") { Description = "Start in a window of this size.", HelpName = "WxH" };
     // For the benchmark only.
     private static readonly Option<string?> FirstFrameOpt = new("--report-first-frame") { Hidden = true };
 
     public static RootCommand CreateRoot() => new("Busway: drive the bus, pick up the passengers, beat the clock.")
     {
-        HeadlessOpt, SceneOpt, ScriptOpt, TraceOpt, SecondsOpt, DataDirOpt, SeedOpt, MuteOpt, FullscreenOpt, WindowedOpt, FirstFrameOpt,
+        HeadlessOpt, SceneOpt, ScriptOpt, TraceOpt, SecondsOpt, DataDirOpt, SeedOpt, MuteOpt, FullscreenOpt, WindowedOpt, RenderScaleOpt, FirstFrameOpt,
     };
 
     /// <summary>Parses and checks the arguments. Returns null with an exit code when the run should end here.</summary>
@@ -75,6 +78,8 @@ public static class CommandLine
                 problem = $"script file not found: {script.FullName}";
             else if (seconds is < 0 or double.NaN)
                 problem = "--seconds must be 0 or more";
+            else if (result.GetValue(RenderScaleOpt) is { } rs && (rs < 0.25f || rs > 1f || float.IsNaN(rs)))
+                problem = $"--render-scale must be between 0.25 and 1, not {rs.ToString(CultureInfo.InvariantCulture)}";
             else if (result.GetValue(WindowedOpt) is { } w)
             {
                 if (ParseSize(w) is { } size) windowed = size;
@@ -101,6 +106,7 @@ public static class CommandLine
             Mute = result.GetValue(MuteOpt),
             Fullscreen = result.GetValue(FullscreenOpt),
             Windowed = windowed,
+            RenderScale = result.GetValue(RenderScaleOpt) ?? 0.75f,
             ReportFirstFrame = result.GetValue(FirstFrameOpt),
         };
     }

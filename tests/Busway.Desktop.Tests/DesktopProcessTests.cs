@@ -28,8 +28,8 @@ public sealed class DesktopProcessTests : IDisposable
         }
         // The menu is not the cover: the play button's face colour is on screen only after it.
         var menu = PngImage.Read(png);
-        var centre = menu[640, 330];
-        Assert.True(centre.R > 200 && centre.G > 150 && centre.B < 80, $"expected the yellow play button at the centre, found {centre}");
+        var centre = menu[410, 300];
+        Assert.True(centre.R > 200 && centre.G > 150 && centre.B < 80, $"expected the yellow play button of the menu column, found {centre}");
     }
 
     [Fact]

@@ -29,6 +29,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<ECamera> _cameras = new();
     private readonly List<Light> _lights = new();
     private readonly List<Transparent> _transparent = new();
+    private readonly List<Transparent> _opaque = new();
     private Scene? _scene;
     private int _structureVersion = -1;
     private long _frame;
@@ -66,6 +67,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Mesh draw calls in the last frame (merged batches count once).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles submitted in the last frame: what the rasterizer spends most of its time on.</summary>
+    public int Triangles { get; private set; }
     public int StaticBatchCount => _static.Batches.Count;
     public int StaticRebuilds => _static.Rebuilds;
 
@@ -82,6 +85,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         _frame++;
         DrawCalls = 0;
+        Triangles = 0;
         if (scene == null)
         {
             ClearBackground(RlColor.Black);
@@ -92,19 +96,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             var c = _cameras[i];
             if (c.TargetTexture is not { } target || !c.IsActiveAndEnabled) continue;
-            if (!_targets.TryGetValue(target, out var rt))
+            bool fresh = !_targets.TryGetValue(target, out var rt);
+            if (fresh)
             {
                 rt = LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height));
                 SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
                 _targets[target] = rt;
             }
+            // A target keeps its picture between renders, so a slow-moving view need not be drawn every frame.
+            if (!fresh && c.RenderInterval > 1 && _frame % c.RenderInterval != 0) continue;
             BeginTextureMode(rt);
             DrawView(scene, c, target.Width, target.Height);
             EndTextureMode();
         }
         var main = ECamera.Main(scene, _cameras);
         if (main == null) ClearBackground(ToRl(scene.Environment.FogColor));
-        else DrawView(scene, main, width, height);
+        else if (RenderScale >= 0.999f) DrawView(scene, main, width, height);
+        else DrawScaled(scene, main, width, height);
         if (_frame % 600 == 0) EvictUnused();
     }
 
@@ -131,6 +139,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var pos = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
         float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.1f, cam.Far);
+        // Past the end of the fog everything is fog: nothing there needs drawing.
+        if (env.FogEnd > env.FogStart && env.FogEnd > 0 && cam.OrthographicSize == null) far = MathF.Min(far, env.FogEnd * 1.02f);
         var view = ViewMath.View(pos, rot);
         var proj = cam.OrthographicSize is { } size
             ? ViewMath.Orthographic(size, aspect, near, far)
@@ -165,8 +175,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var (c, r) = Frustum.Sphere(b.Bounds, Matrix4x4.Identity);
             if (!frustum.Sees(c, r)) continue;
             if (b.Material.Transparent) _transparent.Add(new Transparent(b.Mesh, b.Material, Matrix4x4.Identity, Vector3.DistanceSquared(c, pos)));
-            else DrawOne(b.Mesh, b.Material, Matrix4x4.Identity);
+            else _opaque.Add(new Transparent(b.Mesh, b.Material, Matrix4x4.Identity, Vector3.DistanceSquared(c, pos) - r * r));
         }
+        // Nearest first, so the depth test throws away hidden pixels before they are shaded.
+        _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var o in _opaque) DrawOne(o.Mesh, o.Material, o.World);
+        _opaque.Clear();
 
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -215,6 +229,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
         DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
         DrawCalls++;
+        Triangles += mesh.TriangleCount;
     }
 
     private void SetFrameUniforms(SceneEnvironment env, Vector3 viewPos)
@@ -313,8 +328,37 @@ public sealed unsafe class RaylibRenderer : IDisposable
     internal static RlColor ToRl(EColor c) => new(c.R, c.G, c.B, c.A);
     private static Vector3 Rgb(EColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
+    /// <summary>
+    /// The 3D view is drawn at this fraction of the window's resolution and stretched to fill it; the UI is drawn
+    /// over it at full resolution. On a software rasterizer most of a frame is spent filling pixels.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
+
+    private RenderTexture2D _sceneTarget;
+    private bool _hasSceneTarget;
+
+    private void DrawScaled(Scene scene, ECamera main, int width, int height)
+    {
+        int sw = Math.Max(1, (int)(width * RenderScale)), sh = Math.Max(1, (int)(height * RenderScale));
+        if (!_hasSceneTarget || _sceneTarget.Texture.Width != sw || _sceneTarget.Texture.Height != sh)
+        {
+            if (_hasSceneTarget) UnloadRenderTexture(_sceneTarget);
+            _sceneTarget = LoadRenderTexture(sw, sh);
+            SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+            _hasSceneTarget = true;
+        }
+        BeginTextureMode(_sceneTarget);
+        DrawView(scene, main, sw, sh);
+        EndTextureMode();
+        // Render textures are stored bottom-up: a negative source height turns them the right way.
+        DrawTexturePro(_sceneTarget.Texture, new Raylib_cs.Rectangle(0, 0, sw, -sh), new Raylib_cs.Rectangle(0, 0, width, height),
+            Vector2.Zero, 0f, RlColor.White);
+    }
+
     public void Dispose()
     {
+        if (_hasSceneTarget) UnloadRenderTexture(_sceneTarget);
+        _hasSceneTarget = false;
         foreach (var e in _meshes.Values)
             foreach (var (_, gm) in e.Parts) UnloadMesh(gm);
         _meshes.Clear();

@@ -12,12 +12,24 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec3 vertexLight;
+        out float vertexFog;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // Sun, ambient and fog vary slowly over a face: worked out per vertex, they spare the rasterizer most of its work.
+            vertexLight = ambient + sunColor * max(dot(fragNormal, -sunDir), 0.0);
+            vertexFog = fogRange.y > fogRange.x
+                ? clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0)
+                : 0.0;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -26,13 +38,10 @@ internal static class Shaders
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec3 vertexLight;
+        in float vertexFog;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         uniform float emissive;
         uniform int lampCount;
         uniform vec4 lampPos[4];
@@ -45,27 +54,25 @@ internal static class Shaders
             vec3 c = base;
             if (emissive < 0.5)
             {
-                vec3 n = normalize(fragNormal);
-                vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
-                for (int i = 0; i < lampCount; i++)
+                vec3 light = vertexLight;
+                if (lampCount > 0)
                 {
-                    vec3 d = lampPos[i].xyz - fragPosition;
-                    float dist = length(d);
-                    vec3 l = d / max(dist, 0.0001);
-                    float att = clamp(1.0 - dist / lampPos[i].w, 0.0, 1.0);
-                    att *= att;
-                    if (lampColor[i].w > 1.5)
-                        att *= smoothstep(lampDir[i].w, mix(lampDir[i].w, 1.0, 0.25), dot(-l, lampDir[i].xyz));
-                    light += lampColor[i].rgb * att * max(dot(n, l), 0.0);
+                    vec3 n = normalize(fragNormal);
+                    for (int i = 0; i < lampCount; i++)
+                    {
+                        vec3 d = lampPos[i].xyz - fragPosition;
+                        float dist = length(d);
+                        vec3 l = d / max(dist, 0.0001);
+                        float att = clamp(1.0 - dist / lampPos[i].w, 0.0, 1.0);
+                        att *= att;
+                        if (lampColor[i].w > 1.5)
+                            att *= smoothstep(lampDir[i].w, mix(lampDir[i].w, 1.0, 0.25), dot(-l, lampDir[i].xyz));
+                        light += lampColor[i].rgb * att * max(dot(n, l), 0.0);
+                    }
                 }
                 c = base * light;
             }
-            if (fogRange.y > fogRange.x)
-            {
-                float f = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                c = mix(c, fogColor, f);
-            }
-            finalColor = vec4(c, colDiffuse.a);
+            finalColor = vec4(mix(c, fogColor, vertexFog), colDiffuse.a);
         }
         """;
 

@@ -15,6 +15,8 @@ public sealed class Camera : Component
     /// <summary>Orthographic size (half height in metres) when set; perspective otherwise.</summary>
     public float? OrthographicSize { get; set; }
     public RenderTarget? TargetTexture { get; set; }
+    /// <summary>For a camera with a target: draw it every this many frames (a minimap need not keep up with every frame).</summary>
+    public int RenderInterval { get; set; } = 1;
     public Color? ClearColor { get; set; }
     /// <summary>Layers drawn (a bit per layer); the minimap leaves out what would clutter it.</summary>
     public int CullingMask { get; set; } = ~0;

@@ -95,6 +95,7 @@ internal sealed class PlayHud
         mapCam.TargetTexture = target;
         mapCam.OrthographicSize = 120f;
         mapCam.Far = 400f;
+        mapCam.RenderInterval = 3;
         mapCam.ClearColor = Color.FromHex(0x33373D);
         mapCamObj.AddComponent<FollowFromAbove>();
         Minimap = UiKit.Box(RootUi, "MINIMAP", new Vector2(1, 0), new Vector2(-170, 170), new Vector2(280, 280), Color.White, 0);

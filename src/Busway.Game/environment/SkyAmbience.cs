@@ -26,6 +26,6 @@ public sealed class SkyAmbience : Component, ILateUpdatable
         env.FogColor = c;
         env.Ambient = Color.Lerp(NightAmbient, DayAmbient, day);
         env.FogStart = 60f + 80f * day;
-        env.FogEnd = 220f + 180f * day;
+        env.FogEnd = 200f + 120f * day;
     }
 }

@@ -20,7 +20,7 @@ public static class CityWorld
     {
         var net = CityLayout.Network;
         var root = scene.CreateObject(RootName);
-        var batches = new StaticBatches();
+        var batches = new StaticBatches(squareSize: 100f);
         var rng = new Random(2024);
         float sw = MissionRoutes.CitySidewalk;
         var stops = MissionRoutes.In(MissionRoutes.City).SelectMany(r => new[] { r.PickupStop, r.DropStop }).ToList();

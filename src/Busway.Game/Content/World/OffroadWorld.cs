@@ -23,7 +23,7 @@ public static class OffroadWorld
         var net = OffroadLayout.Network;
         var terrain = OffroadLayout.Terrain;
         var root = scene.CreateObject(RootName);
-        var batches = new StaticBatches();
+        var batches = new StaticBatches(squareSize: 100f);
         var rng = new Random(7);
         var stops = MissionRoutes.In(MissionRoutes.Offroad).SelectMany(r => new[] { r.PickupStop, r.DropStop }).ToList();
 
