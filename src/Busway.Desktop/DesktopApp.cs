@@ -54,7 +54,7 @@ public static class DesktopApp
         var dataDir = DataDirectory.Resolve(options.DataDir);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        bool scriptEnded = false;
+        var end = new RunEnd(options, script);
         while (!WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -78,19 +78,7 @@ public static class DesktopApp
                 output.Flush();
                 break;
             }
-            if (script?.Failure is { } why)
-            {
-                error.WriteLine($"busway: script {why}");
-                return CommandLine.ExitScript;
-            }
-            if (host.QuitRequested) break;
-            if (options.Seconds is { } s && host.Context.Clock.RealTime >= s - 1e-9) break;
-            if (script != null && options.Seconds == null && script.Finished)
-            {
-                // One more frame lets the last command's effects show, as in the headless runner.
-                if (scriptEnded) break;
-                scriptEnded = true;
-            }
+            if (end.After(host, error) is { } code) return code;
         }
         return host.Context.Diagnostics.Faults.Count > 0 ? CommandLine.ExitFailure : CommandLine.ExitOk;
     }

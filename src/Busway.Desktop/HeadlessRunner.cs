@@ -19,25 +19,12 @@ public static class HeadlessRunner
         }
         host.Start(options.Scene);
 
-        bool scriptEnded = false;
+        var end = new RunEnd(options, script);
         while (true)
         {
             host.Step();
-            if (script?.Failure is { } why)
-            {
-                error.WriteLine($"busway: script {why}");
-                return CommandLine.ExitScript;
-            }
-            if (host.QuitRequested) break;
-            if (options.Seconds is { } s && host.Context.Clock.RealTime >= s - 1e-9) break;
-            if (script != null && options.Seconds == null && script.Finished)
-            {
-                // One more frame lets the last command's effects (a scene change) take place.
-                if (scriptEnded) break;
-                scriptEnded = true;
-            }
+            if (end.After(host, error) is { } code) return code;
         }
-        return host.Context.Diagnostics.Faults.Count > 0 ? CommandLine.ExitFailure : CommandLine.ExitOk;
     }
 
     /// <summary>The host both backends share: data folder, trace, seed, script.</summary>
@@ -71,5 +58,30 @@ public static class HeadlessRunner
             host.Driver = script;
         }
         return host;
+    }
+}
+
+/// <summary>When a run is over, the same for both backends: quit, the time limit, the end of the script, or its failure.</summary>
+internal sealed class RunEnd(Options options, ScriptRunner? script)
+{
+    private bool _scriptEnded;
+
+    /// <summary>Called after each frame; an exit code once the run should stop.</summary>
+    public int? After(GameHost host, TextWriter error)
+    {
+        if (script?.Failure is { } why)
+        {
+            error.WriteLine($"busway: script {why}");
+            return CommandLine.ExitScript;
+        }
+        bool over = host.QuitRequested || (options.Seconds is { } s && host.Context.Clock.RealTime >= s - 1e-9);
+        if (!over && script != null && options.Seconds == null && script.Finished)
+        {
+            // One more frame lets the last command's effects (a scene change) take place.
+            over = _scriptEnded;
+            _scriptEnded = true;
+        }
+        if (!over) return null;
+        return host.Context.Diagnostics.Faults.Count > 0 ? CommandLine.ExitFailure : CommandLine.ExitOk;
     }
 }
