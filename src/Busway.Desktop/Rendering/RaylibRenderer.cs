@@ -150,7 +150,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         else
         {
             ClearBackground(ToRl(env.Sky?.Color ?? env.FogColor));
-            if (env.Sky is { } sky && cam.OrthographicSize == null) DrawSky(sky, rot, cam.FieldOfView, aspect, width, height);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -200,6 +199,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 else DrawOne(gm, mat, world);
             }
         }
+
+        // The sky goes in after the solid scenery, behind everything, so only the pixels it can be seen in are shaded.
+        if (cam.ClearColor == null && env.Sky is { } sky && cam.OrthographicSize == null)
+            DrawSky(sky, rot, cam.FieldOfView, aspect, width, height);
 
         if (_transparent.Count > 0)
         {
@@ -287,9 +290,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SetShaderValue(_sky, _locSkyTan, new Vector2(t * aspect, t), ShaderUniformDataType.Vec2);
         SetShaderValue(_sky, _locSkyHorizon, Rgb(sky.Color), ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _locSkyZenith, Rgb(sky.SkyTop ?? sky.Color), ShaderUniformDataType.Vec3);
+        Rlgl.DrawRenderBatchActive();
+        // Set, not pushed: a push in model-view mode would only reroute vertices through rlgl's own transform.
+        var modelView = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         BeginShaderMode(_sky);
-        DrawRectangle(0, 0, width, height, RlColor.White);
+        // A screen-filling quad in clip space at the far end of the depth range: the depth test keeps it behind.
+        const float z = 0.99999f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, z);
+        Rlgl.Vertex3f(1, -1, z);
+        Rlgl.Vertex3f(1, 1, z);
+        Rlgl.Vertex3f(-1, 1, z);
+        Rlgl.End();
         EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixModelView(modelView);
+        Rlgl.SetMatrixProjection(projection);
     }
 
     private (int Sub, RlMesh Mesh)[] Upload(EMesh mesh)
