@@ -18,3 +18,4 @@ for u in none 13; do
 done
 run 2 shots-city.txt
 run 3 shots-country.txt
+run 2 shots-night.txt

@@ -37,7 +37,7 @@ public static class PlayScene
         light.Kind = LightKind.Directional;
         light.Intensity = 1.1f;
         light.Color = Color.FromHex(0xFFF4E0);
-        scene.CreateObject("sky ambience").AddComponent<SkyAmbience>();
+        scene.CreateObject("sky ambience").AddComponent<SkyAmbience>().sun = light;
 
         // Both environments start switched off: the level set-up switches on the one the mission's parity picks.
         var city = CityWorld.Build(scene, palette);

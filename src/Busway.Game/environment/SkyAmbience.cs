@@ -1,5 +1,6 @@
 using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
+using MathUtil = Busway.Engine.Objects.MathUtil;
 
 namespace Busway.Game.environment;
 
@@ -10,7 +11,22 @@ namespace Busway.Game.environment;
 public sealed class SkyAmbience : Component, ILateUpdatable
 {
     public Color DayAmbient { get; set; } = new(118, 122, 132);
-    public Color NightAmbient { get; set; } = new(38, 42, 58);
+    public Color NightAmbient { get; set; } = new(52, 58, 80);
+
+    /// <summary>The sun, dimmed to moonlight under a dark sky; its daytime colour and strength are taken at start.</summary>
+    public Light? sun;
+
+    private Color _sunColor;
+    private float _sunIntensity;
+
+    public override void Start()
+    {
+        if (sun == null) return;
+        _sunColor = sun.Color;
+        _sunIntensity = sun.Intensity;
+    }
+
+    private static readonly Color Moonlight = new(150, 170, 230);
 
     private Material? _applied;
 
@@ -26,6 +42,11 @@ public sealed class SkyAmbience : Component, ILateUpdatable
         env.FogColor = c;
         env.Ambient = Color.Lerp(NightAmbient, DayAmbient, day);
         env.FogStart = 60f + 80f * day;
+        if (sun != null)
+        {
+            sun.Intensity = MathUtil.Lerp(0.22f, _sunIntensity, day);
+            sun.Color = Color.Lerp(Moonlight, _sunColor, day);
+        }
         env.FogEnd = 200f + 120f * day;
     }
 }
