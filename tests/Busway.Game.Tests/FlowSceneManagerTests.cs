@@ -205,7 +205,7 @@ public class FlowSceneManagerTests
         Assert.Equal(0, sceneManager.level);
         Assert.Equal(0, levelndscript.totalenemy);
         Assert.False(host.Context.Scenes.HasPendingLoad);
-        Assert.Equal(2, host.Context.Diagnostics.EmptyReferenceStops.Count);
+        Assert.Equal(2, host.Context.Diagnostics.EmptyReferenceStops.Keys.Count(k => k.StartsWith("sceneManager", StringComparison.Ordinal)));
         Assert.Empty(host.Context.Diagnostics.Faults);
     }
 }

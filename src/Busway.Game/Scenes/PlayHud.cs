@@ -21,13 +21,12 @@ internal sealed class PlayHud
     public GameObject GuideCanvas = null!;
     public RouteGuide Guide = null!;
     public GameObject Dashboard = null!;
-    public GameObject Loading = null!;
 
     public static PlayHud Build(Scene scene, sceneManager manager)
     {
         var hud = new PlayHud();
         hud.BuildDashboard(scene);
-        hud.BuildRootUi(scene);
+        hud.BuildRootUi(scene, manager);
         hud.BuildGuide(scene);
         hud.BuildLevelComplete(scene, manager);
         return hud;
@@ -64,9 +63,11 @@ internal sealed class PlayHud
         return go;
     }
 
-    private void BuildRootUi(Scene scene)
+    private void BuildRootUi(Scene scene, sceneManager manager)
     {
         RootUi = UiKit.Canvas(scene, "ROOTUI", sortOrder: 10);
+        // A way out of a drive at any moment (Esc presses it too).
+        UiKit.Button(RootUi, "Gotomainmenu", "MENU", new Vector2(0, 0), new Vector2(110, 150), new Vector2(170, 70), manager.Gotomainmenu, UiKit.PanelColor, 34);
 
         var counterBox = UiKit.Box(RootUi, "mission counter", new Vector2(0, 0), new Vector2(190, 60), new Vector2(320, 80), UiKit.PanelColor, 20);
         counterBox.GetComponent<UiImage>()!.BlocksPointer = false;
@@ -110,7 +111,6 @@ internal sealed class PlayHud
         dot.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
         dot.GetComponent<UiImage>()!.BlocksPointer = false;
 
-        Loading = SceneKit.LoadingOverlay(RootUi);
     }
 
     private void BuildGuide(Scene scene)
