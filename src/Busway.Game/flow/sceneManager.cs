@@ -11,9 +11,16 @@ public sealed class sceneManager : Component
     /// <summary>True while the player has switched the sound off.</summary>
     public static bool mute;
 
-    /// <summary>Store pages opened from the main menu; settings of the build.</summary>
-    public static string MoreAppsLink = "https://busway.example.org/more";
-    public static string RateLink = "https://busway.example.org/rate";
+    /// <summary>Store pages opened from the main menu; settings of the build (see the game's project file).</summary>
+    public static readonly string MoreAppsLink = BuildSetting("MoreAppsLink");
+    public static readonly string RateLink = BuildSetting("RateLink");
+
+    private static string BuildSetting(string key)
+    {
+        foreach (var a in typeof(sceneManager).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+            if (a is System.Reflection.AssemblyMetadataAttribute m && m.Key == key) return m.Value ?? "";
+        return "";
+    }
 
     public GameObject? loading;
     public GameObject? setting;
