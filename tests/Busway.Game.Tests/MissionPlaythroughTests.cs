@@ -1,0 +1,78 @@
+using Busway.Game.flow;
+using Xunit.Abstractions;
+
+namespace Busway.Game.Tests;
+
+/// <summary>
+/// Whole missions on the headless host: the autopilot drives each one through its pick-up and drop-off to the
+/// level-complete panel, the way a player would, and the trace shows the timeline a player sees.
+/// </summary>
+[Collection("GameState")]
+public class MissionPlaythroughTests(ITestOutputHelper output)
+{
+    public static TheoryData<int> Missions() => new(Enumerable.Range(1, 14));
+
+    // Each mission gets a weather of its own, so rain and night are driven through as well.
+    private static string WeatherFor(int mission) => (mission % 3) switch { 0 => "rain", 1 => "clear", _ => "night" };
+
+    [Theory]
+    [MemberData(nameof(Missions))]
+    public void The_autopilot_completes_the_mission_with_its_timeline(int mission)
+    {
+        using var run = new PlaythroughRun();
+        run.LoadMission(mission, WeatherFor(mission));
+        long loaded = run.Frame;
+
+        int frames = run.DriveToLevelComplete();
+        output.WriteLine($"mission {mission} ({WeatherFor(mission)}): {frames} frames from start to the panel");
+
+        var bus = run.Host.Scene!.FindWithTag("bus");
+        Assert.NotNull(bus);
+        var events = run.Events(loaded);
+        MissionTimeline.Check(events, bus.Name);
+        Assert.Empty(run.Context.Diagnostics.Faults);
+
+        // On a fresh store the first twelve missions open the next one; the last two store nothing.
+        var stores = events.Where(e => e.Ev == "store").Select(e => (e.Field("key"), (int)e.Number)).ToList();
+        if (mission <= 12) Assert.Equal([("unlock", mission + 1)], stores);
+        else Assert.Empty(stores);
+    }
+
+    [Fact]
+    public void A_new_player_completes_the_missions_in_order_through_the_menus()
+    {
+        using var run = new PlaythroughRun();
+        run.LoadMission(1, "clear");
+        var unlocks = new List<int>();
+        for (int m = 1; m <= 14; m++)
+        {
+            Assert.Equal(m, sceneManager.level);
+            long loaded = run.Frame;
+            run.DriveToLevelComplete();
+            var events = run.Events(loaded);
+            MissionTimeline.Check(events, run.Host.Scene!.FindWithTag("bus")!.Name);
+            unlocks.AddRange(events.Where(e => e.Ev == "store").Select(e => (int)e.Number));
+            if (m == 14) break;
+
+            // The panel's button works with game time stopped and leads back to the level select, where the
+            // mission just opened can be pressed and the one after it cannot.
+            run.Click("sceneselection");
+            run.StepUntilScene(SceneNames.LevelSelect);
+            run.Host.RunFor(6.1);
+            if (m + 2 <= 13) Assert.False(run.IsShown($"mission{m + 2}"), $"mission {m + 2} is open after mission {m}");
+            run.Click($"mission{m + 1}");
+            if (m + 1 <= 13)
+            {
+                // Missions 1 to 13 go by the depot, where the weather starts the drive.
+                run.StepUntilScene(SceneNames.Depot);
+                run.Host.RunFor(6.1);
+                run.Click(new[] { "clear", "night", "rain" }[m % 3]);
+            }
+            run.StepUntilScene(SceneNames.Play);
+        }
+
+        Assert.Equal(Enumerable.Range(2, 12), unlocks);
+        Assert.Equal(13, run.Context.Settings.GetInt("unlock"));
+        Assert.Empty(run.Context.Diagnostics.Faults);
+    }
+}
