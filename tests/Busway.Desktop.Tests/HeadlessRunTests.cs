@@ -42,6 +42,7 @@ public class HeadlessRunTests
     [InlineData("wait 0.1\njump 3\n", 2, "unknown command 'jump'")]
     [InlineData("wait\n", 1, "'wait' takes 1 argument(s)")]
     [InlineData("wait soon\n", 1, "'soon' is not a number of seconds")]
+    [InlineData("wait-active setting 0.5\n", 1, "'setting' did not become active within 0.5 s")]
     public void A_failing_script_exits_3_naming_its_line(string script, int line, string says)
     {
         using var dir = new TempDir();

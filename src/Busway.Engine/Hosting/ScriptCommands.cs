@@ -45,6 +45,7 @@ public sealed class ScriptCommands
     {
         var c = new ScriptCommands();
         c.Add("wait", 1, 1, "wait S", Wait);
+        c.Add("wait-active", 2, 2, "wait-active NAME S", WaitActive);
         c.Add("click", 1, 1, "click NAME", Click);
         c.Add("press", 1, 1, "press NAME", Press);
         c.Add("release", 1, 1, "release NAME", Release);
@@ -67,6 +68,17 @@ public sealed class ScriptCommands
         var now = host.Context.Clock.RealTime;
         state.Until ??= now + Seconds(line, 0);
         return now >= state.Until.Value - 1e-9 ? CommandResult.Done : CommandResult.Pending;
+    }
+
+    /// <summary>Waits until an object named NAME is active, failing if S seconds of frame time pass first.</summary>
+    private static CommandResult WaitActive(GameHost host, ScriptLine line, ScriptState state)
+    {
+        var now = host.Context.Clock.RealTime;
+        state.Until ??= now + Seconds(line, 1);
+        if (host.Scene?.Find(line.Args[0]) != null) return CommandResult.Done;
+        if (now >= state.Until.Value - 1e-9)
+            throw new ScriptFailure($"'{line.Args[0]}' did not become active within {line.Args[1]} s (scene '{host.Scene?.Name}')");
+        return CommandResult.Pending;
     }
 
     private static UiInteractable Control(GameHost host, string name)
