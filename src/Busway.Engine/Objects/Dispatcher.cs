@@ -22,6 +22,9 @@ public sealed class Dispatcher
     private long _sequenceIds;
     private long _dueOrder;
     private bool _needsCompaction;
+    // Set when a component may have become active and enabled: only then can a waiting start step be due. A city
+    // holds thousands of components on switched-off objects that would otherwise be looked at every frame.
+    private bool _startsDue;
 
     internal Dispatcher(Scene scene) => _scene = scene;
 
@@ -31,6 +34,7 @@ public sealed class Dispatcher
     internal void Register(Component c)
     {
         _pendingStart.Add(c);
+        _startsDue = true;
         if (c is IUpdatable u) _updatables.Add(u);
         if (c is ILateUpdatable l) _lateUpdatables.Add(l);
     }
@@ -39,6 +43,7 @@ public sealed class Dispatcher
 
     internal void Enable(Component c)
     {
+        _startsDue = true;
         try { c.OnEnable(); }
         catch (Exception e) when (Report(c, "OnEnable", e)) { }
     }
@@ -52,6 +57,8 @@ public sealed class Dispatcher
     /// <summary>Start steps of components that are active and enabled and have not started; new ones join in.</summary>
     internal void RunStarts()
     {
+        if (!_startsDue) return;
+        _startsDue = false;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];

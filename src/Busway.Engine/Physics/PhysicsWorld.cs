@@ -41,6 +41,7 @@ public sealed class PhysicsWorld
 
     private double _accumulator;
     private int _structureVersion = -1;
+    private int _hierarchyVersion = -1;
     private Scene? _scene;
 
     /// <summary>Height of the ground under a point; the default is flat ground at 0. Off-road terrain sets its own.</summary>
@@ -99,13 +100,19 @@ public sealed class PhysicsWorld
     private void Refresh(Scene scene)
     {
         bool stale = _scene != scene || _structureVersion != scene.StructureVersion;
-        // A re-parented collider changes which body it moves with without changing the scene's structure.
-        for (int i = 0; !stale && i < _entryCount; i++)
-            if (!_entries[i].Collider.IsDestroyed && _entries[i].Collider.GameObject.Parent != _entries[i].Parent) stale = true;
+        // A re-parented collider changes which body it moves with without changing the scene's structure; the
+        // colliders are looked at only when something in the scene was re-parented since the last look.
+        if (!stale && _hierarchyVersion != scene.HierarchyVersion)
+        {
+            _hierarchyVersion = scene.HierarchyVersion;
+            for (int i = 0; !stale && i < _entryCount; i++)
+                if (!_entries[i].Collider.IsDestroyed && _entries[i].Collider.GameObject.Parent != _entries[i].Parent) stale = true;
+        }
         if (!stale) return;
 
         _scene = scene;
         _structureVersion = scene.StructureVersion;
+        _hierarchyVersion = scene.HierarchyVersion;
 
         _bodies.Clear();
         _bodyIndex.Clear();
