@@ -27,10 +27,12 @@ public static class PlayBench
     public static int Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 4;
-        Console.WriteLine($"play bench: mission {Mission} driven by the autopilot on the headless host, {rounds} missions (the first one warms up)");
+        Console.WriteLine($"play bench: mission {Mission} driven by the autopilot on the headless host, {rounds} missions (the first one warms up), then one more timed phase by phase");
 
         var runs = new List<MissionRun>();
-        for (int i = 0; i < rounds; i++) runs.Add(RunMission());
+        for (int i = 0; i < rounds; i++) runs.Add(RunMission(null));
+        var probe = new PhaseProbe();
+        var probed = RunMission(probe);
         var cold = runs[0];
         var warm = runs.Skip(1).DefaultIfEmpty(cold).ToList();
         var best = warm.MinBy(m => m.MissionSeconds)!;
@@ -42,13 +44,13 @@ public static class PlayBench
         Console.WriteLine($"{"whole mission, first (JIT)",-40} {cold.MissionSeconds,11:F3}s {"",12}");
         Console.WriteLine($"{"whole mission, best of later",-40} {best.MissionSeconds,11:F3}s {"< " + MissionTargetSeconds.ToString("F1") + " s",12}");
         Console.WriteLine($"{"frames in the mission",-40} {best.Frames,12} {"",12}");
-        Console.WriteLine($"{"mean cost per frame over the mission",-40} {best.MissionSeconds * 1e9 / best.Frames,10:F0}ns {"",12}");
+        Console.WriteLine($"{"mean cost per frame over the mission",-40} {(best.MissionSeconds * 1e3 - best.BuildMs) * 1e6 / best.Frames,10:F0}ns {"",12}");
         Console.WriteLine($"{"bytes allocated over the mission",-40} {best.MissionBytes,12:N0} {"",12}");
         Console.WriteLine();
         Console.WriteLine($"steady state, {Window} frames each, after {Settle} frames in the state (best of the later missions):");
         Console.WriteLine($"{"state",-26} {"ns/frame",10} {"median ns",10} {"bytes/frame",12} {"target",8}");
         bool allocates = false;
-        foreach (var phase in new[] { Phase.Driving, Phase.Boarding, Phase.Complete })
+        foreach (var phase in States)
         {
             var windows = warm.Select(m => m.Windows[phase]).Where(w => w.Frames > 0).ToList();
             if (windows.Count == 0) { Console.WriteLine($"{Label(phase),-26} not reached"); allocates = true; continue; }
@@ -57,6 +59,31 @@ public static class PlayBench
             allocates |= bytes > 0;
             Console.WriteLine($"{Label(phase),-26} {w.MeanNs,10:F0} {w.MedianNs,10:F0} {bytes,12:F2} {"0",8}");
         }
+
+        Console.WriteLine();
+        Console.WriteLine("the same windows phase by phase, ns per frame (bytes per frame where any), from the timed mission:");
+        var names = Enum.GetNames<FramePhase>();
+        Console.WriteLine($"{"state",-26} " + string.Join(" ", names.Select(n => $"{n,11}")));
+        foreach (var phase in States)
+        {
+            var w = probed.Windows[phase];
+            if (w.Frames == 0) continue;
+            var cells = new string[PhaseProbe.Count];
+            for (int k = 0; k < PhaseProbe.Count; k++)
+            {
+                long ns = 0, bytes = 0;
+                for (int f = w.From; f < w.To; f++) { ns += probe.Ns[f * PhaseProbe.Count + k]; bytes += probe.Bytes[f * PhaseProbe.Count + k]; }
+                cells[k] = bytes > 0 ? $"{ns / w.Frames}({bytes / (double)w.Frames:F0}B)" : $"{ns / w.Frames}";
+            }
+            Console.WriteLine($"{Label(phase),-26} " + string.Join(" ", cells.Select(c => $"{c,11}")));
+            // Where a window allocates, the frames that did and in which phase: the place to look.
+            int shown = 0;
+            for (int f = w.From; f < w.To && shown < 5; f++)
+                for (int k = 0; k < PhaseProbe.Count; k++)
+                    if (probe.Bytes[f * PhaseProbe.Count + k] > 0 && shown++ < 5)
+                        Console.WriteLine($"{"",28}frame {f}: {probe.Bytes[f * PhaseProbe.Count + k]} bytes in {names[k]}");
+        }
+
         if (best.Faults > 0) Console.WriteLine($"play bench: {best.Faults} faults reported during the mission");
         if (allocates)
         {
@@ -69,6 +96,8 @@ public static class PlayBench
         return 0;
     }
 
+    private static readonly Phase[] States = [Phase.Driving, Phase.Boarding, Phase.Complete];
+
     private static string Label(Phase p) => p switch
     {
         Phase.Driving => "driving",
@@ -77,12 +106,12 @@ public static class PlayBench
         _ => "other",
     };
 
-    private sealed record WindowResult(int Frames, double MeanNs, double MedianNs, double BytesPerFrame);
+    private sealed record WindowResult(int From, int To, int Frames, double MeanNs, double MedianNs, double BytesPerFrame);
 
     private sealed record MissionRun(double BuildMs, double MissionSeconds, long MissionBytes, int Frames, int Faults,
                                      Dictionary<Phase, WindowResult> Windows);
 
-    private static MissionRun RunMission()
+    private static MissionRun RunMission(PhaseProbe? probe)
     {
         // Per-frame samples go into arrays made up front, so that the measurement itself allocates nothing.
         var ns = new long[MaxFrames];
@@ -94,6 +123,7 @@ public static class PlayBench
         host.Step();
         Busway.Game.flow.sceneManager.level = Mission;
         Busway.Game.frontend.changeweather.weather = "clear";
+        host.Probe = probe;
 
         long missionStart = Stopwatch.GetTimestamp();
         long missionBytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -124,6 +154,7 @@ public static class PlayBench
                 pilot.Engaged = true;
                 body = host.Scene.FindWithTag("bus")?.GetComponent<Rigidbody>() ?? throw new InvalidOperationException("no bus");
             }
+            if (probe != null) probe.Frame = frame;
             Sample(host, frame++, ns, bytes);
             phases[frame - 1] = body == null ? Phase.Other : body.IsKinematic ? Phase.Boarding : Phase.Driving;
         }
@@ -134,15 +165,47 @@ public static class PlayBench
         // The panel stands over a frozen game: keep stepping it.
         for (int i = 0; i < Settle + Window && frame < MaxFrames; i++)
         {
+            if (probe != null) probe.Frame = frame;
             Sample(host, frame++, ns, bytes);
             phases[frame - 1] = Phase.Complete;
         }
+        host.Probe = null;
 
         var windows = new Dictionary<Phase, WindowResult>();
-        foreach (var phase in new[] { Phase.Driving, Phase.Boarding, Phase.Complete })
+        foreach (var phase in States)
             windows[phase] = SteadyWindow(phase, phases, ns, bytes, frame);
         return new MissionRun(buildMs, (missionEnd - missionStart) / (double)Stopwatch.Frequency, missionBytes,
                               missionFrames, host.Context.Diagnostics.Faults.Count, windows);
+    }
+
+    /// <summary>Time and allocations of each phase of each frame, into arrays made up front.</summary>
+    private sealed class PhaseProbe : IFramePhaseProbe
+    {
+        public static readonly int Count = Enum.GetValues<FramePhase>().Length;
+        public readonly long[] Ns = new long[MaxFrames * Count];
+        public readonly long[] Bytes = new long[MaxFrames * Count];
+        public int Frame;
+        private long _t, _b;
+
+        public void PhaseStarting()
+        {
+            _b = GC.GetAllocatedBytesForCurrentThread();
+            _t = Stopwatch.GetTimestamp();
+        }
+
+        public void PhaseEnded(FramePhase phase)
+        {
+            long t = Stopwatch.GetTimestamp();
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            if (Frame < MaxFrames)
+            {
+                int i = Frame * Count + (int)phase;
+                Ns[i] += (long)((t - _t) * 1e9 / Stopwatch.Frequency);
+                Bytes[i] += b - _b;
+            }
+            _b = GC.GetAllocatedBytesForCurrentThread();
+            _t = Stopwatch.GetTimestamp();
+        }
     }
 
     private static void Sample(GameHost host, int frame, long[] ns, long[] bytes)
@@ -172,12 +235,12 @@ public static class PlayBench
         }
         int from = bestStart + Settle;
         int to = Math.Min(bestStart + bestLength - (phase == Phase.Complete ? 0 : 10), from + Window);
-        if (bestStart < 0 || to - from < 30) return new WindowResult(0, 0, 0, 0);
+        if (bestStart < 0 || to - from < 30) return new WindowResult(0, 0, 0, 0, 0, 0);
         long sumNs = 0, sumBytes = 0;
         var sorted = new long[to - from];
         for (int i = from; i < to; i++) { sumNs += ns[i]; sumBytes += bytes[i]; sorted[i - from] = ns[i]; }
         Array.Sort(sorted);
         int n = to - from;
-        return new WindowResult(n, sumNs / (double)n, sorted[n / 2], sumBytes / (double)n);
+        return new WindowResult(from, to, n, sumNs / (double)n, sorted[n / 2], sumBytes / (double)n);
     }
 }

@@ -164,7 +164,7 @@ public sealed class Scene
         _needsCompaction = false;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _components.RemoveAll(static c => c.IsDestroyed);
-        foreach (var list in _tagged.Values) list.RemoveAll(static o => o.IsDestroyed);
+        foreach (var (_, list) in _tagged) list.RemoveAll(static o => o.IsDestroyed);
     }
 
     /// <summary>Ends the scene: every object is destroyed, every sequence ends.</summary>

@@ -27,17 +27,20 @@ public sealed class PhysicsWorld
     private int[] _bodySolidStart = new int[8];
     private int[] _bodySolids = new int[8];
     private readonly List<int> _bodyEntries = new();
-    private readonly List<int> _movers = new();
-    private readonly List<int> _candidates = new();
+    private readonly List<int> _movers = new(PairCapacity);
+    private readonly List<int> _candidates = new(4 * PairCapacity);
     private readonly List<IFixedUpdatable> _fixed = new();
     private readonly StaticGrid _grid = new(GridCell);
 
-    private List<(Collider Trigger, Collider Other)> _inside = new();
-    private List<(Collider Trigger, Collider Other)> _insideNext = new();
-    private readonly HashSet<(Collider Trigger, Collider Other)> _insideSet = new();
-    private readonly List<(Collider Trigger, Collider Other)> _now = new();
-    private readonly HashSet<(Collider Trigger, Collider Other)> _nowSet = new();
-    private readonly List<Component> _handlers = new();
+    // Room for the pairs of a busy stop from the start, so that the first passengers to walk through the volumes
+    // do not grow the lists in the middle of play.
+    private const int PairCapacity = 64;
+    private List<(Collider Trigger, Collider Other)> _inside = new(PairCapacity);
+    private List<(Collider Trigger, Collider Other)> _insideNext = new(PairCapacity);
+    private readonly HashSet<(Collider Trigger, Collider Other)> _insideSet = new(PairCapacity);
+    private readonly List<(Collider Trigger, Collider Other)> _now = new(PairCapacity);
+    private readonly HashSet<(Collider Trigger, Collider Other)> _nowSet = new(PairCapacity);
+    private readonly List<Component> _handlers = new(PairCapacity);
 
     private double _accumulator;
     private int _structureVersion = -1;
