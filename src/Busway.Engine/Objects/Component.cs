@@ -37,6 +37,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            ColliderChanged();
             if (_gameObject != null && GameObject.ActiveInHierarchy && !IsDestroyed)
             {
                 if (value) Scene.Dispatcher.Enable(this); else Scene.Dispatcher.Disable(this);
@@ -69,6 +70,7 @@ public abstract class Component
 
     internal void HierarchyActiveChanged(bool active)
     {
+        ColliderChanged();
         if (!active) SequenceEpoch++;
         if (!_enabled || IsDestroyed) return;
         if (active) Scene.Dispatcher.Enable(this); else Scene.Dispatcher.Disable(this);
@@ -79,6 +81,13 @@ public abstract class Component
         if (IsDestroyed) return;
         SequenceEpoch++;
         IsDestroyed = true;
+        ColliderChanged();
+    }
+
+    /// <summary>The physics world re-reads every volume after one was switched, destroyed or reshaped, and only then.</summary>
+    private protected void ColliderChanged()
+    {
+        if (this is Physics.Collider && _gameObject != null) _gameObject.Scene.ColliderVersion++;
     }
 
     /// <summary>Called once when the component is attached, before anything else (scene wiring is not done yet).</summary>

@@ -43,6 +43,9 @@ public sealed class Scene
     /// <summary>Bumped whenever an object is moved under another parent (the physics world checks its bodies then).</summary>
     internal int HierarchyVersion { get; set; }
 
+    /// <summary>Bumped whenever a collider is switched on or off, destroyed or reshaped (the physics world looks at all of them then).</summary>
+    internal int ColliderVersion { get; set; }
+
     internal long Register(GameObject go)
     {
         _objects.Add(go);

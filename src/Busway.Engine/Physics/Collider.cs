@@ -41,7 +41,17 @@ public abstract class Collider : Component
     }
 
     /// <summary>Bumped when the shape changes, so the physics world's cached placement of a still volume is refreshed.</summary>
-    internal int ShapeVersion { get; set; }
+    internal int ShapeVersion
+    {
+        get => _shapeVersion;
+        set
+        {
+            _shapeVersion = value;
+            ColliderChanged();
+        }
+    }
+
+    private int _shapeVersion;
 
     /// <summary>The body this collider moves with: on its own object or the nearest ancestor.</summary>
     public Rigidbody? AttachedRigidbody

@@ -42,6 +42,16 @@ public sealed class PhysicsWorld
     private readonly HashSet<(Collider Trigger, Collider Other)> _nowSet = new(PairCapacity);
     private readonly List<Component> _handlers = new(PairCapacity);
 
+    // Placements of still volumes that changed since the last step, told by their transforms; with the scene's
+    // collider version this lets a step look at the few volumes that may have moved instead of all of them.
+    private readonly List<Transform> _moved = new(PairCapacity);
+    private readonly List<int> _movedEntries = new(PairCapacity);
+    private readonly Dictionary<Transform, int> _firstEntryOf = new();
+    private int[] _nextEntrySameTransform = new int[64];
+    private readonly List<Transform> _watched = new();
+    private int _colliderVersion;
+    private bool _readAll = true;
+
     private double _accumulator;
     private int _structureVersion = -1;
     private int _hierarchyVersion = -1;
@@ -74,6 +84,7 @@ public sealed class PhysicsWorld
         _fixed.Clear();
         _movers.Clear();
         _bodyEntries.Clear();
+        Unwatch();
         GroundHeight = FlatGround;
         FixedUpdate = null;
     }
@@ -93,7 +104,7 @@ public sealed class PhysicsWorld
         StepCount++;
         Refresh(scene);
         RunFixedHooks(scene, dt);
-        UpdatePlacements();
+        UpdatePlacements(scene);
         for (int b = 0; b < _bodies.Count; b++) Integrate(b, dt);
         ReportTriggers(scene);
     }
@@ -132,6 +143,8 @@ public sealed class PhysicsWorld
         _movers.Clear();
         _bodyEntries.Clear();
         _grid.Begin(_entryCount);
+        Unwatch();
+        if (_nextEntrySameTransform.Length < _entryCount) _nextEntrySameTransform = new int[Math.Max(_entryCount, _nextEntrySameTransform.Length * 2)];
         int statics = 0;
         for (int i = 0; i < _entryCount; i++)
         {
@@ -150,6 +163,7 @@ public sealed class PhysicsWorld
             var bounds = e.Box.Bounds;
             _grid.Add(i, bounds.Min.X, bounds.Min.Z, bounds.Max.X, bounds.Max.Z);
             statics++;
+            Watch(c.Transform, i);
         }
         _grid.End();
         StaticColliderCount = statics;
@@ -183,22 +197,84 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Activity and boxes for this step; a body-less volume that moved leaves the grid for the movers list.</summary>
-    private void UpdatePlacements()
+    private void UpdatePlacements(Scene scene)
     {
-        for (int i = 0; i < _entryCount; i++)
+        // Every volume is read after the grid is built and whenever one of them was switched on or off, destroyed
+        // or reshaped; otherwise nothing about a still volume can have changed but its placement, and a placement
+        // that changed has told us so.
+        if (_readAll || _colliderVersion != scene.ColliderVersion || _moved.Count > _entryCount / 4)
         {
-            ref var e = ref _entries[i];
-            var c = e.Collider;
-            e.Active = c.IsActiveAndEnabled;
-            if (!e.Active) continue;
-            if (e.Body >= 0) { e.Box = c.WorldBox; continue; }
-            var m = c.Transform.WorldMatrix;
-            if (m == e.Matrix && c.ShapeVersion == e.ShapeVersion) continue;
-            e.Matrix = m;
-            e.ShapeVersion = c.ShapeVersion;
-            e.Box = c.WorldBox;
-            if (!e.Mover) { e.Mover = true; _movers.Add(i); }
+            _readAll = false;
+            _colliderVersion = scene.ColliderVersion;
+            ClearMoved();
+            for (int i = 0; i < _entryCount; i++) UpdatePlacement(i);
+            return;
         }
+
+        for (int n = 0; n < _bodyEntries.Count; n++) UpdatePlacement(_bodyEntries[n]);
+        if (_moved.Count == 0) return;
+        _movedEntries.Clear();
+        for (int m = 0; m < _moved.Count; m++)
+        {
+            var t = _moved[m];
+            t.Queued = false;
+            if (!_firstEntryOf.TryGetValue(t, out int i)) continue;
+            for (; i >= 0; i = _nextEntrySameTransform[i]) _movedEntries.Add(i);
+        }
+        _moved.Clear();
+        // In the order of the full pass, so that the movers list (and with it the order of contacts and reports) is the same.
+        _movedEntries.Sort();
+        for (int n = 0; n < _movedEntries.Count; n++) UpdatePlacement(_movedEntries[n]);
+    }
+
+    private void UpdatePlacement(int i)
+    {
+        ref var e = ref _entries[i];
+        var c = e.Collider;
+        e.Active = c.IsActiveAndEnabled;
+        if (!e.Active) return;
+        if (e.Body >= 0) { e.Box = c.WorldBox; return; }
+        var m = c.Transform.WorldMatrix;
+        if (m == e.Matrix && c.ShapeVersion == e.ShapeVersion) return;
+        e.Matrix = m;
+        e.ShapeVersion = c.ShapeVersion;
+        e.Box = c.WorldBox;
+        if (!e.Mover) { e.Mover = true; _movers.Add(i); }
+    }
+
+    internal void PlacementChanged(Transform t) => _moved.Add(t);
+
+    private void Watch(Transform t, int entry)
+    {
+        if (_firstEntryOf.TryGetValue(t, out int first))
+        {
+            // Several volumes on one object: chained in entry order.
+            while (_nextEntrySameTransform[first] >= 0) first = _nextEntrySameTransform[first];
+            _nextEntrySameTransform[first] = entry;
+        }
+        else
+        {
+            _firstEntryOf[t] = entry;
+            t.Watcher = this;
+            t.Queued = false;
+            _watched.Add(t);
+        }
+        _nextEntrySameTransform[entry] = -1;
+    }
+
+    private void Unwatch()
+    {
+        ClearMoved();
+        for (int i = 0; i < _watched.Count; i++) _watched[i].Watcher = null;
+        _watched.Clear();
+        _firstEntryOf.Clear();
+        _readAll = true;
+    }
+
+    private void ClearMoved()
+    {
+        for (int i = 0; i < _moved.Count; i++) _moved[i].Queued = false;
+        _moved.Clear();
     }
 
     // ---- bodies -------------------------------------------------------------------------------------------
