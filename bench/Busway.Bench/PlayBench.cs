@@ -85,7 +85,8 @@ public static class PlayBench
         }
 
         if (best.Faults > 0) Console.WriteLine($"play bench: {best.Faults} faults reported during the mission");
-        if (allocates)
+        int childCode = Environment.GetEnvironmentVariable(ChildVariable) == null ? RunOptimizedChild(rounds) : 0;
+        if (allocates || childCode != 0)
         {
             Console.WriteLine("play bench: FAIL, a steady-state frame allocates (target 0 bytes per frame)");
             return 1;
@@ -94,6 +95,32 @@ public static class PlayBench
             ? "play bench: ok, no allocation per frame, mission under target"
             : "play bench: ok, no allocation per frame (mission over its time target)");
         return 0;
+    }
+
+    private const string ChildVariable = "BUSWAY_PLAY_BENCH_CHILD";
+
+    /// <summary>
+    /// A headless run is over in a second or two, before the runtime has recompiled the per-frame code at its
+    /// optimised tier; a long session gets there. The same bench with every method optimised from the start shows
+    /// what such a session's frames cost.
+    /// </summary>
+    private static int RunOptimizedChild(int rounds)
+    {
+        Console.WriteLine();
+        Console.WriteLine("the same bench with every method compiled optimised from the start (DOTNET_TieredCompilation=0), as in a long session:");
+        var dll = Path.Combine(AppContext.BaseDirectory, "Busway.Bench.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("play");
+        psi.ArgumentList.Add(rounds.ToString());
+        psi.Environment[ChildVariable] = "1";
+        psi.Environment["DOTNET_TieredCompilation"] = "0";
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the bench again");
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        foreach (var line in output.Split('\n'))
+            if (line.Length > 0 && !line.StartsWith("play bench: mission")) Console.WriteLine("  " + line);
+        return p.ExitCode;
     }
 
     private static readonly Phase[] States = [Phase.Driving, Phase.Boarding, Phase.Complete];

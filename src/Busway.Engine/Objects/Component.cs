@@ -24,6 +24,9 @@ public abstract class Component
     public EngineContext Engine => Scene.Context ?? throw new InvalidOperationException("scene is not running in a host");
 
     internal bool Started { get; set; }
+    /// <summary>Places in the dispatcher's per-frame and late step lists, -1 when not in them.</summary>
+    internal int UpdateSlot { get; set; } = -1;
+    internal int LateUpdateSlot { get; set; } = -1;
     public bool IsAttached => _gameObject != null;
     internal bool IsDestroyed { get; private set; }
     internal long CreationIndex { get; private set; }
@@ -62,6 +65,8 @@ public abstract class Component
         c._gameObject = null;
         c.Started = false;
         c.IsDestroyed = false;
+        c.UpdateSlot = -1;
+        c.LateUpdateSlot = -1;
         c.SequenceEpoch = 0;
         return c;
     }
