@@ -130,14 +130,20 @@ public sealed class PhysicsWorld
 
         _bodies.Clear();
         _bodyIndex.Clear();
-        scene.CollectComponents(_bodies);
-        for (int i = 0; i < _bodies.Count; i++) _bodyIndex[_bodies[i]] = i;
-
         _fixed.Clear();
-        scene.CollectComponents(_fixed);
-
         _colliderScratch.Clear();
-        scene.CollectComponents(_colliderScratch);
+        // One walk over the scene's components for all three lists, each in creation order; the types are named
+        // here rather than through a generic collector, which tests each component the slow way.
+        var all = scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.IsDestroyed) continue;
+            if (c is Rigidbody rb) _bodies.Add(rb);
+            else if (c is Collider col) _colliderScratch.Add(col);
+            if (c is IFixedUpdatable f) _fixed.Add(f);
+        }
+        for (int i = 0; i < _bodies.Count; i++) _bodyIndex[_bodies[i]] = i;
         _entryCount = _colliderScratch.Count;
         if (_entries.Length < _entryCount) _entries = new Entry[Math.Max(_entryCount, _entries.Length * 2)];
         _movers.Clear();

@@ -77,7 +77,9 @@ public sealed class UiSystem
         if (_buttonsScene != scene || _buttonsVersion != scene.StructureVersion)
         {
             _buttons.Clear();
-            scene.CollectComponents(_buttons);
+            var all = scene.AllComponents;
+            for (int i = 0; i < all.Count; i++)
+                if (all[i] is Button b && !b.IsDestroyed) _buttons.Add(b);
             _buttonsScene = scene;
             _buttonsVersion = scene.StructureVersion;
         }
