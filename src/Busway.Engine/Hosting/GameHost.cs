@@ -63,6 +63,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Something that acts at the start of each frame before input is read (a script, a recorder).</summary>
     public IFrameDriver? Driver { get; set; }
 
+    /// <summary>Told as each phase of a frame ends, so that a benchmark can time the phases; none by default.</summary>
+    public IFramePhaseProbe? Probe { get; set; }
+
     /// <summary>Asks for the first scene; it is built at the start of the next frame.</summary>
     public void Start(string sceneName) => Context.Scenes.LoadScene(sceneName);
 
@@ -70,10 +73,13 @@ public sealed class GameHost : IDisposable
     public void BeginFrame(double frameDelta)
     {
         var ctx = Context;
+        var probe = Probe;
         ctx.Clock.Advance(frameDelta);
+        probe?.PhaseStarting();
 
         // 1. A scene change asked for during the previous frame.
         ApplySceneChange();
+        probe?.PhaseEnded(FramePhase.SceneChange);
         var scene = ctx.Scenes.Current;
 
         // 2. Input, then UI presses.
@@ -82,23 +88,31 @@ public sealed class GameHost : IDisposable
         if (scene == null) return;
         ctx.Ui.ProcessPointer(scene, ctx.Input);
         ctx.Ui.ProcessShortcuts(scene, ctx.Input);
+        probe?.PhaseEnded(FramePhase.Input);
 
         var d = scene.Dispatcher;
         // 3. Start steps.
         d.RunStarts();
+        probe?.PhaseEnded(FramePhase.Starts);
         // 4. Physics at its fixed step, triggers after.
         ctx.Physics.Step(scene, ctx.Clock.DeltaTime);
+        probe?.PhaseEnded(FramePhase.Physics);
         // 5. Per-frame steps.
         d.RunUpdates();
+        probe?.PhaseEnded(FramePhase.Updates);
         // 6. Sequences whose wait is over.
         d.ResumeDue();
+        probe?.PhaseEnded(FramePhase.Sequences);
         // 7. Late steps.
         d.RunLateUpdates();
+        probe?.PhaseEnded(FramePhase.LateUpdates);
     }
 
     /// <summary>Phase 8 after drawing: end-of-frame waits resume; the frame's leftovers are tidied.</summary>
     public void EndFrame()
     {
+        var probe = Probe;
+        probe?.PhaseStarting();
         var scene = Context.Scenes.Current;
         if (scene != null)
         {
@@ -106,13 +120,16 @@ public sealed class GameHost : IDisposable
             scene.Compact();
         }
         Context.Input.EndFrame();
+        probe?.PhaseEnded(FramePhase.EndOfFrame);
     }
 
     /// <summary>A whole frame with no drawing: the headless host and tests.</summary>
     public void Step(double frameDelta = FixedStep)
     {
         BeginFrame(frameDelta);
+        Probe?.PhaseStarting();
         Context.Mixer.Advance(Context.Clock.UnscaledDeltaTime);
+        Probe?.PhaseEnded(FramePhase.Audio);
         EndFrame();
     }
 
@@ -154,4 +171,15 @@ public sealed class GameHost : IDisposable
 public interface IFrameDriver
 {
     void BeforeFrame(GameHost host);
+}
+
+/// <summary>The phases of a frame in the order they run (audio is the headless host's mixing between them).</summary>
+public enum FramePhase { SceneChange, Input, Starts, Physics, Updates, Sequences, LateUpdates, Audio, EndOfFrame }
+
+/// <summary>Hears the phases of each frame go by: a phase starts when the previous one ends or after <see cref="PhaseStarting"/>.</summary>
+public interface IFramePhaseProbe
+{
+    /// <summary>A run of phases begins (the start of a frame, the audio, the end of the frame after drawing).</summary>
+    void PhaseStarting();
+    void PhaseEnded(FramePhase phase);
 }

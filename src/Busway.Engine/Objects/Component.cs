@@ -24,6 +24,9 @@ public abstract class Component
     public EngineContext Engine => Scene.Context ?? throw new InvalidOperationException("scene is not running in a host");
 
     internal bool Started { get; set; }
+    /// <summary>Places in the dispatcher's per-frame and late step lists, -1 when not in them.</summary>
+    internal int UpdateSlot { get; set; } = -1;
+    internal int LateUpdateSlot { get; set; } = -1;
     public bool IsAttached => _gameObject != null;
     internal bool IsDestroyed { get; private set; }
     internal long CreationIndex { get; private set; }
@@ -37,6 +40,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            ColliderChanged();
             if (_gameObject != null && GameObject.ActiveInHierarchy && !IsDestroyed)
             {
                 if (value) Scene.Dispatcher.Enable(this); else Scene.Dispatcher.Disable(this);
@@ -61,6 +65,8 @@ public abstract class Component
         c._gameObject = null;
         c.Started = false;
         c.IsDestroyed = false;
+        c.UpdateSlot = -1;
+        c.LateUpdateSlot = -1;
         c.SequenceEpoch = 0;
         return c;
     }
@@ -69,6 +75,7 @@ public abstract class Component
 
     internal void HierarchyActiveChanged(bool active)
     {
+        ColliderChanged();
         if (!active) SequenceEpoch++;
         if (!_enabled || IsDestroyed) return;
         if (active) Scene.Dispatcher.Enable(this); else Scene.Dispatcher.Disable(this);
@@ -79,6 +86,13 @@ public abstract class Component
         if (IsDestroyed) return;
         SequenceEpoch++;
         IsDestroyed = true;
+        ColliderChanged();
+    }
+
+    /// <summary>The physics world re-reads every volume after one was switched, destroyed or reshaped, and only then.</summary>
+    private protected void ColliderChanged()
+    {
+        if (this is Physics.Collider && _gameObject != null) _gameObject.Scene.ColliderVersion++;
     }
 
     /// <summary>Called once when the component is attached, before anything else (scene wiring is not done yet).</summary>

@@ -13,6 +13,11 @@ public sealed class Dispatcher
     private readonly List<Component> _pendingStart = new();
     private readonly List<IUpdatable> _updatables = new();
     private readonly List<ILateUpdatable> _lateUpdatables = new();
+    // Beside each list, whether its entry may be active and enabled: set whenever a component becomes so, cleared
+    // when a step finds it is not. A city's hundreds of waiting passengers and props then cost a flag each per
+    // frame instead of a look at the component and its object.
+    private readonly List<bool> _updatableLive = new();
+    private readonly List<bool> _lateUpdatableLive = new();
     private readonly PriorityQueue<Sequence, (double Due, long Order)> _timed = new();
     private readonly List<Sequence> _nextFrame = new();
     private readonly List<Sequence> _nextFrameSwap = new();
@@ -22,6 +27,9 @@ public sealed class Dispatcher
     private long _sequenceIds;
     private long _dueOrder;
     private bool _needsCompaction;
+    // Set when a component may have become active and enabled: only then can a waiting start step be due. A city
+    // holds thousands of components on switched-off objects that would otherwise be looked at every frame.
+    private bool _startsDue;
 
     internal Dispatcher(Scene scene) => _scene = scene;
 
@@ -31,14 +39,28 @@ public sealed class Dispatcher
     internal void Register(Component c)
     {
         _pendingStart.Add(c);
-        if (c is IUpdatable u) _updatables.Add(u);
-        if (c is ILateUpdatable l) _lateUpdatables.Add(l);
+        _startsDue = true;
+        if (c is IUpdatable u)
+        {
+            c.UpdateSlot = _updatables.Count;
+            _updatables.Add(u);
+            _updatableLive.Add(false);
+        }
+        if (c is ILateUpdatable l)
+        {
+            c.LateUpdateSlot = _lateUpdatables.Count;
+            _lateUpdatables.Add(l);
+            _lateUpdatableLive.Add(false);
+        }
     }
 
     internal void MarkForCompaction() => _needsCompaction = true;
 
     internal void Enable(Component c)
     {
+        _startsDue = true;
+        if (c.UpdateSlot >= 0) _updatableLive[c.UpdateSlot] = true;
+        if (c.LateUpdateSlot >= 0) _lateUpdatableLive[c.LateUpdateSlot] = true;
         try { c.OnEnable(); }
         catch (Exception e) when (Report(c, "OnEnable", e)) { }
     }
@@ -52,6 +74,8 @@ public sealed class Dispatcher
     /// <summary>Start steps of components that are active and enabled and have not started; new ones join in.</summary>
     internal void RunStarts()
     {
+        if (!_startsDue) return;
+        _startsDue = false;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
@@ -69,9 +93,11 @@ public sealed class Dispatcher
         int n = _updatables.Count;
         for (int i = 0; i < n && i < _updatables.Count; i++)
         {
+            if (!_updatableLive[i]) continue;
             var u = _updatables[i];
             var c = (Component)u;
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled) { _updatableLive[i] = false; continue; }
+            if (!c.Started) continue;
             try { u.Update(); }
             catch (Exception e) when (Report(c, "Update", e)) { }
         }
@@ -82,9 +108,11 @@ public sealed class Dispatcher
         int n = _lateUpdatables.Count;
         for (int i = 0; i < n && i < _lateUpdatables.Count; i++)
         {
+            if (!_lateUpdatableLive[i]) continue;
             var u = _lateUpdatables[i];
             var c = (Component)u;
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled) { _lateUpdatableLive[i] = false; continue; }
+            if (!c.Started) continue;
             try { u.LateUpdate(); }
             catch (Exception e) when (Report(c, "LateUpdate", e)) { }
         }
@@ -213,9 +241,25 @@ public sealed class Dispatcher
     {
         if (!_needsCompaction) return;
         _needsCompaction = false;
-        _updatables.RemoveAll(static u => ((Component)u).IsDestroyed);
-        _lateUpdatables.RemoveAll(static u => ((Component)u).IsDestroyed);
+        CompactSteps(_updatables, _updatableLive, late: false);
+        CompactSteps(_lateUpdatables, _lateUpdatableLive, late: true);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    private static void CompactSteps<T>(List<T> steps, List<bool> live, bool late) where T : class
+    {
+        int kept = 0;
+        for (int i = 0; i < steps.Count; i++)
+        {
+            var c = (Component)(object)steps[i];
+            if (c.IsDestroyed) continue;
+            if (late) c.LateUpdateSlot = kept; else c.UpdateSlot = kept;
+            steps[kept] = steps[i];
+            live[kept] = live[i];
+            kept++;
+        }
+        steps.RemoveRange(kept, steps.Count - kept);
+        live.RemoveRange(kept, live.Count - kept);
     }
 
     /// <summary>

@@ -9,6 +9,7 @@ public sealed class GameObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    private string _tag = Scene.DefaultTag;
 
     public GameObject(Scene scene, string name, GameObject? parent = null)
     {
@@ -25,7 +26,19 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            var old = _tag;
+            _tag = value;
+            Scene.TagChanged(this, old);
+        }
+    }
+
     public int Layer { get; set; }
     public Transform Transform { get; }
     public Scene Scene { get; }
@@ -130,6 +143,7 @@ public sealed class GameObject
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Scene.HierarchyVersion++;
         Transform.ForceDirty();
         if (keepWorldPlacement)
         {

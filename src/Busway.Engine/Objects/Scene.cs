@@ -11,6 +11,11 @@ public sealed class Scene
     private long _objectIndex;
     private long _componentIndex;
     private bool _needsCompaction;
+    // Objects by tag in creation order, so that a tag lookup walks the few tagged objects, not the whole city.
+    // Untagged objects are not indexed: a lookup of the default tag scans as before.
+    private readonly Dictionary<string, List<GameObject>> _tagged = new(StringComparer.Ordinal);
+
+    internal const string DefaultTag = "Untagged";
 
     public Scene(string name, int buildIndex, EngineContext? context = null)
     {
@@ -34,6 +39,12 @@ public sealed class Scene
 
     /// <summary>Bumped whenever objects or components are added or removed, so caches (the renderer's batches) know to rebuild.</summary>
     public int StructureVersion { get; private set; }
+
+    /// <summary>Bumped whenever an object is moved under another parent (the physics world checks its bodies then).</summary>
+    internal int HierarchyVersion { get; set; }
+
+    /// <summary>Bumped whenever a collider is switched on or off, destroyed or reshaped (the physics world looks at all of them then).</summary>
+    internal int ColliderVersion { get; set; }
 
     internal long Register(GameObject go)
     {
@@ -74,18 +85,44 @@ public sealed class Scene
     /// <summary>First active object with this tag, in creation order.</summary>
     public GameObject? FindWithTag(string tag)
     {
-        for (int i = 0; i < _objects.Count; i++)
+        if (tag == DefaultTag)
         {
-            var o = _objects[i];
-            if (o.ActiveInHierarchy && o.Tag == tag) return o;
+            for (int i = 0; i < _objects.Count; i++)
+            {
+                var o = _objects[i];
+                if (o.ActiveInHierarchy && o.Tag == tag) return o;
+            }
+            return null;
         }
+        if (!_tagged.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy) return list[i];
         return null;
     }
 
     public void FindAllWithTag(string tag, List<GameObject> into)
     {
-        for (int i = 0; i < _objects.Count; i++)
-            if (_objects[i].ActiveInHierarchy && _objects[i].Tag == tag) into.Add(_objects[i]);
+        if (tag == DefaultTag)
+        {
+            for (int i = 0; i < _objects.Count; i++)
+                if (_objects[i].ActiveInHierarchy && _objects[i].Tag == tag) into.Add(_objects[i]);
+            return;
+        }
+        if (!_tagged.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy) into.Add(list[i]);
+    }
+
+    internal void TagChanged(GameObject go, string oldTag)
+    {
+        if (oldTag != DefaultTag && _tagged.TryGetValue(oldTag, out var from)) from.Remove(go);
+        var tag = go.Tag;
+        if (tag == DefaultTag) return;
+        if (!_tagged.TryGetValue(tag, out var into)) _tagged[tag] = into = new List<GameObject>();
+        // Kept in creation order: most objects are tagged as they are made, so this is nearly always an append.
+        int at = into.Count;
+        while (at > 0 && into[at - 1].CreationIndex > go.CreationIndex) at--;
+        into.Insert(at, go);
     }
 
     /// <summary>First component of the type on an active object, in creation order.</summary>
@@ -130,6 +167,7 @@ public sealed class Scene
         _needsCompaction = false;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _components.RemoveAll(static c => c.IsDestroyed);
+        foreach (var (_, list) in _tagged) list.RemoveAll(static o => o.IsDestroyed);
     }
 
     /// <summary>Ends the scene: every object is destroyed, every sequence ends.</summary>

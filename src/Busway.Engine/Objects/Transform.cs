@@ -115,10 +115,23 @@ public sealed class Transform
         Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
     }
 
+    /// <summary>
+    /// The physics world, while this is the placement of one of its still volumes: it is told when the placement
+    /// changes, so that it need not compare every volume's placement on every step.
+    /// </summary>
+    internal Physics.PhysicsWorld? Watcher;
+    /// <summary>Already on the watcher's list of changed placements.</summary>
+    internal bool Queued;
+
     internal void MarkDirty()
     {
         if (_dirty) return;
         _dirty = true;
+        if (Watcher != null && !Queued)
+        {
+            Queued = true;
+            Watcher.PlacementChanged(this);
+        }
         var children = GameObject.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }

@@ -41,17 +41,49 @@ public abstract class Collider : Component
     }
 
     /// <summary>Bumped when the shape changes, so the physics world's cached placement of a still volume is refreshed.</summary>
-    internal int ShapeVersion { get; set; }
+    internal int ShapeVersion
+    {
+        get => _shapeVersion;
+        set
+        {
+            _shapeVersion = value;
+            ColliderChanged();
+        }
+    }
+
+    private int _shapeVersion;
+
+    private Rigidbody? _body;
+    private Scene? _bodyScene;
+    private int _bodyStructure, _bodyHierarchy;
 
     /// <summary>The body this collider moves with: on its own object or the nearest ancestor.</summary>
+    /// <remarks>
+    /// Looked up again only after the scene's objects, components or parents changed: every trigger report asks,
+    /// and the walk up the parents looks at every component on the way.
+    /// </remarks>
     public Rigidbody? AttachedRigidbody
     {
         get
         {
-            for (var o = GameObject; o != null; o = o.Parent)
-                if (o.GetComponent<Rigidbody>() is { } rb) return rb;
-            return null;
+            var scene = GameObject.Scene;
+            if (ReferenceEquals(_bodyScene, scene) && _bodyStructure == scene.StructureVersion && _bodyHierarchy == scene.HierarchyVersion)
+                return _body;
+            Rigidbody? found = null;
+            for (var o = GameObject; o != null && found == null; o = o.Parent) found = o.GetComponent<Rigidbody>();
+            _body = found;
+            _bodyScene = scene;
+            _bodyStructure = scene.StructureVersion;
+            _bodyHierarchy = scene.HierarchyVersion;
+            return found;
         }
+    }
+
+    protected internal override void OnCopied()
+    {
+        base.OnCopied();
+        _bodyScene = null;
+        _body = null;
     }
 
     /// <summary>The oriented box in world space, from the object's current placement.</summary>

@@ -27,20 +27,34 @@ public sealed class PhysicsWorld
     private int[] _bodySolidStart = new int[8];
     private int[] _bodySolids = new int[8];
     private readonly List<int> _bodyEntries = new();
-    private readonly List<int> _movers = new();
-    private readonly List<int> _candidates = new();
+    private readonly List<int> _movers = new(PairCapacity);
+    private readonly List<int> _candidates = new(4 * PairCapacity);
     private readonly List<IFixedUpdatable> _fixed = new();
     private readonly StaticGrid _grid = new(GridCell);
 
-    private List<(Collider Trigger, Collider Other)> _inside = new();
-    private List<(Collider Trigger, Collider Other)> _insideNext = new();
-    private readonly HashSet<(Collider Trigger, Collider Other)> _insideSet = new();
-    private readonly List<(Collider Trigger, Collider Other)> _now = new();
-    private readonly HashSet<(Collider Trigger, Collider Other)> _nowSet = new();
-    private readonly List<Component> _handlers = new();
+    // Room for the pairs of a busy stop from the start, so that the first passengers to walk through the volumes
+    // do not grow the lists in the middle of play.
+    private const int PairCapacity = 64;
+    private List<(Collider Trigger, Collider Other)> _inside = new(PairCapacity);
+    private List<(Collider Trigger, Collider Other)> _insideNext = new(PairCapacity);
+    private readonly HashSet<(Collider Trigger, Collider Other)> _insideSet = new(PairCapacity);
+    private readonly List<(Collider Trigger, Collider Other)> _now = new(PairCapacity);
+    private readonly HashSet<(Collider Trigger, Collider Other)> _nowSet = new(PairCapacity);
+    private readonly List<Component> _handlers = new(PairCapacity);
+
+    // Placements of still volumes that changed since the last step, told by their transforms; with the scene's
+    // collider version this lets a step look at the few volumes that may have moved instead of all of them.
+    private readonly List<Transform> _moved = new(PairCapacity);
+    private readonly List<int> _movedEntries = new(PairCapacity);
+    private readonly Dictionary<Transform, int> _firstEntryOf = new();
+    private int[] _nextEntrySameTransform = new int[64];
+    private readonly List<Transform> _watched = new();
+    private int _colliderVersion;
+    private bool _readAll = true;
 
     private double _accumulator;
     private int _structureVersion = -1;
+    private int _hierarchyVersion = -1;
     private Scene? _scene;
 
     /// <summary>Height of the ground under a point; the default is flat ground at 0. Off-road terrain sets its own.</summary>
@@ -70,6 +84,7 @@ public sealed class PhysicsWorld
         _fixed.Clear();
         _movers.Clear();
         _bodyEntries.Clear();
+        Unwatch();
         GroundHeight = FlatGround;
         FixedUpdate = null;
     }
@@ -89,7 +104,7 @@ public sealed class PhysicsWorld
         StepCount++;
         Refresh(scene);
         RunFixedHooks(scene, dt);
-        UpdatePlacements();
+        UpdatePlacements(scene);
         for (int b = 0; b < _bodies.Count; b++) Integrate(b, dt);
         ReportTriggers(scene);
     }
@@ -99,29 +114,43 @@ public sealed class PhysicsWorld
     private void Refresh(Scene scene)
     {
         bool stale = _scene != scene || _structureVersion != scene.StructureVersion;
-        // A re-parented collider changes which body it moves with without changing the scene's structure.
-        for (int i = 0; !stale && i < _entryCount; i++)
-            if (!_entries[i].Collider.IsDestroyed && _entries[i].Collider.GameObject.Parent != _entries[i].Parent) stale = true;
+        // A re-parented collider changes which body it moves with without changing the scene's structure; the
+        // colliders are looked at only when something in the scene was re-parented since the last look.
+        if (!stale && _hierarchyVersion != scene.HierarchyVersion)
+        {
+            _hierarchyVersion = scene.HierarchyVersion;
+            for (int i = 0; !stale && i < _entryCount; i++)
+                if (!_entries[i].Collider.IsDestroyed && _entries[i].Collider.GameObject.Parent != _entries[i].Parent) stale = true;
+        }
         if (!stale) return;
 
         _scene = scene;
         _structureVersion = scene.StructureVersion;
+        _hierarchyVersion = scene.HierarchyVersion;
 
         _bodies.Clear();
         _bodyIndex.Clear();
-        scene.CollectComponents(_bodies);
-        for (int i = 0; i < _bodies.Count; i++) _bodyIndex[_bodies[i]] = i;
-
         _fixed.Clear();
-        scene.CollectComponents(_fixed);
-
         _colliderScratch.Clear();
-        scene.CollectComponents(_colliderScratch);
+        // One walk over the scene's components for all three lists, each in creation order; the types are named
+        // here rather than through a generic collector, which tests each component the slow way.
+        var all = scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.IsDestroyed) continue;
+            if (c is Rigidbody rb) _bodies.Add(rb);
+            else if (c is Collider col) _colliderScratch.Add(col);
+            if (c is IFixedUpdatable f) _fixed.Add(f);
+        }
+        for (int i = 0; i < _bodies.Count; i++) _bodyIndex[_bodies[i]] = i;
         _entryCount = _colliderScratch.Count;
         if (_entries.Length < _entryCount) _entries = new Entry[Math.Max(_entryCount, _entries.Length * 2)];
         _movers.Clear();
         _bodyEntries.Clear();
         _grid.Begin(_entryCount);
+        Unwatch();
+        if (_nextEntrySameTransform.Length < _entryCount) _nextEntrySameTransform = new int[Math.Max(_entryCount, _nextEntrySameTransform.Length * 2)];
         int statics = 0;
         for (int i = 0; i < _entryCount; i++)
         {
@@ -140,6 +169,7 @@ public sealed class PhysicsWorld
             var bounds = e.Box.Bounds;
             _grid.Add(i, bounds.Min.X, bounds.Min.Z, bounds.Max.X, bounds.Max.Z);
             statics++;
+            Watch(c.Transform, i);
         }
         _grid.End();
         StaticColliderCount = statics;
@@ -173,22 +203,84 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Activity and boxes for this step; a body-less volume that moved leaves the grid for the movers list.</summary>
-    private void UpdatePlacements()
+    private void UpdatePlacements(Scene scene)
     {
-        for (int i = 0; i < _entryCount; i++)
+        // Every volume is read after the grid is built and whenever one of them was switched on or off, destroyed
+        // or reshaped; otherwise nothing about a still volume can have changed but its placement, and a placement
+        // that changed has told us so.
+        if (_readAll || _colliderVersion != scene.ColliderVersion || _moved.Count > _entryCount / 4)
         {
-            ref var e = ref _entries[i];
-            var c = e.Collider;
-            e.Active = c.IsActiveAndEnabled;
-            if (!e.Active) continue;
-            if (e.Body >= 0) { e.Box = c.WorldBox; continue; }
-            var m = c.Transform.WorldMatrix;
-            if (m == e.Matrix && c.ShapeVersion == e.ShapeVersion) continue;
-            e.Matrix = m;
-            e.ShapeVersion = c.ShapeVersion;
-            e.Box = c.WorldBox;
-            if (!e.Mover) { e.Mover = true; _movers.Add(i); }
+            _readAll = false;
+            _colliderVersion = scene.ColliderVersion;
+            ClearMoved();
+            for (int i = 0; i < _entryCount; i++) UpdatePlacement(i);
+            return;
         }
+
+        for (int n = 0; n < _bodyEntries.Count; n++) UpdatePlacement(_bodyEntries[n]);
+        if (_moved.Count == 0) return;
+        _movedEntries.Clear();
+        for (int m = 0; m < _moved.Count; m++)
+        {
+            var t = _moved[m];
+            t.Queued = false;
+            if (!_firstEntryOf.TryGetValue(t, out int i)) continue;
+            for (; i >= 0; i = _nextEntrySameTransform[i]) _movedEntries.Add(i);
+        }
+        _moved.Clear();
+        // In the order of the full pass, so that the movers list (and with it the order of contacts and reports) is the same.
+        _movedEntries.Sort();
+        for (int n = 0; n < _movedEntries.Count; n++) UpdatePlacement(_movedEntries[n]);
+    }
+
+    private void UpdatePlacement(int i)
+    {
+        ref var e = ref _entries[i];
+        var c = e.Collider;
+        e.Active = c.IsActiveAndEnabled;
+        if (!e.Active) return;
+        if (e.Body >= 0) { e.Box = c.WorldBox; return; }
+        var m = c.Transform.WorldMatrix;
+        if (m == e.Matrix && c.ShapeVersion == e.ShapeVersion) return;
+        e.Matrix = m;
+        e.ShapeVersion = c.ShapeVersion;
+        e.Box = c.WorldBox;
+        if (!e.Mover) { e.Mover = true; _movers.Add(i); }
+    }
+
+    internal void PlacementChanged(Transform t) => _moved.Add(t);
+
+    private void Watch(Transform t, int entry)
+    {
+        if (_firstEntryOf.TryGetValue(t, out int first))
+        {
+            // Several volumes on one object: chained in entry order.
+            while (_nextEntrySameTransform[first] >= 0) first = _nextEntrySameTransform[first];
+            _nextEntrySameTransform[first] = entry;
+        }
+        else
+        {
+            _firstEntryOf[t] = entry;
+            t.Watcher = this;
+            t.Queued = false;
+            _watched.Add(t);
+        }
+        _nextEntrySameTransform[entry] = -1;
+    }
+
+    private void Unwatch()
+    {
+        ClearMoved();
+        for (int i = 0; i < _watched.Count; i++) _watched[i].Watcher = null;
+        _watched.Clear();
+        _firstEntryOf.Clear();
+        _readAll = true;
+    }
+
+    private void ClearMoved()
+    {
+        for (int i = 0; i < _moved.Count; i++) _moved[i].Queued = false;
+        _moved.Clear();
     }
 
     // ---- bodies -------------------------------------------------------------------------------------------

@@ -49,7 +49,8 @@ internal sealed class StaticGrid
             for (int x = p.MinX; x <= p.MaxX; x++)
             for (int z = p.MinZ; z <= p.MaxZ; z++) { _bucketStart[Bucket(x, z) + 1]++; total++; }
         for (int b = 0; b < BucketCount; b++) _bucketStart[b + 1] += _bucketStart[b];
-        if (_items.Length < total) _items = new int[Math.Max(total, _items.Length * 2)];
+        // Headroom: volumes that moved are put back in the grid where they stand, so the next build is a little larger.
+        if (_items.Length < total) _items = new int[Math.Max(total + total / 4, _items.Length * 2)];
         Array.Copy(_bucketStart, _bucketFill, BucketCount);
         foreach (var p in _pending)
             for (int x = p.MinX; x <= p.MaxX; x++)

@@ -12,7 +12,9 @@ namespace Busway.Engine.Ui;
 /// </summary>
 public sealed class UiSystem
 {
-    private readonly List<UiInteractable> _scratch = new();
+    private readonly List<Button> _buttons = new();
+    private Scene? _buttonsScene;
+    private int _buttonsVersion;
     private readonly List<Canvas> _canvases = new();
     private UiInteractable? _held;
     private readonly EngineContext _context;
@@ -31,7 +33,12 @@ public sealed class UiSystem
         if (ClickSound != null) _context.Mixer.Play(ClickSound, ClickVolume, loop: false, source: null);
     }
 
-    internal void SceneChanged() => _held = null;
+    internal void SceneChanged()
+    {
+        _held = null;
+        _buttons.Clear();
+        _buttonsScene = null;
+    }
 
     internal void ProcessPointer(Scene scene, InputState input)
     {
@@ -66,15 +73,24 @@ public sealed class UiSystem
 
     internal void ProcessShortcuts(Scene scene, InputState input)
     {
-        _scratch.Clear();
-        scene.CollectComponents(_scratch);
-        for (int i = 0; i < _scratch.Count; i++)
+        // The scene's buttons change only with its structure; collecting them is a walk over every component.
+        if (_buttonsScene != scene || _buttonsVersion != scene.StructureVersion)
         {
-            if (_scratch[i] is not Button b || b.Shortcut == Key.None || !IsShown(b) || !b.Interactable) continue;
+            _buttons.Clear();
+            var all = scene.AllComponents;
+            for (int i = 0; i < all.Count; i++)
+                if (all[i] is Button b && !b.IsDestroyed) _buttons.Add(b);
+            _buttonsScene = scene;
+            _buttonsVersion = scene.StructureVersion;
+        }
+        // Handlers never change the list: a button they add or remove changes the structure, seen next frame.
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (b.IsDestroyed || b.Shortcut == Key.None || !IsShown(b) || !b.Interactable) continue;
             if (input.GetKeyDown(b.Shortcut)) { b.IsHeld = true; b.PointerDown(Vector2.Zero); }
             else if (input.GetKeyUp(b.Shortcut)) { b.IsHeld = false; b.PointerUp(Vector2.Zero, inside: true); }
         }
-        _scratch.Clear();
     }
 
     public static bool IsShown(Component c) => c.IsActiveAndEnabled && c.GetComponent<UiRect>() is { IsShown: true };

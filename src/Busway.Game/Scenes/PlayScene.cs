@@ -40,9 +40,10 @@ public static class PlayScene
         scene.CreateObject("sky ambience").AddComponent<SkyAmbience>().sun = light;
 
         // Both environments start switched off: the level set-up switches on the one the mission's parity picks.
-        var city = CityWorld.Build(scene, palette);
+        // Both worlds are generated once per run and made again from what was kept at every load.
+        var city = WorldTemplate.City.Value.Instantiate(scene, palette);
         city.SetActive(false);
-        var offroad = OffroadWorld.Build(scene, palette);
+        var offroad = WorldTemplate.Offroad.Value.Instantiate(scene, palette);
         offroad.SetActive(false);
 
         var manager = scene.CreateObject("scene manager").AddComponent<sceneManager>();

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Ui;
@@ -19,6 +21,10 @@ public sealed class RouteGuide : Component, IUpdatable
 
     private int _shownMetres = -1;
     private bool _shownPickup;
+    // Lines already made, by culture, distance and stop, kept for the whole run: a world has a few hundred
+    // distances in steps of ten metres, and every drive after the first reads them instead of making them again.
+    private static readonly ConcurrentDictionary<(CultureInfo Culture, long Key), string> Labels = new();
+    private const int MaxLabels = 8192;
 
     public void Update()
     {
@@ -42,8 +48,17 @@ public sealed class RouteGuide : Component, IUpdatable
         {
             _shownMetres = metres;
             _shownPickup = isPickup;
-            string where = isPickup ? "PICK-UP" : "DROP-OFF";
-            label.Text = metres >= 1000 ? $"{where}  {metres / 1000f:0.0} km" : $"{where}  {metres} m";
+            label.Text = LabelFor(metres, isPickup);
         }
+    }
+
+    private string LabelFor(int metres, bool isPickup)
+    {
+        var key = (CultureInfo.CurrentCulture, (long)metres * 2 + (isPickup ? 1 : 0));
+        if (Labels.TryGetValue(key, out var known)) return known;
+        string where = isPickup ? "PICK-UP" : "DROP-OFF";
+        string line = metres >= 1000 ? $"{where}  {metres / 1000f:0.0} km" : $"{where}  {metres} m";
+        if (Labels.Count < MaxLabels) Labels.TryAdd(key, line);
+        return line;
     }
 }

@@ -29,6 +29,9 @@ public sealed partial class levelndscript : Component, IUpdatable
     private int time1;
     // The end condition holds on every frame after the drop-off; one level-complete sequence per end is enough.
     private bool missionendstarted;
+    // The counter's line is made again only when the counter changes, not on every frame.
+    private int shownenemy;
+    private string? shownenemytext;
 
     public override void Start()
     {
@@ -38,7 +41,12 @@ public sealed partial class levelndscript : Component, IUpdatable
 
     public void Update()
     {
-        enemyleft!.Text = "Enemy " + totalenemy.ToString(CultureInfo.InvariantCulture);
+        if (shownenemy != totalenemy || shownenemytext == null)
+        {
+            shownenemy = totalenemy;
+            shownenemytext = "Enemy " + totalenemy.ToString(CultureInfo.InvariantCulture);
+        }
+        enemyleft!.Text = shownenemytext;
         if (totalenemy > 0 || time1 != 5) return;
         CANVASmaterial!.SetActive(false);
         MINIMAP!.SetActive(false);

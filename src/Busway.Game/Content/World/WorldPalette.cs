@@ -39,4 +39,11 @@ public sealed class WorldPalette
         new("facade blue", Color.FromHex(0x6F8CA6)),
         new("facade ochre", Color.FromHex(0xC98F4A)),
     ];
+
+    /// <summary>Every material of the set in a fixed order, so that two sets can be matched entry by entry.</summary>
+    public Material[] All() =>
+    [
+        Asphalt, Dirt, Gravel, Marking, MarkingYellow, Sidewalk, Kerb, Plaza, Grass, Meadow, Rock, Water, Trunk, Leaves,
+        LeavesLight, Metal, Wood, Glass, Roof, RoofTiles, LampGlow, StopBlue, StopYellow, GuideRing, .. Facades,
+    ];
 }
