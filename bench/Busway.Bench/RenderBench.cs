@@ -98,6 +98,12 @@ public static class RenderBench
         else host.Context.Scenes.LoadScene(scene);
         // Past the front-end's six-second cover, so the menu itself is measured.
         host.RunFor(7.0);
+        return MeasureFrames(host, view, out drawCalls);
+    }
+
+    /// <summary>Mean time of whole frames of the host's current scene: logic, drawing and presenting.</summary>
+    private static double MeasureFrames(GameHost host, DesktopView view, out int drawCalls)
+    {
         double ms = Measure(() =>
         {
             host.BeginFrame(GameHost.FixedStep);
@@ -121,16 +127,7 @@ public static class RenderBench
         host.RunFor(0.6);
         host.Scene!.FindObjectOfType<Busway.Game.vehicle.Autopilot>()!.Engaged = true;
         host.RunFor(3.0);
-        double ms = Measure(() =>
-        {
-            host.BeginFrame(GameHost.FixedStep);
-            BeginDrawing();
-            view.Draw(host);
-            EndDrawing();
-            host.EndFrame();
-        });
-        drawCalls = view.Renderer.DrawCalls;
-        return ms;
+        return MeasureFrames(host, view, out drawCalls);
     }
 
     /// <summary>Wall time from starting the program to its first drawn frame: a bare window, then the game.</summary>
