@@ -50,14 +50,15 @@ public static class RenderBench
             double onlyUi = Measure(() => { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); view.Ui.Draw(host.Scene!, host.Context.Ui, new Vector2(GetScreenWidth(), GetScreenHeight())); EndDrawing(); host.EndFrame(); });
             Console.WriteLine($"  main menu split: 3D {only3d:F2} ms, UI {onlyUi:F2} ms");
             var sw = new Stopwatch();
-            double tLogic = 0, tSubmit = 0, tPresent = 0;
+            double tLogic = 0, tSubmit = 0, tPresent = 0, t3d = 0;
             for (int i = 0; i < 200; i++)
             {
                 sw.Restart(); host.BeginFrame(GameHost.FixedStep); tLogic += sw.Elapsed.TotalMilliseconds;
-                sw.Restart(); BeginDrawing(); view.Draw(host); tSubmit += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); BeginDrawing(); view.Renderer.Draw(host.Scene, GetScreenWidth(), GetScreenHeight()); t3d += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); view.Ui.Draw(host.Scene!, host.Context.Ui, new Vector2(GetScreenWidth(), GetScreenHeight())); tSubmit += sw.Elapsed.TotalMilliseconds;
                 sw.Restart(); EndDrawing(); host.EndFrame(); tPresent += sw.Elapsed.TotalMilliseconds;
             }
-            Console.WriteLine($"  main menu phases: logic {tLogic / 200:F2} ms, submit {tSubmit / 200:F2} ms, present {tPresent / 200:F2} ms");
+            Console.WriteLine($"  main menu phases: logic {tLogic / 200:F2} ms, 3D submit {t3d / 200:F2} ms, UI submit {tSubmit / 200:F2} ms, present {tPresent / 200:F2} ms");
         }
         double garage = MeasureScene(host, view, "busselection", out int garageCalls);
         int garageTris = view.Renderer.Triangles;

@@ -19,7 +19,9 @@ namespace Busway.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
-    private readonly Shader _lit;
+    private readonly LitProgram _plain;
+    private readonly LitProgram?[] _lamps = new LitProgram?[Shaders.MaxLamps + 1];
+    private LitProgram _lit;
     private readonly Shader _sky;
     private RlMaterial _material;
     private readonly Dictionary<EMesh, GpuEntry> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -35,27 +37,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private long _frame;
     private float _emissive = -1;
 
-    private readonly int _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locEmissive;
-    private readonly int _locLampCount, _locLampPos, _locLampColor, _locLampDir;
     private readonly int _locSkySize, _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyHorizon, _locSkyZenith;
 
     public RaylibRenderer()
     {
-        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _plain = new LitProgram(Shaders.PlainFragment);
+        _lit = _plain;
         _sky = LoadShaderFromMemory(null, Shaders.SkyFragment);
         _material = LoadMaterialDefault();
-        _material.Shader = _lit;
-        _locSunDir = GetShaderLocation(_lit, "sunDir");
-        _locSunColor = GetShaderLocation(_lit, "sunColor");
-        _locAmbient = GetShaderLocation(_lit, "ambient");
-        _locViewPos = GetShaderLocation(_lit, "viewPos");
-        _locFogColor = GetShaderLocation(_lit, "fogColor");
-        _locFogRange = GetShaderLocation(_lit, "fogRange");
-        _locEmissive = GetShaderLocation(_lit, "emissive");
-        _locLampCount = GetShaderLocation(_lit, "lampCount");
-        _locLampPos = GetShaderLocation(_lit, "lampPos");
-        _locLampColor = GetShaderLocation(_lit, "lampColor");
-        _locLampDir = GetShaderLocation(_lit, "lampDir");
+        _material.Shader = _lit.Shader;
         _locSkySize = GetShaderLocation(_sky, "targetSize");
         _locSkyRight = GetShaderLocation(_sky, "camRight");
         _locSkyUp = GetShaderLocation(_sky, "camUp");
@@ -227,7 +217,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (e != _emissive)
         {
             _emissive = e;
-            SetShaderValue(_lit, _locEmissive, e, ShaderUniformDataType.Float);
+            SetShaderValue(_lit.Shader, _lit.Emissive, e, ShaderUniformDataType.Float);
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
         DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
@@ -263,19 +253,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 lamps++;
             }
         }
-        SetShaderValue(_lit, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locAmbient, Rgb(env.Ambient), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locFogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
+        // Lamps need the costlier pixel stage; without any the plain one does.
+        _lit = lamps > 0 ? _lamps[lamps] ??= new LitProgram(Shaders.LampFragment(lamps)) : _plain;
+        _material.Shader = _lit.Shader;
+        _emissive = -1;
+        var sh = _lit.Shader;
+        SetShaderValue(sh, _lit.SunDir, sunDir, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, _lit.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, _lit.Ambient, Rgb(env.Ambient), ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, _lit.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, _lit.FogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
         var fog = env.FogEnd > 0 ? new Vector2(env.FogStart, env.FogEnd) : Vector2.Zero;
-        SetShaderValue(_lit, _locFogRange, fog, ShaderUniformDataType.Vec2);
-        SetShaderValue(_lit, _locLampCount, lamps, ShaderUniformDataType.Int);
+        SetShaderValue(sh, _lit.FogRange, fog, ShaderUniformDataType.Vec2);
         if (lamps > 0)
         {
-            SetShaderValueV(_lit, _locLampPos, lampPos, ShaderUniformDataType.Vec4, lamps);
-            SetShaderValueV(_lit, _locLampColor, lampColor, ShaderUniformDataType.Vec4, lamps);
-            SetShaderValueV(_lit, _locLampDir, lampDir, ShaderUniformDataType.Vec4, lamps);
+            SetShaderValueV(sh, _lit.LampPos, lampPos, ShaderUniformDataType.Vec4, lamps);
+            SetShaderValueV(sh, _lit.LampColor, lampColor, ShaderUniformDataType.Vec4, lamps);
+            SetShaderValueV(sh, _lit.LampDir, lampDir, ShaderUniformDataType.Vec4, lamps);
         }
         _emissive = -1;
     }
@@ -389,8 +383,40 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var rt in _targets.Values) UnloadRenderTexture(rt);
         _targets.Clear();
         _static.Dispose();
-        UnloadShader(_lit);
+        UnloadShader(_plain.Shader);
+        foreach (var p in _lamps) if (p != null) UnloadShader(p.Shader);
         UnloadShader(_sky);
+    }
+
+    /// <summary>One variant of the lit shader with its uniform locations (a missing uniform has location -1).</summary>
+    private sealed class LitProgram
+    {
+        public LitProgram(string fragment)
+        {
+            Shader = LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            SunDir = GetShaderLocation(Shader, "sunDir");
+            SunColor = GetShaderLocation(Shader, "sunColor");
+            Ambient = GetShaderLocation(Shader, "ambient");
+            ViewPos = GetShaderLocation(Shader, "viewPos");
+            FogColor = GetShaderLocation(Shader, "fogColor");
+            FogRange = GetShaderLocation(Shader, "fogRange");
+            Emissive = GetShaderLocation(Shader, "emissive");
+            LampPos = GetShaderLocation(Shader, "lampPos");
+            LampColor = GetShaderLocation(Shader, "lampColor");
+            LampDir = GetShaderLocation(Shader, "lampDir");
+        }
+
+        public Shader Shader { get; }
+        public int SunDir { get; }
+        public int SunColor { get; }
+        public int Ambient { get; }
+        public int ViewPos { get; }
+        public int FogColor { get; }
+        public int FogRange { get; }
+        public int Emissive { get; }
+        public int LampPos { get; }
+        public int LampColor { get; }
+        public int LampDir { get; }
     }
 
     private sealed class GpuEntry

@@ -34,8 +34,32 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The common case, no lamps lit: a software rasterizer pays for every instruction of the pixel stage, and the
+    /// lamp loop alone more than doubles it even when it runs zero times.
+    /// </summary>
+    public const string PlainFragment = """
         #version 330
+        in vec3 vertexLight;
+        in float vertexFog;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform float emissive;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = colDiffuse.rgb * mix(vertexLight, vec3(1.0), emissive);
+            finalColor = vec4(mix(c, fogColor, vertexFog), colDiffuse.a);
+        }
+        """;
+
+    /// <summary>
+    /// The pixel stage with a fixed number of lamps: a loop whose bound is known when the shader is compiled can be
+    /// unrolled, where one bounded by a uniform costs the rasterizer dearly.
+    /// </summary>
+    public static string LampFragment(int lamps) => $$"""
+        #version 330
+        #define LAMPS {{lamps}}
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec3 vertexLight;
@@ -43,35 +67,26 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform float emissive;
-        uniform int lampCount;
         uniform vec4 lampPos[4];
         uniform vec4 lampColor[4];
         uniform vec4 lampDir[4];
         out vec4 finalColor;
         void main()
         {
-            vec3 base = colDiffuse.rgb;
-            vec3 c = base;
-            if (emissive < 0.5)
+            vec3 light = vertexLight;
+            vec3 n = normalize(fragNormal);
+            for (int i = 0; i < LAMPS; i++)
             {
-                vec3 light = vertexLight;
-                if (lampCount > 0)
-                {
-                    vec3 n = normalize(fragNormal);
-                    for (int i = 0; i < lampCount; i++)
-                    {
-                        vec3 d = lampPos[i].xyz - fragPosition;
-                        float dist = length(d);
-                        vec3 l = d / max(dist, 0.0001);
-                        float att = clamp(1.0 - dist / lampPos[i].w, 0.0, 1.0);
-                        att *= att;
-                        if (lampColor[i].w > 1.5)
-                            att *= smoothstep(lampDir[i].w, mix(lampDir[i].w, 1.0, 0.25), dot(-l, lampDir[i].xyz));
-                        light += lampColor[i].rgb * att * max(dot(n, l), 0.0);
-                    }
-                }
-                c = base * light;
+                vec3 d = lampPos[i].xyz - fragPosition;
+                float dist = length(d);
+                vec3 l = d / max(dist, 0.0001);
+                float att = clamp(1.0 - dist / lampPos[i].w, 0.0, 1.0);
+                att *= att;
+                if (lampColor[i].w > 1.5)
+                    att *= smoothstep(lampDir[i].w, mix(lampDir[i].w, 1.0, 0.25), dot(-l, lampDir[i].xyz));
+                light += lampColor[i].rgb * att * max(dot(n, l), 0.0);
             }
+            vec3 c = colDiffuse.rgb * mix(light, vec3(1.0), emissive);
             finalColor = vec4(mix(c, fogColor, vertexFog), colDiffuse.a);
         }
         """;
