@@ -1,8 +1,6 @@
 using System.Numerics;
 using Busway.Engine.Hosting;
 using Busway.Engine.Input;
-using Busway.Engine.Objects;
-using Busway.Engine.Ui;
 using static Raylib_cs.Raylib;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using MouseButton = Raylib_cs.MouseButton;
@@ -74,8 +72,6 @@ public sealed class RaylibInput : IFrameDriver
             }
         }
 
-        if (host.Scene is { } scene && IsKeyPressed(KeyboardKey.Escape)) BackButton.Press(scene);
-
         _script?.BeforeFrame(host);
     }
 
@@ -99,37 +95,5 @@ public sealed class RaylibInput : IFrameDriver
             if (rl is { } k) list.Add((key, k));
         }
         return list.ToArray();
-    }
-}
-
-/// <summary>
-/// Esc means "back": it presses the first shown button among the game's usual ways back, as a click would.
-/// Buttons that take Esc as their own shortcut are left to the engine.
-/// </summary>
-public static class BackButton
-{
-    public static readonly string[] Names = ["pause", "Pause", "back", "backsettings", "sceneselection", "Gotomainmenu"];
-
-    public static Button? Find(Scene scene)
-    {
-        var objects = scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
-            if (objects[i].GetComponent<Button>() is { Shortcut: Key.Escape } own && UiSystem.IsShown(own) && own.Interactable) return null;
-        foreach (var name in Names)
-            for (int i = 0; i < objects.Count; i++)
-            {
-                var o = objects[i];
-                if (o.Name == name && o.ActiveInHierarchy && o.GetComponent<Button>() is { } b && UiSystem.IsShown(b) && b.Interactable) return b;
-            }
-        return null;
-    }
-
-    /// <summary>Presses and releases the button (its press and release handlers run, then its click).</summary>
-    public static bool Press(Scene scene)
-    {
-        if (Find(scene) is not { } b) return false;
-        b.PointerDown(Vector2.Zero);
-        b.PointerUp(Vector2.Zero, inside: true);
-        return true;
     }
 }

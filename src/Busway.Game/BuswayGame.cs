@@ -13,7 +13,14 @@ public sealed class BuswayGame : IGameDefinition
 
     public void ResetState() => GameState.Reset();
 
-    public void Configure(EngineContext context) => context.Ui.ClickSound = Clips.Click;
+    /// <summary>What Esc presses, first reachable first: resume a pause, pause a drive, then the screens' ways back.</summary>
+    public static readonly string[] BackNames = ["resume", "pause", "back", "backsettings", "sceneselection", "Gotomainmenu"];
+
+    public void Configure(EngineContext context)
+    {
+        context.Ui.ClickSound = Clips.Click;
+        context.Ui.BackNames = BackNames;
+    }
 
     public void RegisterScenes(SceneRegistry scenes)
     {
@@ -25,7 +32,9 @@ public sealed class BuswayGame : IGameDefinition
         scenes.Add(SceneNames.NewDemo, NewDemoScene.Build);
     }
 
-    public void RegisterScriptCommands(ScriptCommands commands) =>
+    public void RegisterScriptCommands(ScriptCommands commands)
+    {
+        commands.Add("place", 1, 1, "place NAME", PlaceCommand.Run);
         commands.Add("autopilot", 1, 1, "autopilot on|off", static (host, line, _) =>
         {
             bool on = line.Args[0] switch
@@ -40,4 +49,5 @@ public sealed class BuswayGame : IGameDefinition
             else pilot.Disengage(host.Scene.FindWithTag("bus")?.GetComponent<Busway.Engine.Vehicles.VehicleController>());
             return CommandResult.Done;
         });
+    }
 }

@@ -48,44 +48,4 @@ public sealed class DesktopLogicTests
         Assert.False(frustum.Sees(camPos - forward * 10, 0.5f));
         Assert.False(frustum.Sees(camPos + forward * 700, 0.5f));
     }
-
-    [Theory]
-    [InlineData(new[] { "Gotomainmenu", "back", "pause" }, "pause")]
-    [InlineData(new[] { "Gotomainmenu", "sceneselection" }, "sceneselection")]
-    [InlineData(new[] { "Gotomainmenu", "backsettings", "-back" }, "backsettings")]
-    [InlineData(new[] { "-pause", "~Pause", "Gotomainmenu" }, "Gotomainmenu")]
-    [InlineData(new[] { "play", "-pause" }, null)]
-    public void Esc_picks_the_first_shown_way_back(string[] buttons, string? expected)
-    {
-        // "-name": an inactive button; "~name": a button scaled to zero (hidden).
-        var scene = new Scene("test", 0);
-        var canvas = scene.CreateObject("canvas");
-        canvas.AddComponent<Canvas>();
-        foreach (var spec in buttons)
-        {
-            var name = spec.TrimStart('-', '~');
-            var go = scene.CreateObject(name, canvas);
-            go.AddComponent<UiRect>();
-            go.AddComponent<Button>();
-            if (spec.StartsWith('-')) go.SetActive(false);
-            if (spec.StartsWith('~')) go.Transform.LocalScale = new Vector3(1, 0, 1);
-        }
-        Assert.Equal(expected, BackButton.Find(scene)?.Name);
-    }
-
-    [Fact]
-    public void Esc_is_left_to_a_button_that_takes_it_as_its_shortcut()
-    {
-        var scene = new Scene("test", 0);
-        var canvas = scene.CreateObject("canvas");
-        canvas.AddComponent<Canvas>();
-        foreach (var name in new[] { "pause", "resume" })
-        {
-            var go = scene.CreateObject(name, canvas);
-            go.AddComponent<UiRect>();
-            var b = go.AddComponent<Button>();
-            if (name == "resume") b.Shortcut = Engine.Input.Key.Escape;
-        }
-        Assert.Null(BackButton.Find(scene));
-    }
 }

@@ -1,3 +1,4 @@
+using Busway.Game.Content;
 using Busway.Game.flow;
 using Xunit.Abstractions;
 
@@ -29,8 +30,16 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
         var bus = run.Host.Scene!.FindWithTag("bus");
         Assert.NotNull(bus);
         var events = run.Events(loaded);
-        MissionTimeline.Check(events, bus.Name);
+        var moments = MissionTimeline.Check(events, bus.Name);
         Assert.Empty(run.Context.Diagnostics.Faults);
+
+        // The countdown is live: the drop-off (which stops it from ending the drive) begins one second after the
+        // bus reaches the stop, and the autopilot gets there with at least a fifth of the time to spare.
+        double sceneStart = events.First(e => e.Ev == "scene").Game;
+        double limit = MissionTimes.Seconds(MissionTimes.TotalTime(mission)!.Value);
+        double begun = moments.DropArrival + 1.0 - sceneStart;
+        output.WriteLine($"mission {mission}: drop-off begun at {begun:F1} s of {limit:F0} s ({(limit - begun) / limit:P0} left)");
+        Assert.True(begun <= 0.8 * limit, $"mission {mission}: the drop-off began at {begun:F1} s, after four fifths of {limit:F0} s");
 
         // On a fresh store the first twelve missions open the next one; the last two store nothing.
         var stores = events.Where(e => e.Ev == "store").Select(e => (e.Field("key"), (int)e.Number)).ToList();

@@ -8,7 +8,7 @@ namespace Busway.Desktop.Ui;
 /// <summary>The procedural icons buttons show, drawn from shapes into a square centred in the widget.</summary>
 public static class Icons
 {
-    public static readonly string[] Known = ["lock", "arrow-left", "arrow-right", "arrow-up", "play", "gear", "sound-on", "sound-off", "star", "grid", "close", "steering", "flag", "sun", "moon", "rain", "wrench"];
+    public static readonly string[] Known = ["lock", "arrow-left", "arrow-right", "arrow-up", "play", "gear", "sound-on", "sound-off", "star", "grid", "close", "steering", "flag", "sun", "moon", "rain", "wrench", "pause", "camera", "map"];
 
     /// <summary>Draws the icon; an unknown name draws only a small hollow square so the gap is noticed.</summary>
     public static bool Draw(string? name, float x, float y, float w, float h, RlColor c)
@@ -116,6 +116,25 @@ public static class Icons
             case "wrench":
                 DrawLineEx(P(-0.3f, 0.3f), P(0.12f, -0.12f), 0.14f * s, c);
                 DrawRing(P(0.2f, -0.2f), 0.09f * s, 0.2f * s, 0, 300, 20, c);
+                return true;
+            case "pause":
+                DrawRectangleRounded(new Rectangle(o.X - 0.3f * s, o.Y - 0.36f * s, 0.2f * s, 0.72f * s), 0.3f, 4, c);
+                DrawRectangleRounded(new Rectangle(o.X + 0.1f * s, o.Y - 0.36f * s, 0.2f * s, 0.72f * s), 0.3f, 4, c);
+                return true;
+            case "camera":
+                DrawRectangleRounded(new Rectangle(o.X - 0.42f * s, o.Y - 0.2f * s, 0.6f * s, 0.44f * s), 0.25f, 6, c);
+                DrawTriangle(P(0.2f, 0.02f), P(0.42f, 0.2f), P(0.42f, -0.16f), c);
+                DrawCircleV(P(-0.26f, -0.3f), 0.1f * s, c);
+                DrawCircleV(P(0.02f, -0.3f), 0.1f * s, c);
+                return true;
+            case "map":
+                // A folded map: three panels, the middle one darker.
+                DrawTriangle(P(-0.42f, -0.3f), P(-0.42f, 0.38f), P(-0.14f, 0.3f), c);
+                DrawTriangle(P(-0.42f, -0.3f), P(-0.14f, 0.3f), P(-0.14f, -0.38f), c);
+                DrawTriangle(P(-0.1f, -0.38f), P(-0.1f, 0.3f), P(0.14f, 0.38f), c with { A = (byte)(c.A * 0.6f) });
+                DrawTriangle(P(-0.1f, -0.38f), P(0.14f, 0.38f), P(0.14f, -0.3f), c with { A = (byte)(c.A * 0.6f) });
+                DrawTriangle(P(0.18f, -0.3f), P(0.18f, 0.38f), P(0.42f, 0.3f), c);
+                DrawTriangle(P(0.18f, -0.3f), P(0.42f, 0.3f), P(0.42f, -0.38f), c);
                 return true;
             default:
             {

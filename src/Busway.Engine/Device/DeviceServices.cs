@@ -35,9 +35,13 @@ public sealed class DeviceServices
         }
     }
 
+    /// <summary>Told of every vibration (the trace).</summary>
+    internal Action? Vibrated;
+
     public void Vibrate()
     {
         Vibrations++;
+        Vibrated?.Invoke();
         Vibrator?.Invoke();
     }
 

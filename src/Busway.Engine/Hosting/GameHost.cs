@@ -47,6 +47,7 @@ public sealed class GameHost : IDisposable
         ctx.Mixer.ListenerVolumeChanged = v => ctx.Trace.Volume(v);
         ctx.Log.LineWritten += line => ctx.Trace.Log(line);
         settings.Written = (k, v) => ctx.Trace.Store(k, v);
+        ctx.Device.Vibrated = () => ctx.Trace.Vibrate();
 
         Commands = ScriptCommands.CreateDefault();
         game.ResetState();
@@ -105,6 +106,7 @@ public sealed class GameHost : IDisposable
         probe?.PhaseEnded(FramePhase.Sequences);
         // 7. Late steps.
         d.RunLateUpdates();
+        if (ctx.Trace.Enabled) TraceView(scene);
         probe?.PhaseEnded(FramePhase.LateUpdates);
     }
 
@@ -140,6 +142,29 @@ public sealed class GameHost : IDisposable
         while (Context.Clock.RealTime < end) Step();
     }
 
+
+    private readonly List<Rendering.Camera> _cameras = new();
+    private Scene? _camerasScene;
+    private int _camerasVersion;
+    private Rendering.Camera? _view;
+
+    /// <summary>Traces the camera that will draw this frame whenever it is another one than last frame's.</summary>
+    private void TraceView(Scene scene)
+    {
+        if (_camerasScene != scene || _camerasVersion != scene.StructureVersion)
+        {
+            _cameras.Clear();
+            scene.CollectComponents(_cameras);
+            _camerasScene = scene;
+            _camerasVersion = scene.StructureVersion;
+            // A new scene starts from no view: a scene without cameras says nothing.
+            if (_view != null && (_view.IsDestroyed || _view.Scene != scene)) _view = null;
+        }
+        var best = Rendering.Camera.Best(_cameras);
+        if (best == _view) return;
+        _view = best;
+        Context.Trace.View(best?.GameObject);
+    }
 
     private void ApplySceneChange()
     {

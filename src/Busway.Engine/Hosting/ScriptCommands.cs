@@ -46,6 +46,8 @@ public sealed class ScriptCommands
         var c = new ScriptCommands();
         c.Add("wait", 1, 1, "wait S", Wait);
         c.Add("wait-active", 2, 2, "wait-active NAME S", WaitActive);
+        c.Add("wait-shown", 2, 2, "wait-shown NAME S", WaitShown);
+        c.Add("expect-shown", 1, 1, "expect-shown NAME", ExpectShown);
         c.Add("click", 1, 1, "click NAME", Click);
         c.Add("press", 1, 1, "press NAME", Press);
         c.Add("release", 1, 1, "release NAME", Release);
@@ -90,22 +92,18 @@ public sealed class ScriptCommands
                    : $"'{name}' is not a visible, pressable control in scene '{scene.Name}'");
     }
 
+    // A script's click is a pointer's: it lands on the middle of the control and fails if anything lies over it.
     private static CommandResult Click(GameHost host, ScriptLine line, ScriptState state)
     {
         var control = Control(host, line.Args[0]);
-        control.IsHeld = true;
-        control.PointerDown(default);
-        control.IsHeld = false;
-        if (control is Button b) b.PointerUp(default, inside: true);
-        else control.PointerUp(default, inside: true);
+        if (host.Context.Ui.PointerClick(host.Scene!, control, host.Context.Input.ScreenSize) is { } why) throw new ScriptFailure(why);
         return CommandResult.DoneYield;
     }
 
     private static CommandResult Press(GameHost host, ScriptLine line, ScriptState state)
     {
         var control = Control(host, line.Args[0]);
-        control.IsHeld = true;
-        control.PointerDown(default);
+        if (host.Context.Ui.PointerClick(host.Scene!, control, host.Context.Input.ScreenSize, release: false) is { } why) throw new ScriptFailure(why);
         return CommandResult.DoneYield;
     }
 
@@ -152,6 +150,48 @@ public sealed class ScriptCommands
         var scene = host.Scene ?? throw new ScriptFailure("no scene is loaded");
         if (scene.Find(line.Args[0]) == null)
             throw new ScriptFailure($"expected '{line.Args[0]}' to be active in scene '{scene.Name}', but it is not");
+        return CommandResult.Done;
+    }
+
+    /// <summary>
+    /// True when an active object of this name has no zero scale on the way up: panels that stay active and are
+    /// shown by their scale count as shown only then.
+    /// </summary>
+    public static bool IsShownByScale(Objects.Scene scene, string name)
+    {
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Name != name || !o.ActiveInHierarchy) continue;
+            bool shown = true;
+            for (var p = o; p != null && shown; p = p.Parent)
+            {
+                var s = p.Transform.LocalScale;
+                shown = s.X != 0f && s.Y != 0f && s.Z != 0f;
+            }
+            if (shown) return true;
+        }
+        return false;
+    }
+
+    private static CommandResult WaitShown(GameHost host, ScriptLine line, ScriptState state)
+    {
+        var now = host.Context.Clock.RealTime;
+        state.Until ??= now + Seconds(line, 1);
+        if (host.Scene is { } scene && IsShownByScale(scene, line.Args[0])) return CommandResult.Done;
+        if (now >= state.Until.Value - 1e-9)
+            throw new ScriptFailure($"'{line.Args[0]}' was not shown within {line.Args[1]} s (scene '{host.Scene?.Name}')");
+        return CommandResult.Pending;
+    }
+
+    private static CommandResult ExpectShown(GameHost host, ScriptLine line, ScriptState state)
+    {
+        var scene = host.Scene ?? throw new ScriptFailure("no scene is loaded");
+        if (!IsShownByScale(scene, line.Args[0]))
+            throw new ScriptFailure(scene.Find(line.Args[0]) is null
+                ? $"expected '{line.Args[0]}' to be shown in scene '{scene.Name}', but no active object has that name"
+                : $"expected '{line.Args[0]}' to be shown in scene '{scene.Name}', but it is hidden by a zero scale");
         return CommandResult.Done;
     }
 

@@ -99,6 +99,32 @@ public class Trace
         End();
     }
 
+    public void Vibrate()
+    {
+        if (!Enabled) return;
+        Begin("vibrate");
+        End();
+    }
+
+    /// <summary>A component switched on or off (not a whole object: that is "active").</summary>
+    public void ComponentEnabled(Component c, bool value)
+    {
+        if (!Enabled || c.Scene.IsBuilding) return;
+        var w = Begin("enabled");
+        w.WriteString("object", c.GameObject.Name);
+        w.WriteString("component", c.GetType().Name);
+        w.WriteBoolean("value", value);
+        End();
+    }
+
+    /// <summary>The camera that draws the screen is now another one (or none).</summary>
+    public void View(GameObject? camera)
+    {
+        if (!Enabled) return;
+        Begin("view").WriteString("camera", camera?.Name);
+        End();
+    }
+
     /// <summary>An event with one object name and a text field, for events later subsystems add.</summary>
     public void Event(string ev, string field, string value)
     {

@@ -41,6 +41,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             ColliderChanged();
+            if (_gameObject != null && !IsDestroyed) _gameObject.Scene.Context?.Trace.ComponentEnabled(this, value);
             if (_gameObject != null && GameObject.ActiveInHierarchy && !IsDestroyed)
             {
                 if (value) Scene.Dispatcher.Enable(this); else Scene.Dispatcher.Disable(this);

@@ -26,10 +26,20 @@ public sealed class Camera : Component
     {
         scratch.Clear();
         scene.CollectComponents(scratch);
-        Camera? best = null;
-        foreach (var c in scratch)
-            if (c.IsActiveAndEnabled && c.TargetTexture == null && (best == null || c.Depth > best.Depth)) best = c;
+        var best = Best(scratch);
         scratch.Clear();
+        return best;
+    }
+
+    /// <summary>The one of these cameras that the window would show: on, drawing to the screen, deepest first come.</summary>
+    public static Camera? Best(List<Camera> cameras)
+    {
+        Camera? best = null;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.IsActiveAndEnabled && c.TargetTexture == null && (best == null || c.Depth > best.Depth)) best = c;
+        }
         return best;
     }
 }

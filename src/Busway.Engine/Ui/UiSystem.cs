@@ -71,6 +71,12 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// Names of the usual ways back (pause, back, leave), in the order Esc tries them: it presses the first one a
+    /// pointer could reach, unless a reachable button takes Esc as its own key. The game sets them.
+    /// </summary>
+    public IReadOnlyList<string> BackNames { get; set; } = [];
+
     internal void ProcessShortcuts(Scene scene, InputState input)
     {
         // The scene's buttons change only with its structure; collecting them is a walk over every component.
@@ -83,51 +89,128 @@ public sealed class UiSystem
             _buttonsScene = scene;
             _buttonsVersion = scene.StructureVersion;
         }
+        var screen = input.ScreenSize;
+        bool escapeTaken = false;
         // Handlers never change the list: a button they add or remove changes the structure, seen next frame.
+        // A key presses only what a pointer could reach, so a panel over the drive takes the keys of what it covers.
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            if (b.IsDestroyed || b.Shortcut == Key.None || !IsShown(b) || !b.Interactable) continue;
-            if (input.GetKeyDown(b.Shortcut)) { b.IsHeld = true; b.PointerDown(Vector2.Zero); }
-            else if (input.GetKeyUp(b.Shortcut)) { b.IsHeld = false; b.PointerUp(Vector2.Zero, inside: true); }
+            if (b.IsDestroyed) continue;
+            bool keyDown = b.Shortcut != Key.None && input.GetKeyDown(b.Shortcut);
+            bool padDown = b.PadShortcut is { } pad && input.GetGamepadButtonDown(pad);
+            bool keyUp = b.Shortcut != Key.None && input.GetKeyUp(b.Shortcut);
+            if (!keyDown && !padDown && !(keyUp && b.IsHeld)) continue;
+            if (keyUp && b.IsHeld && !keyDown)
+            {
+                b.IsHeld = false;
+                b.PointerUp(Vector2.Zero, inside: IsShown(b) && b.Interactable);
+                continue;
+            }
+            if (!IsShown(b) || !b.Interactable || !IsReachable(scene, b, screen)) continue;
+            if (keyDown && b.Shortcut == Key.Escape) escapeTaken = true;
+            if (keyDown) { b.IsHeld = true; b.PointerDown(Vector2.Zero); }
+            else { b.PointerDown(Vector2.Zero); b.PointerUp(Vector2.Zero, inside: true); }
         }
+        if (!escapeTaken && input.GetKeyDown(Key.Escape) && FindBackButton(scene, screen) is { } back)
+        {
+            back.PointerDown(Vector2.Zero);
+            back.PointerUp(Vector2.Zero, inside: true);
+        }
+    }
+
+    /// <summary>The way back Esc would press now: the first of <see cref="BackNames"/> that a pointer could reach.</summary>
+    public Button? FindBackButton(Scene scene, Vector2 screen)
+    {
+        var objects = scene.Objects;
+        foreach (var name in BackNames)
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (o.Name == name && o.ActiveInHierarchy && o.GetComponent<Button>() is { } b && IsShown(b) && b.Interactable
+                    && IsReachable(scene, b, screen)) return b;
+            }
+        return null;
     }
 
     public static bool IsShown(Component c) => c.IsActiveAndEnabled && c.GetComponent<UiRect>() is { IsShown: true };
 
-    /// <summary>The topmost shown, interactable widget under a point: higher canvases first, later siblings over earlier.</summary>
-    public UiInteractable? HitTest(Scene scene, Vector2 point, Vector2 screen)
+    /// <summary>Where a pointer presses a widget: the middle of its rectangle.</summary>
+    public static Vector2 PressPoint(UiInteractable w, Vector2 screen)
     {
+        var r = w.GetComponent<UiRect>()!.ScreenRectFor(screen);
+        return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+    }
+
+    /// <summary>True when a pointer pressed on the middle of the widget would reach it, not something over it.</summary>
+    public bool IsReachable(Scene scene, UiInteractable w, Vector2 screen) => TopAt(scene, PressPoint(w, screen), screen) == w.GameObject;
+
+    /// <summary>
+    /// What a pointer at this point would press: the control, or the panel, cover or other control lying over it.
+    /// Null when the point is off the screen or nothing there takes the pointer.
+    /// </summary>
+    public GameObject? TopAt(Scene scene, Vector2 point, Vector2 screen)
+    {
+        if (point.X < 0 || point.Y < 0 || point.X >= screen.X || point.Y >= screen.Y) return null;
         _canvases.Clear();
         scene.CollectComponents(_canvases);
         _canvases.Sort(static (a, b) => b.SortOrder.CompareTo(a.SortOrder));
+        GameObject? top = null;
         foreach (var canvas in _canvases)
         {
             if (!canvas.IsActiveAndEnabled) continue;
-            var hit = HitTree(canvas.GameObject, point, screen, out bool blocked);
-            if (hit != null || blocked) return hit;
+            top = TopInTree(canvas.GameObject, point, screen);
+            if (top != null) break;
         }
-        return null;
+        _canvases.Clear();
+        return top;
     }
 
-    private static UiInteractable? HitTree(GameObject node, Vector2 point, Vector2 screen, out bool blocked)
+    /// <summary>The topmost shown, interactable widget under a point: higher canvases first, later siblings over earlier.</summary>
+    public UiInteractable? HitTest(Scene scene, Vector2 point, Vector2 screen) =>
+        TopAt(scene, point, screen)?.GetComponent<UiInteractable>() is { } w && w.IsActiveAndEnabled && w.Interactable ? w : null;
+
+    private static GameObject? TopInTree(GameObject node, Vector2 point, Vector2 screen)
     {
-        blocked = false;
         if (!node.ActiveInHierarchy) return null;
         var s = node.Transform.LocalScale;
         if (s.X == 0f || s.Y == 0f) return null;
         for (int i = node.Children.Count - 1; i >= 0; i--)
-        {
-            var hit = HitTree(node.Children[i], point, screen, out blocked);
-            if (hit != null || blocked) return hit;
-        }
+            if (TopInTree(node.Children[i], point, screen) is { } top) return top;
         if (node.GetComponent<UiInteractable>() is { } w && w.IsActiveAndEnabled && w.Interactable
             && node.GetComponent<UiRect>() is { } rect && rect.ScreenRectFor(screen).Contains(point))
-            return w;
+            return node;
         if (node.GetComponent<UiImage>() is { BlocksPointer: true, IsActiveAndEnabled: true }
             && node.GetComponent<UiRect>() is { } r && r.ScreenRectFor(screen).Contains(point))
-            blocked = true;
+            return node;
         return null;
+    }
+
+    /// <summary>
+    /// A click as a pointer makes it: pressed and released on the middle of the control, through the same hit test.
+    /// Returns null when the control took the click, else what lay over it (or a reason).
+    /// </summary>
+    public string? PointerClick(Scene scene, UiInteractable control, Vector2 screen, bool release = true)
+    {
+        if (Obstruction(scene, control, screen) is { } why) return why;
+        control.IsHeld = true;
+        scene.Dispatcher.Invoke(control, "pointer down", control, static c => c.PointerDown(default));
+        if (!release) return null;
+        control.IsHeld = false;
+        scene.Dispatcher.Invoke(control, "pointer up", control, static c => c.PointerUp(default, inside: true));
+        return null;
+    }
+
+    /// <summary>Why a pointer could not press the control now, or null if it could.</summary>
+    public string? Obstruction(Scene scene, UiInteractable control, Vector2 screen)
+    {
+        var point = PressPoint(control, screen);
+        var top = TopAt(scene, point, screen);
+        if (top == control.GameObject) return null;
+        if (top == null) return $"'{control.Name}' is off the screen or cannot take the pointer";
+        var canvas = top.GetComponent<UiRect>()?.FindCanvas() ?? top.GetComponent<Canvas>();
+        string where = canvas != null && canvas.GameObject != top ? $" (on '{canvas.Name}')" : "";
+        return $"'{control.Name}' is covered by '{top.Name}'{where}";
     }
 
     /// <summary>Finds the shown button of the active object with this name (what a player could press).</summary>

@@ -82,6 +82,8 @@ public sealed class Button : UiInteractable
     public Color? PressedColor { get; set; }
     /// <summary>Keys that press this button too (keyboard route to the same operation).</summary>
     public Input.Key Shortcut { get; set; }
+    /// <summary>A gamepad button that clicks this button too.</summary>
+    public Input.GamepadButton? PadShortcut { get; set; }
 
     public override void PointerDown(Vector2 position)
     {

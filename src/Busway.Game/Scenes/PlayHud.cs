@@ -21,6 +21,15 @@ internal sealed class PlayHud
     public GameObject GuideCanvas = null!;
     public RouteGuide Guide = null!;
     public GameObject Dashboard = null!;
+    public UiText TimeLeft = null!;
+    public GameObject TimeBox = null!;
+    public GameObject PauseMenu = null!;
+    public changecam CameraSwitch = null!;
+
+    /// <summary>The keys of the drive, shown on the pause menu and in the README.</summary>
+    public const string KeyHelp =
+        "Drive: arrows / WASD, Space brakes   Start engine: Enter   Pause: Esc or P   Camera: C   Minimap: M\n" +
+        "Gamepad: triggers and left stick drive, Start pauses, Y switches the camera, Back shows the minimap";
 
     public static PlayHud Build(Scene scene, sceneManager manager)
     {
@@ -29,6 +38,8 @@ internal sealed class PlayHud
         hud.BuildRootUi(scene, manager);
         hud.BuildGuide(scene);
         hud.BuildLevelComplete(scene, manager);
+        EndPanel(scene, manager, "overtimer", "TIME'S UP", "The passengers waited too long. Try again?", UiKit.Warm);
+        EndPanel(scene, manager, "over", "BUS WRECKED", "You left the road. The bus is out of service.", UiKit.Danger);
         return hud;
     }
 
@@ -66,12 +77,23 @@ internal sealed class PlayHud
     private void BuildRootUi(Scene scene, sceneManager manager)
     {
         RootUi = UiKit.Canvas(scene, "ROOTUI", sortOrder: 10);
-        // A way out of a drive at any moment (Esc presses it too).
-        UiKit.Button(RootUi, "Gotomainmenu", "MENU", new Vector2(0, 0), new Vector2(110, 150), new Vector2(170, 70), manager.Gotomainmenu, UiKit.PanelColor, 34);
-
         var counterBox = UiKit.Box(RootUi, "mission counter", new Vector2(0, 0), new Vector2(190, 60), new Vector2(320, 80), UiKit.PanelColor, 20);
         counterBox.GetComponent<UiImage>()!.BlocksPointer = false;
         Counter = UiKit.Label(counterBox, "enemyleft", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 70), 40, UiKit.Accent, bold: true);
+
+        // The countdown's own text shows the bare count; the caption beside it says what the count is.
+        TimeBox = UiKit.Box(RootUi, "time left", new Vector2(0, 0), new Vector2(190, 150), new Vector2(320, 80), UiKit.PanelColor, 20);
+        TimeBox.GetComponent<UiImage>()!.BlocksPointer = false;
+        UiKit.Label(TimeBox, "time left caption", "TIME LEFT", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(180, 70), 30, UiKit.Cream, TextAlign.Left, bold: true);
+        TimeLeft = UiKit.Label(TimeBox, "timeleft", "", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(120, 70), 46, UiKit.Accent, TextAlign.Right, bold: true);
+        TimeLeft.Digital = true;
+
+        var pause = UiKit.Button(RootUi, "pause", "", new Vector2(1, 0), new Vector2(-390, 75), new Vector2(100, 100), () => { }, UiKit.Accent, icon: "pause");
+        var pauser = pause.GameObject.AddComponent<PauseScript>();
+        pause.OnClick = pauser.pause;
+        pause.Shortcut = Busway.Engine.Input.Key.P;
+        pause.PadShortcut = Busway.Engine.Input.GamepadButton.Start;
+        BuildPauseMenu(scene, manager, pauser);
 
         var start = UiKit.Button(RootUi, "start", "START ENGINE", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(520, 150), () => { }, UiKit.Success, 56);
         var starter = start.GameObject.AddComponent<carstart>();
@@ -84,10 +106,12 @@ internal sealed class PlayHud
         var control = steering.GameObject.AddComponent<changecontrol>();
         steering.OnClick = control.changeControl1;
 
-        // The camera switch's place; the boarding camera hides it while it is on.
-        var camchange = UiKit.Box(RootUi, "camchange", new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(170, 90), UiKit.PanelColor, 20);
-        camchange.GetComponent<UiImage>()!.BlocksPointer = false;
-        UiKit.Label(camchange, "camchange text", "CAM", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 90), 36, Color.FromHex(0x9AA4B2), bold: true);
+        // The camera switch; the boarding camera hides it while it is on.
+        var cam = UiKit.Button(RootUi, "camchange", "CAM", new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(170, 90), () => { }, UiKit.Secondary, 36);
+        CameraSwitch = cam.GameObject.AddComponent<changecam>();
+        cam.OnClick = CameraSwitch.changecam1;
+        cam.Shortcut = Busway.Engine.Input.Key.C;
+        cam.PadShortcut = Busway.Engine.Input.GamepadButton.North;
 
         // The minimap: a camera high above the bus drawing into a small picture in the corner.
         var target = new RenderTarget("minimap", 256, 256);
@@ -111,6 +135,45 @@ internal sealed class PlayHud
         dot.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
         dot.GetComponent<UiImage>()!.BlocksPointer = false;
 
+        var mapButton = UiKit.Button(RootUi, "minimap button", "MAP", new Vector2(1, 0), new Vector2(-170, 360), new Vector2(170, 70), () => { }, UiKit.Secondary, 34);
+        var hider = mapButton.GameObject.AddComponent<hidemap>();
+        mapButton.OnClick = hider.hidemap1;
+        mapButton.Shortcut = Busway.Engine.Input.Key.M;
+        mapButton.PadShortcut = Busway.Engine.Input.GamepadButton.Select;
+    }
+
+    private void BuildPauseMenu(Scene scene, sceneManager manager, PauseScript pauser)
+    {
+        PauseMenu = UiKit.Canvas(scene, "pausemenu", sortOrder: 25);
+        var dim = UiKit.Panel(PauseMenu, "pausemenu panel", UiKit.Dim);
+        var card = UiKit.Card(dim, "pausemenu card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 860));
+        UiKit.Label(card, "pausemenu title", "PAUSED", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(900, 120), 96, UiKit.Accent, bold: true);
+        var resume = UiKit.MenuButton(card, "resume", "RESUME", new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(560, 110), pauser.pause, UiKit.Success, "play");
+        resume.Shortcut = Busway.Engine.Input.Key.P;
+        resume.PadShortcut = Busway.Engine.Input.GamepadButton.Start;
+        UiKit.MenuButton(card, "playagain", "PLAY AGAIN", new Vector2(0.5f, 0), new Vector2(0, 390), new Vector2(560, 100), manager.playagain, UiKit.Secondary, "flag", 40);
+        UiKit.MenuButton(card, "sceneselection", "MISSIONS", new Vector2(0.5f, 0), new Vector2(-145, 510), new Vector2(270, 100), manager.sceneselection, UiKit.Secondary, "grid", 36);
+        UiKit.MenuButton(card, "Gotomainmenu", "MENU", new Vector2(0.5f, 0), new Vector2(145, 510), new Vector2(270, 100), manager.Gotomainmenu, UiKit.Secondary, "arrow-left", 36);
+        UiKit.Label(card, "pausemenu keys", KeyHelp, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1180, 150), 27, UiKit.Cream);
+        PauseMenu.SetActive(false);
+        pauser.pausemenu = PauseMenu;
+    }
+
+    /// <summary>
+    /// A panel of the time over or the failure: active from the start so a lookup by name finds it, hidden by a zero
+    /// scale until its component shows it, and over everything of the drive, pointer included.
+    /// </summary>
+    public static GameObject EndPanel(Scene scene, sceneManager manager, string name, string title, string text, Color titleColor)
+    {
+        var canvas = UiKit.Canvas(scene, name, sortOrder: 30);
+        canvas.Transform.LocalScale = Vector3.Zero;
+        var panel = UiKit.Panel(canvas, name + " panel", UiKit.PanelColor);
+        UiKit.Label(panel, name + " title", title, new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(1400, 130), 96, titleColor, bold: true);
+        UiKit.Label(panel, name + " text", text, new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(1400, 80), 44);
+        UiKit.Button(panel, "playagain", "PLAY AGAIN", new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(460, 120), manager.playagain);
+        UiKit.Button(panel, "sceneselection", "MISSIONS", new Vector2(0.5f, 0.76f), new Vector2(-180, 0), new Vector2(320, 110), manager.sceneselection, UiKit.Secondary);
+        UiKit.Button(panel, "Gotomainmenu", "MENU", new Vector2(0.5f, 0.76f), new Vector2(180, 0), new Vector2(320, 110), manager.Gotomainmenu, UiKit.Secondary);
+        return canvas;
     }
 
     private void BuildGuide(Scene scene)

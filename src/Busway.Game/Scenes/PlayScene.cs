@@ -45,6 +45,7 @@ public static class PlayScene
         city.SetActive(false);
         var offroad = WorldTemplate.Offroad.Value.Instantiate(scene, palette);
         offroad.SetActive(false);
+        // FailureVolumes.Place(scene, city, offroad);
 
         var manager = scene.CreateObject("scene manager").AddComponent<sceneManager>();
         var hud = PlayHud.Build(scene, manager);
@@ -54,6 +55,7 @@ public static class PlayScene
         var chase = scene.CreateObject("chasecam");
         chase.AddComponent<Camera>().FieldOfView = 62f;
         chase.AddComponent<ChaseCamera>();
+        Orbit(scene, chase, hud.CameraSwitch);
 
         var metro = PlayVehicles.Make(BusModels.metro(scene), 16000f, hud.Dashboard);
         var bus = PlayVehicles.Make(BusModels.bus(scene), 12000f, hud.Dashboard);
@@ -78,6 +80,7 @@ public static class PlayScene
         var allLevels = scene.CreateObject("allLevels");
         allLevels.AddComponent<enemycount>();
         var shared = new SharedPlayObjects(chase, fade, palette);
+        Countdown(scene, allLevels, hud);
         var roots = new GameObject[15];
         var stops = new MissionStops?[15];
         for (int m = 1; m <= 15; m++)
@@ -137,6 +140,45 @@ public static class PlayScene
             hud.Guide.pickupStop = stops[level - 1]!.Pickup;
             hud.Guide.dropStop = stops[level - 1]!.Drop;
         }
+    }
+
+    /// <summary>
+    /// The mission's countdown lives with the mission content, so free driving, which hides that content a moment
+    /// in, ends it before its first tick. Free drives and the last mission show no time.
+    /// </summary>
+    private static void Countdown(Scene scene, GameObject allLevels, PlayHud hud)
+    {
+        var total = managelevel.free ? null : MissionTimes.TotalTime(sceneManager.level);
+        if (total is not { } t)
+        {
+            hud.TimeBox.SetActive(false);
+            return;
+        }
+        var timer = scene.CreateObject("countdown", allLevels).AddComponent<Coundowntimer>();
+        timer.totaltime = t;
+        timer.timeleft = hud.TimeLeft;
+        hud.TimeLeft.Text = t.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The orbit view: a pivot that keeps to whichever vehicle is the active "bus" (the level set-up picks it at run
+    /// time), with the orbit camera on it, circling it and looking at it. It draws over the chase camera when both are
+    /// on, and the stops' cameras draw over it.
+    /// </summary>
+    private static void Orbit(Scene scene, GameObject chase, changecam button)
+    {
+        var pivot = scene.CreateObject("orbit pivot");
+        pivot.AddComponent<followbus>().Height = 1.6f;
+        var orbit = scene.CreateObject("orbitcam", pivot);
+        orbit.Transform.LocalPosition = new Vector3(0, 6f, -17f);
+        var cam = orbit.AddComponent<Camera>();
+        cam.FieldOfView = 58f;
+        cam.Depth = 1;
+        orbit.AddComponent<rotatearound>().cube1 = pivot;
+        orbit.AddComponent<mycamera>().lookat1 = pivot;
+        orbit.SetActive(false);
+        button.chasecam = chase;
+        button.orbitcam = orbit;
     }
 
     /// <summary>

@@ -19,6 +19,8 @@ internal static class SceneKit
         var overlay = UiKit.Panel(canvas, "loadingads", UiKit.Ink);
         overlay.GetComponent<UiImage>()!.GradientBottom = Color.FromHex(0x0B0F15);
         overlay.AddComponent<loadingads>().sound = sound;
+        // A scene reached from a paused or failed drive arrives silent; it is given its sound back unless muted.
+        canvas.AddComponent<vehicle.resumevolume>();
         UiKit.Label(overlay, "loadingads title", "BUSWAY", new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(1100, 180), 150, UiKit.Accent, bold: true);
         UiKit.Bar(overlay, "loadingads rule", new Vector2(0.5f, 0.4f), new Vector2(0, 110), new Vector2(420, 8), UiKit.Warm);
         UiKit.Label(overlay, "loadingads hint", "Warming up the engine...", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(1100, 80), 44, UiKit.Cream);
