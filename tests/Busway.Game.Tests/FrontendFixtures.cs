@@ -36,8 +36,8 @@ internal static class Frontend
     {
         var control = host.Context.Ui.FindShownControl(host.Scene!, name);
         Assert.True(control != null, $"'{name}' is not a shown, pressable control in '{host.Scene!.Name}'");
-        control!.PointerDown(default);
-        control.PointerUp(default, inside: true);
+        // Through the pointer's hit test: a click fails while a cover or panel lies over the control.
+        Assert.Null(host.Context.Ui.PointerClick(host.Scene!, control!, host.Context.Input.ScreenSize));
     }
 
     public static GameObject Object(Scene scene, string name) =>

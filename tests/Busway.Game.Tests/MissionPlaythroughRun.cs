@@ -65,11 +65,16 @@ internal sealed class PlaythroughRun : IDisposable
     {
         var control = Context.Ui.FindShownControl(Host.Scene!, name);
         Assert.True(control is Button, $"no pressable button '{name}' in scene '{SceneName}' at frame {Frame}");
-        ((Button)control!).Click();
+        // Through the pointer's hit test: a click fails while a cover or panel lies over the control.
+        Assert.Null(Context.Ui.PointerClick(Host.Scene!, control!, Context.Input.ScreenSize));
         Host.Step();
     }
 
     public bool IsShown(string name) => Host.Scene is { } s && Context.Ui.FindShownControl(s, name) != null;
+
+    /// <summary>Shown and not covered: what a player could press now.</summary>
+    public bool IsReachable(string name) => Host.Scene is { } s && Context.Ui.FindShownControl(s, name) is { } c
+                                            && Context.Ui.IsReachable(s, c, Context.Input.ScreenSize);
 
     /// <summary>Steps until the named scene is the current one (a scene change takes a frame or two).</summary>
     public void StepUntilScene(string name, int maxFrames = 10)
