@@ -117,6 +117,16 @@ public class Trace
         End();
     }
 
+    /// <summary>A path follower holding its place on its path, or going on from it.</summary>
+    public void Path(GameObject obj, bool paused)
+    {
+        if (!Enabled || obj.Scene.IsBuilding) return;
+        var w = Begin("path");
+        w.WriteString("object", obj.Name);
+        w.WriteString("value", paused ? "paused" : "resumed");
+        End();
+    }
+
     /// <summary>The camera that draws the screen is now another one (or none).</summary>
     public void View(GameObject? camera)
     {

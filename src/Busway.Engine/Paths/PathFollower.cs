@@ -47,8 +47,22 @@ public sealed class PathFollower : Component, IUpdatable
     /// <summary>Raised once when a path that does not loop reaches its end.</summary>
     public event Action<PathFollower>? ReachedEnd;
 
-    public void Pause() => Paused = true;
-    public void Resume() => Paused = false;
+    /// <summary>Where on the path the object starts, in metres from its first point (traffic spaced round a loop).</summary>
+    public float StartDistance { get; set; }
+
+    public void Pause()
+    {
+        if (Paused) return;
+        Paused = true;
+        if (IsAttached) Scene.Context?.Trace.Path(GameObject, paused: true);
+    }
+
+    public void Resume()
+    {
+        if (!Paused) return;
+        Paused = false;
+        if (IsAttached) Scene.Context?.Trace.Path(GameObject, paused: false);
+    }
 
     /// <summary>Starts over from the beginning of the path (rebuilt from the object's current place).</summary>
     public void Restart()
@@ -130,6 +144,7 @@ public sealed class PathFollower : Component, IUpdatable
 
         _spline.Build(_built, closed);
         if (_ready) Distance = Math.Min(Distance, _spline.Length);
+        else if (StartDistance > 0f && _spline.Length > 0f) Distance = closed ? StartDistance % _spline.Length : Math.Min(StartDistance, _spline.Length);
         _ready = true;
         Finished = false;
     }

@@ -46,6 +46,8 @@ public static class PlayScene
         var offroad = WorldTemplate.Offroad.Value.Instantiate(scene, palette);
         offroad.SetActive(false);
         // FailureVolumes.Place(scene, city, offroad);
+        PlayTraffic.Build(scene, city, TrafficPlan.City.Value, followGround: false, paintSeed: 0);
+        PlayTraffic.Build(scene, offroad, TrafficPlan.Country.Value, followGround: true, paintSeed: 5);
 
         var manager = scene.CreateObject("scene manager").AddComponent<sceneManager>();
         var hud = PlayHud.Build(scene, manager);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
 using Busway.Engine.Vehicles;
+using Busway.Game.mission;
 
 namespace Busway.Game.vehicle;
 
@@ -16,12 +17,16 @@ public sealed class Autopilot : Component, IUpdatable
     private const float CornerKmh = 18f;
     private const float Deceleration = 1.6f; // m/s², gentle enough that passengers keep their seats
     private const float MaxSteerDegrees = 32f;
+    private const float TrafficDeceleration = 3f;
+    // From the bus's middle to a traffic vehicle's tail when it stops behind one: the longest bus's half length and a gap.
+    private const float TrafficClearance = 13f;
 
     private readonly List<Vector3[]> _legs = new();
     private int _leg;
     private int _cursor;
     private bool _arrived;
     private bool _sawFreeze;
+    private TrafficFlow? _traffic;
 
     public bool Engaged { get; set; }
 
@@ -94,6 +99,14 @@ public sealed class Autopilot : Component, IUpdatable
         float target = MathUtil.Lerp(CruiseKmh, CornerKmh, corner) / 3.6f;
         target = MathF.Min(target, MathF.Sqrt(2f * Deceleration * MathF.Max(0f, toGoal - 1f)) + 0.8f);
         if (MathF.Abs(angle) > 60f) target = MathF.Min(target, 3f);
+        // Traffic on the road ahead: follow it, and wait for what crosses in front at a junction.
+        if (TrafficAhead(route, pos, MathF.Max(25f, speed * speed / (2f * TrafficDeceleration) + 25f)) is { } obstacle)
+            target = MathF.Min(target, obstacle <= 0f ? 0f : MathF.Sqrt(2f * TrafficDeceleration * obstacle));
+        if (target < 0.3f && speed < 0.6f)
+        {
+            HoldStill(controller);
+            return;
+        }
 
         float error = target - speed;
         if (error > 0.3f)
@@ -128,6 +141,50 @@ public sealed class Autopilot : Component, IUpdatable
         c.Steer = 0f;
         // A brake held at standstill would turn into reverse; let go once stopped.
         c.Brake = MathF.Abs(c.SpeedKmh) > 0.4f ? 1f : 0f;
+    }
+
+    /// <summary>
+    /// Free road, in metres, to the nearest traffic vehicle on the route ahead (within the width of a lane), or null
+    /// when the road is clear. Vehicles that stand waiting for the bus are not in its way: they wait for it to go.
+    /// </summary>
+    private float? TrafficAhead(Vector3[] route, Vector3 pos, float reach)
+    {
+        if (_traffic == null || !_traffic.IsActiveAndEnabled) _traffic = FindObjectOfType<TrafficFlow>();
+        if (_traffic == null) return null;
+        float? nearest = null;
+        var cars = _traffic.Cars;
+        for (int c = 0; c < cars.Count; c++)
+        {
+            var car = cars[c];
+            if (!car.IsActiveAndEnabled || car.WaitsForBus) continue;
+            var at = car.Transform.Position;
+            if (Flat(at - pos).LengthSquared() > (reach + 10f) * (reach + 10f)) continue;
+            // Walk the route ahead from the bus, measuring how far along it the vehicle lies and how far off it.
+            var from = pos;
+            float along = 0f;
+            for (int i = Math.Min(_cursor + 1, route.Length - 1); i < route.Length && along < reach; i++)
+            {
+                var seg = Flat(route[i] - from);
+                float len = seg.Length();
+                if (len < 1e-3f) { from = route[i]; continue; }
+                var dir = seg / len;
+                var rel = Flat(at - from);
+                float t = Vector3.Dot(rel, dir);
+                if (t >= 0f && t <= len)
+                {
+                    float off = (rel - dir * t).Length();
+                    if (off < car.HalfWidth + 1.6f)
+                    {
+                        float free = along + t - car.HalfLength - TrafficClearance;
+                        if (nearest == null || free < nearest) nearest = free;
+                        break;
+                    }
+                }
+                along += len;
+                from = route[i];
+            }
+        }
+        return nearest;
     }
 
     private void AdvanceCursor(Vector3[] route, Vector3 pos)

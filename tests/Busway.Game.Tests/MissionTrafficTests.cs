@@ -1,0 +1,136 @@
+using System.Numerics;
+using Busway.Engine.Objects;
+using Busway.Engine.Paths;
+using Busway.Engine.Physics;
+using Busway.Game.mission;
+using Busway.Game.vehicle;
+using static Busway.Game.Tests.FixtureKit;
+
+namespace Busway.Game.Tests;
+
+/// <summary>Traffic that stops and honks for the bus, and keeps out of its own way.</summary>
+[Collection("GameState")]
+public sealed class MissionTrafficTests
+{
+    /// <summary>A car driving a straight path with its detection volume ahead and two wheels; the horn; the bus aside.</summary>
+    private sealed class Street(bool withHorn = true)
+    {
+        public PathFollower Follower = null!;
+        public avoidtrafic Detector = null!;
+        public GameObject Wheel = null!;
+        public GameObject Bus = null!;
+
+        public void Build(Scene scene)
+        {
+            if (withHorn)
+            {
+                var horn = Obj(scene, "horn").AddComponent<playhorn>();
+                horn.audio = horn.GameObject.AddComponent<Busway.Engine.Audio.AudioSource>();
+                horn.impact = Clip("horn");
+            }
+            var car = Obj(scene, "car", at: new Vector3(0, 0, 0));
+            car.AddComponent<Rigidbody>().IsKinematic = true;
+            car.AddComponent<BoxCollider>().Size = new Vector3(2, 1.5f, 4);
+            Follower = car.AddComponent<PathFollower>();
+            Follower.Points = [new Vector3(0, 0, 0), new Vector3(0, 0, 400)];
+            Follower.Speed = 8f;
+            var eyes = Obj(scene, "car detector", car, at: new Vector3(0, 1, 7));
+            Volume(eyes, 4f);
+            Detector = eyes.AddComponent<avoidtrafic>();
+            Detector.car = car;
+            Wheel = Obj(scene, "car wheel", car);
+            Wheel.AddComponent<rotatetyre>().mycar = eyes;
+            Bus = FixtureKit.Bus(scene, at: new Vector3(30, 0, 100));
+        }
+    }
+
+    [Fact]
+    public void The_bus_in_its_way_stops_it_with_one_horn_and_its_wheels_hold_until_the_bus_has_gone()
+    {
+        var s = new Street();
+        using var run = new FixtureRun(s.Build);
+        run.Begin();
+        run.RunTo(run.At(2));
+        Assert.True(s.Follower.Distance > 10f);
+        var wheelTurning = s.Wheel.Transform.LocalRotation;
+        run.Frames(1);
+        Assert.NotEqual(wheelTurning, s.Wheel.Transform.LocalRotation);
+
+        // The bus pulls out in front of the car.
+        s.Bus.Transform.Position = s.Follower.Transform.Position + new Vector3(0, 0, 6);
+        run.Frames(3);
+        Assert.Equal([("horn", 0.7f)], run.Sounds());
+        Assert.False(s.Detector.walk);
+        float held = s.Follower.Distance;
+        var wheel = s.Wheel.Transform.LocalRotation;
+        run.RunTo(run.At(6));
+        Assert.Equal(held, s.Follower.Distance);
+        Assert.Equal(wheel, s.Wheel.Transform.LocalRotation);
+
+        s.Bus.Transform.Position = new Vector3(30, 0, 100);
+        run.Frames(3);
+        Assert.True(s.Detector.walk);
+        run.Frames(30);
+        Assert.True(s.Follower.Distance > held);
+        Assert.NotEqual(wheel, s.Wheel.Transform.LocalRotation);
+        var path = run.Events("path").Select(e => e.GetProperty("value").GetString()).ToList();
+        Assert.Equal(["paused", "resumed"], path);
+    }
+
+    [Fact]
+    public void With_no_horn_in_the_scene_the_car_neither_honks_nor_stops()
+    {
+        var s = new Street(withHorn: false);
+        using var run = new FixtureRun(s.Build);
+        run.Begin();
+        run.RunTo(run.At(1));
+        s.Bus.Transform.Position = s.Follower.Transform.Position + new Vector3(0, 0, 6);
+        run.Frames(3);
+        Assert.Empty(run.Sounds());
+        Assert.True(s.Detector.walk);
+        Assert.False(s.Follower.Paused);
+    }
+
+    public static TheoryData<int> Worlds() => new() { 2, 3 };
+
+    /// <summary>
+    /// Three minutes of the real traffic of a world, checked on every frame: nothing passes through anything else,
+    /// everything keeps moving on, and the passengers' lookup of the first path still finds their boarding path.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Worlds))]
+    public void A_worlds_traffic_drives_on_without_two_vehicles_ever_overlapping(int mission)
+    {
+        using var run = new PlaythroughRun();
+        run.LoadMission(mission, "clear");
+        var scene = run.Host.Scene!;
+        var flow = scene.FindObjectOfType<TrafficFlow>()!;
+        Assert.True(flow.Cars.Count >= (mission % 2 == 0 ? 20 : 8), $"{flow.Cars.Count} vehicles");
+        run.Host.RunFor(1);
+        var boarding = scene.FindObjectOfType<SplinePath>();
+        Assert.Equal("boarding path", boarding?.GameObject.Name);
+
+        var solids = flow.Cars.Select(c => c.GetComponent<BoxCollider>()!).ToList();
+        var travelled = new float[flow.Cars.Count];
+        var last = flow.Cars.Select(c => c.Follower!.Distance).ToArray();
+        for (int frame = 0; frame < 180 * 60; frame++)
+        {
+            run.Host.Step();
+            for (int a = 0; a < solids.Count; a++)
+            {
+                var fa = flow.Cars[a].Follower!;
+                float d = fa.Distance - last[a];
+                travelled[a] += d < -fa.PathLength / 2 ? d + fa.PathLength : d;
+                last[a] = fa.Distance;
+                var boxA = solids[a].WorldBox;
+                for (int b = a + 1; b < solids.Count; b++)
+                    Assert.False(Obb.Overlaps(boxA, solids[b].WorldBox),
+                        $"'{flow.Cars[a].Name}' and '{flow.Cars[b].Name}' overlap at frame {frame}, at {flow.Cars[a].Transform.Position}");
+            }
+        }
+        // Every vehicle got somewhere: none is stuck at a junction for good.
+        for (int c = 0; c < travelled.Length; c++)
+            Assert.True(travelled[c] > 300f, $"'{flow.Cars[c].Name}' drove only {travelled[c]:F0} m in three minutes");
+        Assert.Empty(run.Context.Diagnostics.Faults);
+    }
+}
