@@ -55,9 +55,11 @@ internal sealed class PlaythroughRun : IDisposable
     {
         sceneManager.level = mission;
         changeweather.weather = weather;
-        Context.Scenes.LoadScene(SceneNames.Play);
+        // The last mission has a scene of its own.
+        var name = mission == 15 ? SceneNames.NewDemo : SceneNames.Play;
+        Context.Scenes.LoadScene(name);
         Host.Step();
-        Assert.Equal(SceneNames.Play, SceneName);
+        Assert.Equal(name, SceneName);
     }
 
     /// <summary>Clicks a control the player can see and press, as a tap on it would.</summary>
@@ -156,13 +158,31 @@ internal static class MissionTimeline
         At(pickup.Game + 15.3, holds[1], "bus released at the pick-up");
         Assert.InRange(holds[1].Game - holds[0].Game, 14.3 - Frame - Eps, 14.3 + Frame + Eps);
 
+        // A loading point on the way: the fade at arrival, the bus held from 1.5 s to 4.5 s with the load shown,
+        // and the point gone as it lets the bus go.
+        int next = 2;
+        var loading = events.FirstOrDefault(e => e.Ev == "active" && e.Object == "loading fade" && e.Value);
+        if (loading != null)
+        {
+            Assert.True(loading.Game > holds[1].Game, "the loading came before the boarding ended");
+            Assert.True(holds[2].Value && !holds[3].Value, string.Join("\n", holds));
+            At(loading.Game + 1.5, holds[2], "bus frozen at the loading point");
+            At(loading.Game + 4.5, holds[3], "bus released at the loading point");
+            var gone = events.First(e => e.Ev == "active" && e.Object == "loading point" && !e.Value);
+            Assert.Equal(holds[3].Frame, gone.Frame);
+            var shown = events.First(e => e.Ev == "active" && e.Object is "luggage in bay" or "rack upper boxes" && e.Value);
+            Assert.Equal(holds[2].Frame, shown.Frame);
+            next = 4;
+            Assert.True(holds.Count >= 6, $"expected the bus '{busName}' frozen and released three times, got:\n{string.Join("\n", holds)}");
+        }
+
         // Drop-off: the stop hides its ring on arrival; at 7.2 s the counter is 0 and the scene falls silent.
         var drop = events.FirstOrDefault(e => e.Ev == "active" && e.Object == "drop stop ring" && !e.Value);
         Assert.True(drop != null, "the bus never reached the drop-off stop\n" + Dump());
-        Assert.True(drop.Game > holds[1].Game, "the drop-off came before the boarding ended");
-        Assert.True(holds[2].Value && !holds[3].Value, string.Join("\n", holds));
-        At(drop.Game + 1.0, holds[2], "bus frozen at the drop-off");
-        At(drop.Game + 7.2, holds[3], "bus released at the drop-off");
+        Assert.True(drop.Game > holds[next - 1].Game, "the drop-off came before the boarding or loading ended");
+        Assert.True(holds[next].Value && !holds[next + 1].Value, string.Join("\n", holds));
+        At(drop.Game + 1.0, holds[next], "bus frozen at the drop-off");
+        At(drop.Game + 7.2, holds[next + 1], "bus released at the drop-off");
         var silence = events.First(e => e.Ev == "volume" && e.Game >= drop.Game);
         Assert.Equal(0, silence.Number);
         At(drop.Game + 7.2, silence, "listener volume 0");

@@ -11,7 +11,7 @@ namespace Busway.Game.Tests;
 [Collection("GameState")]
 public class MissionPlaythroughTests(ITestOutputHelper output)
 {
-    public static TheoryData<int> Missions() => new(Enumerable.Range(1, 14));
+    public static TheoryData<int> Missions() => new(Enumerable.Range(1, 15));
 
     // Each mission gets a weather of its own, so rain and night are driven through as well.
     private static string WeatherFor(int mission) => (mission % 3) switch { 0 => "rain", 1 => "clear", _ => "night" };
@@ -53,7 +53,7 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
         using var run = new PlaythroughRun();
         run.LoadMission(1, "clear");
         var unlocks = new List<int>();
-        for (int m = 1; m <= 14; m++)
+        for (int m = 1; m <= 15; m++)
         {
             Assert.Equal(m, sceneManager.level);
             long loaded = run.Frame;
@@ -61,7 +61,7 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
             var events = run.Events(loaded);
             MissionTimeline.Check(events, run.Host.Scene!.FindWithTag("bus")!.Name);
             unlocks.AddRange(events.Where(e => e.Ev == "store").Select(e => (int)e.Number));
-            if (m == 14) break;
+            if (m == 15) break;
 
             // The panel's button works with game time stopped and leads back to the level select, where the
             // mission just opened can be pressed and the one after it cannot.
@@ -77,7 +77,7 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
                 run.Host.RunFor(6.1);
                 run.Click(new[] { "clear", "night", "rain" }[m % 3]);
             }
-            run.StepUntilScene(SceneNames.Play);
+            run.StepUntilScene(m + 1 == 15 ? SceneNames.NewDemo : SceneNames.Play);
         }
 
         Assert.Equal(Enumerable.Range(2, 12), unlocks);

@@ -9,7 +9,7 @@ public class WorldRouteTests(ITestOutputHelper output)
     public static TheoryData<int> Missions()
     {
         var d = new TheoryData<int>();
-        for (int m = 1; m <= 14; m++) d.Add(m);
+        for (int m = 1; m <= 15; m++) d.Add(m);
         return d;
     }
 
@@ -114,7 +114,7 @@ public class WorldRouteTests(ITestOutputHelper output)
             Assert.True(OutsideRoad(net, s.Position) < 0f, $"start {m} is off the road");
         }
         Assert.Equal(MissionRoutes.Start(13), MissionRoutes.FreeDriveStart);
-        Assert.Throws<ArgumentOutOfRangeException>(() => MissionRoutes.Get(15));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MissionRoutes.Get(16));
         Assert.Throws<ArgumentOutOfRangeException>(() => MissionRoutes.Start(0));
     }
 

@@ -6,13 +6,13 @@ namespace Busway.Game.Content;
 /// </summary>
 public static class MissionTimes
 {
-    // Indexed by mission; 0 and 15 have no countdown (free driving and the last mission). Each gives about one and
+    // Indexed by mission; 0 is free driving, which has no countdown. Each gives about one and
     // a half times what the autopilot takes from the scene start to the beginning of the drop-off (boarding
     // included), rounded up to ten seconds: a careful driver who does not get lost makes it with time to spare.
-    private static readonly int[] Totals = [0, 64, 49, 99, 59, 84, 84, 109, 159, 99, 69, 104, 99, 114, 169, 0];
+    private static readonly int[] Totals = [0, 64, 49, 99, 69, 84, 84, 109, 159, 99, 69, 104, 99, 114, 169, 164];
 
     /// <summary>The starting count of a mission's countdown, or null when the mission has none.</summary>
-    public static int? TotalTime(int mission) => mission is >= 1 and <= 14 ? Totals[mission] : null;
+    public static int? TotalTime(int mission) => mission is >= 1 and <= 15 ? Totals[mission] : null;
 
     /// <summary>Seconds of game time from the start of the drive to time over.</summary>
     public static double Seconds(int total) => 2.0 * (total + 1);

@@ -11,10 +11,14 @@ using Busway.Game.mission;
 namespace Busway.Game.Scenes;
 
 /// <summary>What the play scene's shared objects a mission's content needs.</summary>
-internal sealed record SharedPlayObjects(GameObject ChaseCam, GameObject Fade, WorldPalette Palette);
+internal sealed record SharedPlayObjects(GameObject ChaseCam, GameObject Fade, WorldPalette Palette,
+    GameObject CoachLoad, GameObject RackLoad, GameObject LoadingFade);
 
-/// <summary>The built stops of one mission, for route guidance and the autopilot.</summary>
-internal sealed record MissionStops(GameObject Pickup, GameObject Drop);
+/// <summary>
+/// The built stops of one mission, for route guidance and the autopilot; a loading point, if any, stands on the
+/// drop-off leg at point <see cref="LoadingIndex"/>.
+/// </summary>
+internal sealed record MissionStops(GameObject Pickup, GameObject Drop, GameObject? Loading, int LoadingIndex);
 
 /// <summary>
 /// One mission's content under its root: the pick-up stop with its waiting passengers and boarding path, the
@@ -53,8 +57,20 @@ internal static class MissionContent
         var drop = route.DropStop;
         Camera(root, "finishcam", drop.Position - drop.Pose.Right * 2f + drop.Pose.Forward * 20f + new Vector3(0, 4.5f, 0), drop.Position + drop.Pose.Right * 3f + new Vector3(0, 1.2f, 0));
 
+        GameObject? loading = null;
+        int loadingIndex = -1;
+        if (MissionPlaces.HasLoading(m))
+        {
+            // The coach loads cases into its bay, the minibus boxes and barrels onto its rack.
+            bool coach = m is 1 or 5 or 11;
+            var (pose, index) = MissionPlaces.LoadingPoint(route);
+            loading = MissionExtras.LoadingPoint(root, pose, coach ? 6.2f : 3.6f, coach ? shared.CoachLoad : shared.RackLoad, shared.LoadingFade);
+            loadingIndex = index;
+        }
+        if (MissionPlaces.HasGate(m)) MissionExtras.Gate(root, MissionPlaces.Gate(route));
+
         // The counter's writer sits with all the missions (it must run even when no mission is chosen): see PlayScene.
-        return new MissionStops(pickupStop, dropStop);
+        return new MissionStops(pickupStop, dropStop, loading, loadingIndex);
     }
 
     private static GameObject PickupStop(GameObject root, MissionRoute route, SharedPlayObjects shared, int m)
@@ -124,6 +140,7 @@ internal static class MissionContent
             group.SetActive(false);
             groups[g] = group;
         }
+        MissionExtras.ArrivalAnnouncement(groups[0]);
         drop.passangers = groups[0];
         drop.passangers1 = groups[1];
         drop.passangers2 = groups[2];

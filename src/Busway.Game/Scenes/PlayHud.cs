@@ -160,6 +160,21 @@ internal sealed class PlayHud
     }
 
     /// <summary>
+    /// The cover of a loading stop: a dim over the drive with a line saying what is going on, on for as long as the
+    /// loading point keeps it on. It leaves the pause button in reach.
+    /// </summary>
+    public static GameObject LoadingFade(Scene scene)
+    {
+        var canvas = UiKit.Canvas(scene, "loading fade", sortOrder: 8);
+        var dim = UiKit.Panel(canvas, "loading fade panel", Color.FromHex(0x0D1118, 120), blocks: false);
+        var box = UiKit.Box(dim, "loading fade box", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(760, 110), UiKit.PanelColor, 24);
+        box.GetComponent<UiImage>()!.BlocksPointer = false;
+        UiKit.Label(box, "loading fade text", "LOADING LUGGAGE...", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 100), 52, UiKit.Accent, bold: true);
+        canvas.SetActive(false);
+        return canvas;
+    }
+
+    /// <summary>
     /// A panel of the time over or the failure: active from the start so a lookup by name finds it, hidden by a zero
     /// scale until its component shows it, and over everything of the drive, pointer included.
     /// </summary>

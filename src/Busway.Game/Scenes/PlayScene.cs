@@ -63,6 +63,9 @@ public static class PlayScene
         var bus = PlayVehicles.Make(BusModels.bus(scene), 12000f, hud.Dashboard);
         var taxi1 = PlayVehicles.Make(BusModels.taxi1(scene), 13000f, hud.Dashboard);
         var taxi2 = PlayVehicles.Make(BusModels.taxi2(scene), 5000f, hud.Dashboard);
+        var coachLoad = LuggageModels.CoachBay(taxi1, Materials.CoachBody);
+        var rackLoad = LuggageModels.RoofRack(taxi2, 2.75f, 7.2f, 2.2f);
+        var loadingFade = PlayHud.LoadingFade(scene);
         var paint = scene.CreateObject("paint").AddComponent<frontend.changetruck>();
         BusModels.WirePaint(paint, metro);
 
@@ -81,24 +84,26 @@ public static class PlayScene
         // never ends this one.
         var allLevels = scene.CreateObject("allLevels");
         allLevels.AddComponent<enemycount>();
-        var shared = new SharedPlayObjects(chase, fade, palette);
+        var shared = new SharedPlayObjects(chase, fade, palette, coachLoad, rackLoad, loadingFade);
         Countdown(scene, allLevels, hud);
         var roots = new GameObject[15];
         var stops = new MissionStops?[15];
         for (int m = 1; m <= 15; m++)
         {
             roots[m - 1] = scene.CreateObject($"L{m}", allLevels);
-            if (m <= 14) stops[m - 1] = MissionContent.Build(roots[m - 1], MissionRoutes.Get(m), shared);
+            stops[m - 1] = MissionContent.Build(roots[m - 1], MissionRoutes.Get(m), shared);
             roots[m - 1].SetActive(false);
         }
 
         // Mission 14 activates no vehicle of its own: its content brings one, which steps out of the content as it
         // appears (so free driving, which hides the content, keeps it) and is then the active vehicle tagged "bus".
         var start14 = MissionRoutes.Start(14);
-        var bus14 = PlayVehicles.Make(BusModels.bus(scene, roots[13]), 12000f, hud.Dashboard, startsActive: true);
+        var bus14 = PlayVehicles.Make(BusModels.bus(scene, roots[13]), 12000f, hud.Dashboard);
         bus14.Name = "mission 14 bus";
         bus14.Transform.SetPositionAndRotation(start14.Position, start14.Rotation);
         bus14.AddComponent<detachvehicle>();
+        // The content switches its vehicle on as it starts, well before the level set-up looks for the bus.
+        scene.CreateObject("mission 14 vehicle", roots[13]).AddComponent<boxload>().loadtodisable = bus14;
 
         var levelManager = scene.CreateObject("levelmanager");
         var setup = levelManager.AddComponent<managelevel>();
@@ -135,12 +140,18 @@ public static class PlayScene
         // Guidance and the autopilot follow the chosen mission's route.
         int level = sceneManager.level;
         var autopilot = scene.CreateObject("autopilot").AddComponent<Autopilot>();
-        if (level is >= 1 and <= 14)
+        if (level is >= 1 and <= 15)
         {
             var route = MissionRoutes.Get(level);
-            autopilot.SetRoute([route.PickupLeg.ToArray(), route.DropLeg.ToArray()]);
-            hud.Guide.pickupStop = stops[level - 1]!.Pickup;
-            hud.Guide.dropStop = stops[level - 1]!.Drop;
+            var mission = stops[level - 1]!;
+            var drop = route.DropLeg.ToArray();
+            // A loading point splits the drive to the drop-off: the bus stops there and is held, like at a stop.
+            if (mission.Loading != null)
+                autopilot.SetRoute([route.PickupLeg.ToArray(), drop[..(mission.LoadingIndex + 1)], drop[mission.LoadingIndex..]]);
+            else autopilot.SetRoute([route.PickupLeg.ToArray(), drop]);
+            hud.Guide.pickupStop = mission.Pickup;
+            hud.Guide.loadingPoint = mission.Loading;
+            hud.Guide.dropStop = mission.Drop;
         }
     }
 

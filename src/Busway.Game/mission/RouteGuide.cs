@@ -15,12 +15,14 @@ public sealed class RouteGuide : Component, IUpdatable
 {
     public GameObject? pickupStop;
     public GameObject? dropStop;
+    /// <summary>A loading point on the way to the drop-off, shown once the passengers are on.</summary>
+    public GameObject? loadingPoint;
     public UiRect? arrow;
     public UiText? label;
     public GameObject? panel;
 
     private int _shownMetres = -1;
-    private bool _shownPickup;
+    private int _shownKind = -1;
     // Lines already made, by culture, distance and stop, kept for the whole run: a world has a few hundred
     // distances in steps of ten metres, and every drive after the first reads them instead of making them again.
     private static readonly ConcurrentDictionary<(CultureInfo Culture, long Key), string> Labels = new();
@@ -28,7 +30,9 @@ public sealed class RouteGuide : Component, IUpdatable
 
     public void Update()
     {
-        var target = pickupStop is { ActiveInHierarchy: true } ? pickupStop : dropStop is { ActiveInHierarchy: true } ? dropStop : null;
+        var target = pickupStop is { ActiveInHierarchy: true } ? pickupStop
+            : loadingPoint is { ActiveInHierarchy: true } ? loadingPoint
+            : dropStop is { ActiveInHierarchy: true } ? dropStop : null;
         var bus = FindWithTag("bus");
         bool show = target != null && bus != null;
         panel?.SetActive(show);
@@ -43,20 +47,20 @@ public sealed class RouteGuide : Component, IUpdatable
         if (arrow != null) arrow.Rotation = bearing * MathUtil.Rad2Deg;
 
         int metres = (int)MathF.Round(to.Length() / 10f) * 10;
-        bool isPickup = target == pickupStop;
-        if (label != null && (metres != _shownMetres || isPickup != _shownPickup))
+        int kind = target == pickupStop ? 1 : target == loadingPoint ? 2 : 0;
+        if (label != null && (metres != _shownMetres || kind != _shownKind))
         {
             _shownMetres = metres;
-            _shownPickup = isPickup;
-            label.Text = LabelFor(metres, isPickup);
+            _shownKind = kind;
+            label.Text = LabelFor(metres, kind);
         }
     }
 
-    private string LabelFor(int metres, bool isPickup)
+    private static string LabelFor(int metres, int kind)
     {
-        var key = (CultureInfo.CurrentCulture, (long)metres * 2 + (isPickup ? 1 : 0));
+        var key = (CultureInfo.CurrentCulture, (long)metres * 3 + kind);
         if (Labels.TryGetValue(key, out var known)) return known;
-        string where = isPickup ? "PICK-UP" : "DROP-OFF";
+        string where = kind switch { 1 => "PICK-UP", 2 => "LOADING", _ => "DROP-OFF" };
         string line = metres >= 1000 ? $"{where}  {metres / 1000f:0.0} km" : $"{where}  {metres} m";
         if (Labels.Count < MaxLabels) Labels.TryAdd(key, line);
         return line;

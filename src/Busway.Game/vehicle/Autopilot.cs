@@ -49,16 +49,18 @@ public sealed class Autopilot : Component, IUpdatable
         if (!Engaged || _leg >= _legs.Count) return;
         var bus = FindWithTag("bus");
         var controller = bus?.GetComponent<VehicleController>();
-        if (bus == null || controller == null || !controller.Enabled) return;
+        if (bus == null || controller == null) return;
         var body = bus.GetComponent<Rigidbody>();
 
-        // A stop takes the bus by freezing it while passengers move, then lets it go: that is the cue for the next leg.
+        // A stop takes the bus by freezing it while passengers move, then lets it go: that is the cue for the next
+        // leg. A loading point also switches the controls off while it holds the bus.
         if (body is { IsKinematic: true })
         {
             _sawFreeze = true;
             HoldStill(controller);
             return;
         }
+        if (!controller.Enabled) return;
         if (_sawFreeze)
         {
             _sawFreeze = false;

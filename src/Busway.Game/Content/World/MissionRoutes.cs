@@ -27,8 +27,9 @@ public sealed record MissionRoute(
 }
 
 /// <summary>
-/// The routes of missions 1 to 14: odd missions in the country, even ones in the city. Each starts on a kerb
-/// lane heading along the road, picks up beside a lane and drops off at another stop further on.
+/// The routes of missions 1 to 15: odd missions in the country, even ones in the city. Each starts on a kerb
+/// lane heading along the road, picks up beside a lane and drops off at another stop further on. The last
+/// mission crosses the whole country, from its west entrance to the far east.
 /// </summary>
 public static class MissionRoutes
 {
@@ -39,31 +40,22 @@ public static class MissionRoutes
 
     private static readonly Lazy<MissionRoute[]> All = new(() =>
     {
-        var list = new MissionRoute[14];
-        for (int m = 1; m <= 14; m++) list[m - 1] = Create(m);
+        var list = new MissionRoute[15];
+        for (int m = 1; m <= 15; m++) list[m - 1] = Create(m);
         return list;
     });
 
     public static string EnvironmentOf(int mission) => mission % 2 == 0 ? City : Offroad;
 
     public static MissionRoute Get(int mission) =>
-        mission is >= 1 and <= 14 ? All.Value[mission - 1] : throw new ArgumentOutOfRangeException(nameof(mission), "routes exist for missions 1 to 14");
+        mission is >= 1 and <= 15 ? All.Value[mission - 1] : throw new ArgumentOutOfRangeException(nameof(mission), "routes exist for missions 1 to 15");
 
     /// <summary>Every mission route of one environment (its stops get shelters in the built world).</summary>
     public static IEnumerable<MissionRoute> In(string environment) => All.Value.Where(r => r.Environment == environment);
 
     /// <summary>The start marker of missions 1 to 15; mission 13's start is also the free-drive start.</summary>
-    public static Pose Start(int mission)
-    {
-        if (mission is >= 1 and <= 14) return Get(mission).Start;
-        if (mission == 15)
-        {
-            // The country's west entrance, heading into the hills toward the first village.
-            var net = OffroadLayout.Network;
-            return StartPose(net, net.PositionBetween(OffroadLayout.Node(0), OffroadLayout.Node(1), 0.08f));
-        }
-        throw new ArgumentOutOfRangeException(nameof(mission), "start markers exist for missions 1 to 15");
-    }
+    public static Pose Start(int mission) =>
+        mission is >= 1 and <= 15 ? Get(mission).Start : throw new ArgumentOutOfRangeException(nameof(mission), "start markers exist for missions 1 to 15");
 
     public static Pose FreeDriveStart => Start(FreeDriveMission);
 
@@ -77,6 +69,9 @@ public static class MissionRoutes
         9 => Off(m, O(5, 7, 0.2f), O(7, 10, 0.55f), O(10, 3, 0.7f)),
         11 => Off(m, O(6, 5, 0.3f), O(5, 4, 0.5f), O(3, 2, 0.6f)),
         13 => Off(m, O(8, 9, 0.3f), O(9, 1, 0.55f), O(2, 3, 0.5f)),
+        // From the country's west entrance into the hills, picking up at the first village's far side and
+        // dropping off at the eastern end of the country.
+        15 => Off(m, O(0, 1, 0.08f), O(1, 2, 0.35f), O(5, 6, 0.4f)),
         // City: C((i, j), (k, l), f) is a place f of the way between two grid crossings.
         2 => CityRoute(m, C((7, 4), (7, 5), 0.25f), C((7, 5), (7, 6), 0.5f), C((8, 6), (9, 6), 0.5f)),
         4 => CityRoute(m, C((6, 3), (6, 4), 0.3f), Cn(CityLayout.Node(6, 4), CityLayout.Node(6, 5), 0.55f),

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Busway.Engine.Audio;
+using Busway.Engine.Objects;
+using Busway.Engine.Physics;
+using Busway.Engine.Rendering;
+using Busway.Game.Content;
+using Busway.Game.Content.World;
+using Busway.Game.mission;
+
+namespace Busway.Game.Scenes;
+
+/// <summary>The parts of a mission beyond its two stops: a loading point, a gate, the arrival announcement.</summary>
+internal static class MissionExtras
+{
+    private static readonly Material BayPaint = new("loading bay", Color.FromHex(0xF28C28));
+    private static readonly Material SignBoard = new("loading sign", Color.FromHex(0x1F6FB2));
+    private static readonly Material Post = new("post", Color.FromHex(0x5B5F66));
+    private static readonly Material ArmPaint = new("barrier arm", Color.FromHex(0xEDEDE6));
+    private static readonly Material ArmStripe = new("barrier stripe", Color.FromHex(0xD64545));
+    private static readonly Material RedLamp = new("barrier red", Color.FromHex(0xFF2A1F)) { Emissive = true };
+    private static readonly Material GreenLamp = new("barrier green", Color.FromHex(0x2BE36B)) { Emissive = true };
+
+    /// <summary>
+    /// A loading point where the autopilot's drive to it ends: an orange bay on the lane with a sign and a pile of
+    /// luggage on the kerb, and a volume the vehicle's nose reaches about as it comes to rest. The whole point goes
+    /// when the load is on.
+    /// </summary>
+    public static GameObject LoadingPoint(GameObject root, Pose pose, float vehicleHalfLength, GameObject load, GameObject fade)
+    {
+        var scene = root.Scene;
+        var go = scene.CreateObject("loading point", root);
+        go.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        var volume = go.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Center = new Vector3(0, 1.5f, vehicleHalfLength + 1f);
+        volume.Size = new Vector3(4.5f, 3f, 6f);
+        var box = go.AddComponent<loadbox>();
+        box.load = load;
+        box.fade = fade;
+
+        var look = new MeshBuilder(4);
+        float hl = vehicleHalfLength + 1.5f;
+        // Bay outline painted on the lane, and the sign and the waiting luggage beside it.
+        look.Box(0, new(-1.7f, 0.02f, -hl), new(-1.45f, 0.05f, hl));
+        look.Box(0, new(1.45f, 0.02f, -hl), new(1.7f, 0.05f, hl));
+        look.Box(0, new(-1.7f, 0.02f, hl - 0.25f), new(1.7f, 0.05f, hl));
+        look.Box(0, new(-1.7f, 0.02f, -hl), new(1.7f, 0.05f, -hl + 0.25f));
+        look.Box(2, new(4.3f, 0f, hl - 1.1f), new(4.42f, 2.6f, hl - 0.98f));
+        look.Box(1, new(4.0f, 1.9f, hl - 1.15f), new(4.72f, 2.7f, hl - 0.93f));
+        var rng = new Random(pose.Position.GetHashCode());
+        for (int i = 0; i < 5; i++)
+        {
+            float z = -1.5f + i * 0.7f, h = 0.5f + (float)rng.NextDouble() * 0.3f;
+            look.Box(3, new(3.6f, 0.15f, z), new(4.1f, 0.15f + h, z + 0.5f));
+        }
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = look.Build("loading point");
+        r.Materials = [BayPaint, SignBoard, Post, LuggageModels.CaseColours[2]];
+        return go;
+    }
+
+    /// <summary>
+    /// A gate across the kerb lane, its arm down and lamp red until the bus drives up to it, then up and green
+    /// for good. The arm is only a look: it never holds the bus.
+    /// </summary>
+    public static GameObject Gate(GameObject root, Pose pose)
+    {
+        var scene = root.Scene;
+        var go = scene.CreateObject("barrier", root);
+        go.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        var volume = go.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Center = new Vector3(0, 1.5f, -7f);
+        volume.Size = new Vector3(4.5f, 3f, 14f);
+        var gate = go.AddComponent<openbarrier>();
+        // What passes the gate goes in the log.
+        go.AddComponent<name>();
+
+        var post = new MeshBuilder(1);
+        post.Box(0, new(2.5f, 0f, -0.15f), new(2.8f, 1.25f, 0.15f));
+        post.Box(0, new(-2.8f, 0f, -0.1f), new(-2.6f, 0.9f, 0.1f));
+        Look(scene.CreateObject("barrier posts", go), post.Build("barrier posts"), [Post]);
+
+        var red = scene.CreateObject("barrier closed", go);
+        var down = new MeshBuilder(3);
+        Stripes(down, horizontal: true);
+        down.Box(2, new(2.5f, 1.25f, -0.18f), new(2.8f, 1.5f, 0.18f));
+        Look(red, down.Build("barrier arm down"), [ArmPaint, ArmStripe, RedLamp]);
+
+        var green = scene.CreateObject("barrier open", go);
+        var up = new MeshBuilder(3);
+        Stripes(up, horizontal: false);
+        up.Box(2, new(2.5f, 1.25f, -0.18f), new(2.8f, 1.5f, 0.18f));
+        Look(green, up.Build("barrier arm up"), [ArmPaint, ArmStripe, GreenLamp]);
+        green.SetActive(false);
+
+        gate.red = red;
+        gate.green = green;
+        return go;
+    }
+
+    private static void Stripes(MeshBuilder b, bool horizontal)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            float a = 2.45f - i * 0.85f, c = a - 0.85f;
+            if (horizontal) b.Box(i % 2, new(c, 1.0f, -0.06f), new(a, 1.14f, 0.06f));
+            else b.Box(i % 2, new(2.58f, 1.1f + (2.45f - a), -0.06f), new(2.72f, 1.1f + (2.45f - c), 0.06f));
+        }
+    }
+
+    private static void Look(GameObject go, Mesh mesh, Material[] materials)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Materials = materials;
+    }
+
+    /// <summary>The announcement that greets the bus at its destination, with the first group of passengers off.</summary>
+    public static void ArrivalAnnouncement(GameObject group)
+    {
+        var go = group.Scene.CreateObject("arrival announcement", group);
+        var audio = go.AddComponent<AudioSource>();
+        var play = go.AddComponent<playaudio>();
+        play.message = Announcement.Clip;
+        play.audioS = audio;
+    }
+}
