@@ -63,8 +63,13 @@ public static class RenderBench
         double garage = MeasureScene(host, view, "busselection", out int garageCalls);
         int garageTris = view.Renderer.Triangles;
 
-        double play = MeasurePlay(host, view, out int playCalls);
+        double play = MeasurePlay(host, view, "clear", lights: false, out int playCalls);
         int playTris = view.Renderer.Triangles;
+        double night = MeasurePlay(host, view, "night", lights: true, out int nightCalls);
+        int nightTris = view.Renderer.Triangles;
+        double rain = MeasurePlay(host, view, "rain", lights: false, out int rainCalls);
+        int rainTris = view.Renderer.Triangles;
+        Busway.Game.vehicle.headlights.lightson = false;
 
         using var checkHost = new GameHost(new CheckGame(buildings: 2000));
         double city = MeasureScene(checkHost, view, CheckGame.SceneName, out int cityCalls);
@@ -78,6 +83,8 @@ public static class RenderBench
         Console.WriteLine($"  main menu                      {menu,7:F2} ms  {menu / bare,5:F2}x bare (target 2x)  {menuCalls} mesh draws, {menuTris} triangles");
         Console.WriteLine($"  garage                         {garage,7:F2} ms  {garage / bare,5:F2}x bare (target 4x)  {garageCalls} mesh draws, {garageTris} triangles");
         Console.WriteLine($"  play scene, mission 2 driving  {play,7:F2} ms  {play / bare,5:F2}x bare (target 6x)  {playCalls} mesh draws, {playTris} triangles");
+        Console.WriteLine($"  the same at night, headlights  {night,7:F2} ms  {night / play,5:F2}x clear (target 1.3x)  {nightCalls} mesh draws, {nightTris} triangles");
+        Console.WriteLine($"  the same in rain, with storm   {rain,7:F2} ms  {rain / play,5:F2}x clear (target 1.3x)  {rainCalls} mesh draws, {rainTris} triangles");
         Console.WriteLine($"  2,000 static boxes, lit, fog   {city,7:F2} ms  {city / bare,5:F2}x bare  {cityCalls} mesh draws from {batches} merged meshes");
         Console.WriteLine($"  start-up: bare window          {bareStart,7:F0} ms to the first frame (median of 5)");
         Console.WriteLine($"  start-up: game, main menu      {gameStart,7:F0} ms  {gameStart / bareStart,5:F2}x bare (target 1.5x)");
@@ -117,11 +124,15 @@ public static class RenderBench
         return ms;
     }
 
-    /// <summary>Mission 2 in the city, driven by the autopilot: the frames measured are the drive to the pick-up.</summary>
-    private static double MeasurePlay(GameHost host, DesktopView view, out int drawCalls)
+    /// <summary>
+    /// Mission 2 in the city in a weather, driven by the autopilot: the frames measured are the drive to the pick-up.
+    /// The storm's lightning comes four to eight seconds in, so the frames of a rainy drive take in flashes.
+    /// </summary>
+    private static double MeasurePlay(GameHost host, DesktopView view, string weather, bool lights, out int drawCalls)
     {
         Busway.Game.flow.sceneManager.level = 2;
-        Busway.Game.frontend.changeweather.weather = "clear";
+        Busway.Game.frontend.changeweather.weather = weather;
+        Busway.Game.vehicle.headlights.lightson = lights;
         host.Context.Scenes.LoadScene("scene 1");
         host.RunFor(1.0);
         if (host.Context.Ui.FindShownControl(host.Scene!, "start") is Button start) start.Click();

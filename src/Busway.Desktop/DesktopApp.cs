@@ -16,9 +16,9 @@ public static class DesktopApp
 
     public static int Run(Options options, IGameDefinition game, TextWriter output, TextWriter error)
     {
-        if (!Display.Available())
+        if (Display.Problem() is { } noDisplay)
         {
-            error.WriteLine(Display.MissingMessage);
+            error.WriteLine($"busway: {noDisplay}");
             return CommandLine.ExitFailure;
         }
         if (options.ReportFirstFrame == "bare") return BareFirstFrame(output);
@@ -37,7 +37,11 @@ public static class DesktopApp
         {
             using var view = new DesktopView(error);
             view.Renderer.RenderScale = options.RenderScale;
+            // Without a device, the sound library and raylib each explain at length; the game's one warning is enough.
+            SoundDeviceQuiet.Silence();
+            SetTraceLogLevel(TraceLogLevel.Error);
             using var audio = new RaylibAudio(host.Context.Mixer, error);
+            SetTraceLogLevel(TraceLogLevel.Warning);
             host.Driver = new RaylibInput(script);
             host.Start(options.Scene);
             return Loop(options, host, script, view, audio, shots, output, error);

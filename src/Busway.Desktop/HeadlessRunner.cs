@@ -46,13 +46,21 @@ public static class HeadlessRunner
         {
             try
             {
-                script = new ScriptRunner(ScriptRunner.Parse(File.ReadAllText(path), host.Commands), host.Commands);
+                script = new ScriptRunner(ScriptRunner.Parse(CommandLineFiles.ReadScript(path), host.Commands), host.Commands);
             }
             catch (ScriptFailure f)
             {
                 error.WriteLine($"busway: script {path}: {f.Message}");
                 host.Dispose();
                 exitCode = CommandLine.ExitScript;
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Checked with the options already; it changed since.
+                error.WriteLine($"busway: --script {path}: {e.Message}");
+                host.Dispose();
+                exitCode = CommandLine.ExitUsage;
                 return null;
             }
             host.Driver = script;
@@ -71,7 +79,7 @@ internal sealed class RunEnd(Options options, ScriptRunner? script)
     {
         if (script?.Failure is { } why)
         {
-            error.WriteLine($"busway: script {why}");
+            error.WriteLine($"busway: script {options.Script}: {why}");
             return CommandLine.ExitScript;
         }
         bool over = host.QuitRequested || (options.Seconds is { } s && host.Context.Clock.RealTime >= s - 1e-9);

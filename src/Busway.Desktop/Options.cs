@@ -74,10 +74,8 @@ public static class CommandLine
             seconds = result.GetValue(SecondsOpt);
             if (!sceneNames.Contains(scene))
                 problem = $"unknown scene '{scene}' (scenes: {string.Join(", ", sceneNames.Select(n => $"\"{n}\""))})";
-            else if (script != null && !script.Exists)
-                problem = $"script file not found: {script.FullName}";
-            else if (seconds is < 0 or double.NaN)
-                problem = "--seconds must be 0 or more";
+            else if (seconds is { } sec && (!double.IsFinite(sec) || sec < 0))
+                problem = $"--seconds must be 0 or more and finite, not {sec.ToString(CultureInfo.InvariantCulture)}";
             else if (result.GetValue(RenderScaleOpt) is { } rs && (rs < 0.25f || rs > 1f || float.IsNaN(rs)))
                 problem = $"--render-scale must be between 0.25 and 1, not {rs.ToString(CultureInfo.InvariantCulture)}";
             else if (result.GetValue(WindowedOpt) is { } w)
@@ -94,14 +92,27 @@ public static class CommandLine
             return null;
         }
 
+        // The files last, once the command line itself is sound: a wrong file is named in one line, without the usage.
+        var dataDir = result.GetValue(DataDirOpt)?.FullName;
+        var trace = result.GetValue(TraceOpt)?.FullName;
+        problem = (script != null ? CommandLineFiles.CheckScript(script.FullName) : null)
+                  ?? (dataDir != null ? CommandLineFiles.CheckDataDir(dataDir) : null)
+                  ?? (trace != null ? CommandLineFiles.CheckTrace(trace) : null);
+        if (problem != null)
+        {
+            error.WriteLine($"busway: {problem}");
+            exitCode = ExitUsage;
+            return null;
+        }
+
         return new Options
         {
             Headless = result.GetValue(HeadlessOpt),
             Scene = scene,
             Script = script?.FullName,
-            Trace = result.GetValue(TraceOpt)?.FullName,
+            Trace = trace,
             Seconds = seconds,
-            DataDir = result.GetValue(DataDirOpt)?.FullName,
+            DataDir = dataDir,
             Seed = result.GetValue(SeedOpt),
             Mute = result.GetValue(MuteOpt),
             Fullscreen = result.GetValue(FullscreenOpt),

@@ -20,6 +20,9 @@ public sealed class BuswayGame : IGameDefinition
     {
         context.Ui.ClickSound = Clips.Click;
         context.Ui.BackNames = BackNames;
+        foreach (var action in GameBindings.Actions) context.Bindings.Add(action);
+        // Progress only rises: a second copy of the game on the same data folder must not write a lower mission.
+        context.Settings.MonotonicKeys.Add(GameState.UnlockKey);
     }
 
     public void RegisterScenes(SceneRegistry scenes)

@@ -32,17 +32,24 @@ public sealed class DesktopProcessTests : IDisposable
         Assert.True(centre.R > 200 && centre.G > 150 && centre.B < 80, $"expected the yellow play button of the menu column, found {centre}");
     }
 
-    [Fact]
-    public void Without_a_display_the_program_says_so_and_exits_1()
+    // Unset, empty, or naming a display no server answers on: a window would kill the process natively.
+    [Theory]
+    [InlineData(null, "busway: no display: set DISPLAY or run with --headless")]
+    [InlineData("", "busway: no display: set DISPLAY or run with --headless")]
+    [InlineData(":87", "busway: cannot open display :87: no X server answers there; start one, or run with --headless")]
+    public void Without_a_display_that_answers_the_program_says_so_in_one_line_and_exits_1(string? display, string line)
     {
+        Assert.False(File.Exists("/tmp/.X11-unix/X87"), "a server runs on :87 here; the dead-display case needs another number");
         var r = GameProcess.Run([], env =>
         {
-            env.Remove("DISPLAY");
+            if (display == null) env.Remove("DISPLAY");
+            else env["DISPLAY"] = display;
             env.Remove("WAYLAND_DISPLAY");
         }, timeoutSeconds: 60);
 
         Assert.Equal(1, r.ExitCode);
-        Assert.Contains("no display: set DISPLAY or run with --headless", (r.Stderr + r.Stdout).Split('\n').Select(l => l.TrimEnd('\r')));
+        Assert.Equal("", r.Stdout);
+        Assert.Equal([line], r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
     }
 
     [Fact]

@@ -41,6 +41,24 @@ public sealed class UnreadableFileFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Pipes and a guard for calls that could block on one.</summary>
+internal static class SpecialFiles
+{
+    public static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    public static T Within<T>(TimeSpan limit, Func<T> call)
+    {
+        var task = Task.Run(call);
+        Assert.True(task.Wait(limit), $"still blocked after {limit.TotalSeconds} s");
+        return task.Result;
+    }
+}
+
 public class SettingsStoreTests
 {
     private static SettingsStore Open(TempFolder dir, out Diagnostics diagnostics)
@@ -100,21 +118,44 @@ public class SettingsStoreTests
         Assert.Equal([SettingsStore.FileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
     }
 
-    public enum Damage { StrayTemporaryFile, TruncatedAfterAValue, TruncatedInsideANumber, Garbage, NotAnObject, TextValue, Empty, SymbolicLoop }
-
-    // A damaged file as a crash or a disk fault might leave it. Read: what the store reads as "unlock".
-    // Aside: the damaged file is kept, byte for byte, under a new name. Saves: a later write reaches the disk.
-    [Theory]
-    [InlineData(Damage.StrayTemporaryFile, 7, false, true)]
-    [InlineData(Damage.TruncatedAfterAValue, 9, true, true)]
-    [InlineData(Damage.TruncatedInsideANumber, 0, true, true)]
-    [InlineData(Damage.Garbage, 0, true, true)]
-    [InlineData(Damage.NotAnObject, 0, true, true)]
-    [InlineData(Damage.TextValue, 0, true, true)]
-    [InlineData(Damage.Empty, 0, true, true)]
-    [InlineData(Damage.SymbolicLoop, 0, false, false)]
-    public void The_game_starts_from_a_damaged_file_keeps_it_and_never_lowers_what_it_read(Damage damage, int read, bool aside, bool saves)
+    public enum Damage
     {
+        StrayTemporaryFile, ByteOrderMark, WholeNumberWithAPoint, WholeNumberWithAnExponent,
+        TruncatedAfterAValue, TruncatedInsideANumber, TrailingComma, ByteOrderMarkAndTrailingComma, Fraction,
+        Garbage, NotAnObject, TextValue, Empty,
+        SymbolicLoop, LinkToDevZero, LinkToDevNull, Fifo, LinkToFifo, Folder, FarTooLarge,
+    }
+
+    /// <summary>Read as it is; set aside with what it held written back as a fresh file; or left alone, unread and unsaved.</summary>
+    public enum Outcome { Read, SetAside, LeftAlone }
+
+    // A damaged file as a crash, an editor or a disk fault might leave it, or something that is no settings file at
+    // all. Read: what the store reads as "unlock", in the first run and again in the next.
+    [Theory]
+    [InlineData(Damage.StrayTemporaryFile, 7, Outcome.Read)]
+    [InlineData(Damage.ByteOrderMark, 9, Outcome.Read)]
+    [InlineData(Damage.WholeNumberWithAPoint, 9, Outcome.Read)]
+    [InlineData(Damage.WholeNumberWithAnExponent, 9, Outcome.Read)]
+    [InlineData(Damage.TruncatedAfterAValue, 9, Outcome.SetAside)]
+    [InlineData(Damage.TruncatedInsideANumber, 0, Outcome.SetAside)]
+    [InlineData(Damage.TrailingComma, 9, Outcome.SetAside)]
+    [InlineData(Damage.ByteOrderMarkAndTrailingComma, 9, Outcome.SetAside)]
+    [InlineData(Damage.Fraction, 0, Outcome.SetAside)]
+    [InlineData(Damage.Garbage, 0, Outcome.SetAside)]
+    [InlineData(Damage.NotAnObject, 0, Outcome.SetAside)]
+    [InlineData(Damage.TextValue, 0, Outcome.SetAside)]
+    [InlineData(Damage.Empty, 0, Outcome.SetAside)]
+    [InlineData(Damage.SymbolicLoop, 0, Outcome.LeftAlone)]
+    [InlineData(Damage.LinkToDevZero, 0, Outcome.LeftAlone)]
+    [InlineData(Damage.LinkToDevNull, 0, Outcome.LeftAlone)]
+    [InlineData(Damage.Fifo, 0, Outcome.LeftAlone)]
+    [InlineData(Damage.LinkToFifo, 0, Outcome.LeftAlone)]
+    [InlineData(Damage.Folder, 0, Outcome.LeftAlone)]
+    [InlineData(Damage.FarTooLarge, 0, Outcome.LeftAlone)]
+    public void Progress_read_from_a_damaged_file_survives_a_run_that_saves_nothing_and_what_cannot_be_read_is_left_alone(
+        Damage damage, int read, Outcome outcome)
+    {
+        if (OperatingSystem.IsWindows() && damage is Damage.Fifo or Damage.LinkToFifo or Damage.LinkToDevZero or Damage.LinkToDevNull) return;
         using var dir = new TempFolder();
         byte[]? original = null;
         void Write(string text) => File.WriteAllBytes(dir.Settings, original = Encoding.UTF8.GetBytes(text));
@@ -124,40 +165,133 @@ public class SettingsStoreTests
                 Write("{\n  \"unlock\": 7\n}");
                 File.WriteAllText(dir.Settings + ".tmp", "{\n  \"unlock\": 1");
                 break;
+            case Damage.ByteOrderMark: Write("\uFEFF{\"unlock\": 9}"); break;
+            case Damage.WholeNumberWithAPoint: Write("{\"unlock\": 9.0}"); break;
+            case Damage.WholeNumberWithAnExponent: Write("{\"unlock\": 9e0, \"other\": 20E-1}"); break;
             case Damage.TruncatedAfterAValue: Write("{\n  \"other\": 2,\n  \"unlock\": 9\n"); break;
             // The cut may have taken digits off: "1" could have been 12, so it is not believed.
             case Damage.TruncatedInsideANumber: Write("{\n  \"unlock\": 1"); break;
+            case Damage.TrailingComma: Write("{\"unlock\": 9,}"); break;
+            case Damage.ByteOrderMarkAndTrailingComma: Write("\uFEFF{\"unlock\": 9.0, \"other\": 2,}"); break;
+            case Damage.Fraction: Write("{\"unlock\": 9.5}"); break;
             case Damage.Garbage: File.WriteAllBytes(dir.Settings, original = [0xFF, 0x00, 0x7B, 0x13, 0x22, 0x9A]); break;
             case Damage.NotAnObject: Write("[1, 2, 3]"); break;
             case Damage.TextValue: Write("{\"unlock\": \"nine\"}"); break;
             case Damage.Empty: Write(""); break;
             case Damage.SymbolicLoop: File.CreateSymbolicLink(dir.Settings, SettingsStore.FileName); break;
+            case Damage.LinkToDevZero: File.CreateSymbolicLink(dir.Settings, "/dev/zero"); break;
+            case Damage.LinkToDevNull: File.CreateSymbolicLink(dir.Settings, "/dev/null"); break;
+            case Damage.Fifo: SpecialFiles.MakeFifo(dir.Settings); break;
+            case Damage.LinkToFifo:
+                SpecialFiles.MakeFifo(dir.File("pipe"));
+                File.CreateSymbolicLink(dir.Settings, dir.File("pipe"));
+                break;
+            case Damage.Folder: Directory.CreateDirectory(dir.Settings); break;
+            case Damage.FarTooLarge: Write("{\"unlock\": 9" + new string(' ', SettingsStore.MaxFileBytes) + "}"); break;
         }
+        var before = Snapshot(dir.Settings);
 
-        var store = Open(dir, out var diagnostics);
-        Assert.Equal(read, store.GetInt("unlock"));
-        Assert.Equal(damage == Damage.StrayTemporaryFile ? 0 : 1, diagnostics.Warnings.Count);
-        if (damage == Damage.TruncatedAfterAValue) Assert.Equal(2, store.GetInt("other"));
+        // Run 1 reads and saves nothing, as a run that only visits the menus.
+        var (first, firstWarnings) = OpenWithin(dir);
+        Assert.Equal(read, first.GetInt("unlock"));
+        Assert.Equal(outcome == Outcome.Read ? 0 : 1, firstWarnings.Count);
+        if (outcome == Outcome.LeftAlone) Assert.Contains("cannot be read", firstWarnings[0]);
+        if (outcome == Outcome.SetAside) Assert.Contains("damaged", firstWarnings[0]);
+        if (damage is Damage.TruncatedAfterAValue or Damage.ByteOrderMarkAndTrailingComma or Damage.WholeNumberWithAnExponent)
+            Assert.Equal(2, first.GetInt("other"));
 
         var asideFiles = Directory.GetFiles(dir.Path, SettingsStore.FileName + ".damaged-*");
-        if (aside) Assert.Equal(original, File.ReadAllBytes(Assert.Single(asideFiles)));
+        if (outcome == Outcome.SetAside) Assert.Equal(original, File.ReadAllBytes(Assert.Single(asideFiles)));
         else Assert.Empty(asideFiles);
+        if (outcome == Outcome.LeftAlone) Assert.Equal(before, Snapshot(dir.Settings));
 
-        store.SetInt("probe", 1);
-        Assert.Equal(1, store.GetInt("probe"));
-        if (saves)
+        // Run 2 starts from what run 1 read: nothing of it lived only in run 1's memory.
+        var (second, secondWarnings) = OpenWithin(dir);
+        Assert.Equal(read, second.GetInt("unlock"));
+        Assert.Equal(outcome == Outcome.LeftAlone ? 1 : 0, secondWarnings.Count);
+
+        // And a later write reaches the disk, except over what could not be read.
+        second.SetInt("probe", 1);
+        Assert.Equal(1, second.GetInt("probe"));
+        var third = Open(dir, out _);
+        if (outcome == Outcome.LeftAlone)
         {
-            var reopened = Open(dir, out var later);
-            Assert.Equal(read, reopened.GetInt("unlock"));
-            Assert.Equal(1, reopened.GetInt("probe"));
-            Assert.Empty(later.Warnings);
-            if (aside) Assert.Equal(original, File.ReadAllBytes(asideFiles[0]));
+            Assert.Equal(0, third.GetInt("probe"));
+            Assert.Equal(before, Snapshot(dir.Settings));
         }
         else
         {
-            // Nothing was written where the unreadable file is: it is still the same link.
-            Assert.Equal(SettingsStore.FileName, new FileInfo(dir.Settings).LinkTarget);
+            Assert.Equal(read, third.GetInt("unlock"));
+            Assert.Equal(1, third.GetInt("probe"));
+            if (outcome == Outcome.SetAside) Assert.Equal(original, File.ReadAllBytes(asideFiles[0]));
         }
+        Assert.False(File.Exists(dir.Settings + ".tmp"));
+    }
+
+    // Two runs of the game, A and B, share one data folder: both start from {"unlock": 2} before either writes.
+    // "A unlock 4" is A setting unlock to 4; "X text" is someone else replacing the file with that text.
+    [Theory]
+    [InlineData("A unlock 4|B unlock 3", "unlock=4")]
+    [InlineData("B unlock 3|A unlock 4", "unlock=4")]
+    [InlineData("A unlock 4|B unlock 5", "unlock=5")]
+    [InlineData("A unlock 4|B unlock 3|A unlock 3", "unlock=4")]
+    [InlineData("A paint 2|B unlock 3", "paint=2 unlock=3")]
+    [InlineData("A paint 2|B paint 1", "paint=1 unlock=2")]
+    [InlineData("A paint 2|B paint 1|A unlock 5", "paint=1 unlock=5")]
+    [InlineData("X {\"unlock\": 6,|B unlock 3", "unlock=6")]
+    public void A_second_run_on_the_same_folder_never_lowers_a_rising_key_and_keeps_the_others_writes(string steps, string expected)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.Settings, "{\"unlock\": 2}");
+        var runs = new Dictionary<string, SettingsStore>();
+        var reported = new List<(string Key, int Value)>();
+        foreach (var name in new[] { "A", "B" })
+        {
+            var store = Open(dir, out _);
+            store.MonotonicKeys.Add("unlock");
+            store.Written = (k, v) => reported.Add((k, v));
+            runs[name] = store;
+        }
+
+        foreach (var step in steps.Split('|'))
+        {
+            var parts = step.Split(' ', 3);
+            if (parts[0] == "X")
+            {
+                File.WriteAllText(dir.Settings, step[2..]);
+                continue;
+            }
+            var run = runs[parts[0]];
+            run.SetInt(parts[1], int.Parse(parts[2]));
+            // The run sees, and the trace reports, what the file now holds.
+            Assert.Equal(ReadFile(dir.Settings)[parts[1]], run.GetInt(parts[1]));
+            Assert.Equal((parts[1], run.GetInt(parts[1])), reported[^1]);
+        }
+
+        string Pairs(IEnumerable<KeyValuePair<string, int>> values) =>
+            string.Join(" ", values.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"));
+        Assert.Equal(expected, Pairs(ReadFile(dir.Settings)));
+        var next = Open(dir, out var later);
+        Assert.Empty(later.Warnings);
+        Assert.Equal(expected, Pairs(ReadFile(dir.Settings).Select(p => new KeyValuePair<string, int>(p.Key, next.GetInt(p.Key)))));
+        Assert.Equal(steps.Contains("X ") ? 1 : 0, Directory.GetFiles(dir.Path, SettingsStore.FileName + ".damaged-*").Length);
+    }
+
+    /// <summary>Opens the store, failing (instead of hanging the suite) if opening blocks on a pipe or reads for ever.</summary>
+    private static (SettingsStore Store, IReadOnlyList<string> Warnings) OpenWithin(TempFolder dir) =>
+        SpecialFiles.Within(TimeSpan.FromSeconds(20), () =>
+        {
+            var store = Open(dir, out var diagnostics);
+            return (store, diagnostics.Warnings);
+        });
+
+    /// <summary>What a path is, without reading it: the kind, the link target, and the bytes of a small regular file.</summary>
+    private static string Snapshot(string path)
+    {
+        var kind = PlainFile.KindOf(path);
+        var link = new FileInfo(path).LinkTarget ?? (Directory.Exists(path) ? new DirectoryInfo(path).LinkTarget : null);
+        var bytes = kind == FileKind.Regular && link == null ? Convert.ToBase64String(File.ReadAllBytes(path)) : "";
+        return $"{kind} {link} {bytes}";
     }
 
     [Fact]

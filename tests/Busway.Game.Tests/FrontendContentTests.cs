@@ -10,7 +10,7 @@ namespace Busway.Game.Tests;
 [Collection("GameState")]
 public sealed class FrontendContentTests
 {
-    public static TheoryData<string> ClipNames => new() { "click", "impact", "engine start", "horn", "chime", "thunder", "rain" };
+    public static TheoryData<string> ClipNames => new() { "click", "impact", "engine start", "horn", "chime", "thunder", "thunder far", "rain" };
 
     private static AudioClip ClipNamed(string name) => name switch
     {
@@ -20,6 +20,7 @@ public sealed class FrontendContentTests
         "horn" => Clips.Horn,
         "chime" => Clips.Chime,
         "thunder" => Clips.Thunder,
+        "thunder far" => Clips.ThunderFar,
         "rain" => Clips.Rain,
         _ => throw new ArgumentException(name),
     };
@@ -72,6 +73,9 @@ public sealed class FrontendContentTests
         Assert.True(Crossings(Clips.Thunder, 1.0, 3.0) < 600);
         Assert.True(Crossings(Clips.Thunder, 0.0, 0.08) > Crossings(Clips.Thunder, 1.0, 3.0) * 3);
         Assert.True(Crossings(Clips.Rain, 0.5, 2.5) > 2000);
+        // Far thunder has no crack: it starts as low as it goes on, and lower than the near one's first moments.
+        Assert.True(Crossings(Clips.ThunderFar, 1.0, 3.0) < 300);
+        Assert.True(Crossings(Clips.ThunderFar, 0.05, 0.3) < Crossings(Clips.Thunder, 0.0, 0.08) / 3);
         Assert.InRange(Crossings(Clips.Horn, 0.2, 0.8), 250, 2500);
         // The engine cranks, then idles: sound all the way through, no silent gap when it catches.
         var e = Clips.EngineStart;

@@ -53,8 +53,11 @@ public class GameStateTests
         AssertStartingValues();
 
         Scramble();
+        // The last mission's scene is the one that sets a value: it always drives into the storm.
         host.Start(SceneNames.NewDemo);
         host.Step();
+        Assert.Equal("rain", changeweather.weather);
+        changeweather.weather = "night";
         host.Context.Scenes.LoadScene(SceneNames.LevelSelect);
         host.Step();
         host.Context.Scenes.ReloadCurrent();

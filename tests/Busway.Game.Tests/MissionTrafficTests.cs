@@ -133,4 +133,62 @@ public sealed class MissionTrafficTests
             Assert.True(travelled[c] > 300f, $"'{flow.Cars[c].Name}' drove only {travelled[c]:F0} m in three minutes");
         Assert.Empty(run.Context.Diagnostics.Faults);
     }
+
+    /// <summary>The bus put a few metres ahead of a traffic vehicle of the real city, facing the same way.</summary>
+    private static TrafficCar CutIn(PlaythroughRun run, float ahead = 7f)
+    {
+        var flow = run.Host.Scene!.FindObjectOfType<TrafficFlow>()!;
+        var car = flow.Cars.First(c => c.Speed > 1f);
+        var bus = run.Host.Scene.FindWithTag("bus")!;
+        var t = car.Transform;
+        bus.Transform.SetPositionAndRotation(t.Position + t.Forward * (ahead + car.HalfLength + 6.5f), t.Rotation);
+        bus.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        return car;
+    }
+
+    [Fact]
+    public void Traffic_met_before_the_engine_start_honks_and_stops_and_a_pause_freezes_it()
+    {
+        using var run = new PlaythroughRun();
+        run.LoadMission(2, "clear");
+        long loaded = run.Frame;
+        run.Host.RunFor(3);
+        // The engine is not started: the scene is silent, but the horn is there to be found and sounded.
+        Assert.Equal(0f, run.Context.ListenerVolume);
+        var car = CutIn(run);
+        run.Host.RunFor(0.2);
+        Assert.True(car.WaitsForBus);
+        Assert.Contains(run.Events(loaded), e => e.Ev == "sound" && e.Field("emitter") == "horn");
+        Assert.Contains(run.Events(loaded), e => e.Ev == "path" && e.Object == car.Name && e.Text == "paused");
+
+        // A pause stops every vehicle where it is.
+        run.Click("start");
+        run.Host.RunFor(0.5);
+        var flow = run.Host.Scene!.FindObjectOfType<TrafficFlow>()!;
+        run.Click("pause");
+        var at = flow.Cars.Select(c => c.Transform.Position).ToList();
+        run.Host.RunFor(2);
+        Assert.Equal(at, flow.Cars.Select(c => c.Transform.Position).ToList());
+        run.Click("resume");
+        run.Host.RunFor(0.5);
+        Assert.NotEqual(at, flow.Cars.Select(c => c.Transform.Position).ToList());
+    }
+
+    [Fact]
+    public void A_waiting_vehicle_the_bus_runs_up_against_edges_back_out_of_its_way_but_not_into_the_one_behind()
+    {
+        using var run = new PlaythroughRun();
+        run.LoadMission(2, "clear");
+        run.Host.RunFor(3);
+        var car = CutIn(run, ahead: -0.3f);
+        var start = car.Follower!.Distance;
+        run.Host.RunFor(8);
+        Assert.True(car.WaitsForBus);
+        float back = ((start - car.Follower.Distance) % car.Follower.PathLength + car.Follower.PathLength) % car.Follower.PathLength;
+        Assert.InRange(back, 0.3f, TrafficFlow.MaxBackOff + 0.01f);
+        var flow = run.Host.Scene!.FindObjectOfType<TrafficFlow>()!;
+        var mine = car.GetComponent<BoxCollider>()!.WorldBox;
+        foreach (var other in flow.Cars.Where(c => c != car))
+            Assert.False(Obb.Overlaps(mine, other.GetComponent<BoxCollider>()!.WorldBox), $"backed into '{other.Name}'");
+    }
 }

@@ -27,6 +27,12 @@ public sealed class SceneWiringTests
         "track",
     };
 
+    // Slots of one component that it fills itself, or that only some missions fill.
+    private static readonly HashSet<(string Type, string Slot)> FilledAtRunTimeBy =
+    [
+        ("loadbox", "car"), ("gameover", "over1"), ("Coundowntimer", "over"), ("RouteGuide", "loadingPoint"),
+    ];
+
     // Slots that only some buttons use: a scene must fill them only when it has such a button.
     private static readonly Dictionary<(string Type, string Slot), string[]> NeededBy = new()
     {
@@ -46,6 +52,10 @@ public sealed class SceneWiringTests
         ("finishcam", ["drop"]),
         ("control change Button", ["drop", "PauseScript"]),
         ("Camera-4-Orbit", ["DragCamera"]),
+        ("over", ["gameover"]),
+        ("overtimer", ["Coundowntimer"]),
+        ("horn", ["avoidtrafic"]),
+        ("horn", ["avoidtrafic"]),
     ];
 
     public static TheoryData<string> SceneNames()
@@ -76,7 +86,7 @@ public sealed class SceneWiringTests
             if (c.GetType().Namespace?.StartsWith("Busway.Game", StringComparison.Ordinal) != true) continue;
             foreach (var f in c.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
             {
-                if (!IsSlot(f.FieldType) || FilledAtRunTime.Contains(f.Name)) continue;
+                if (!IsSlot(f.FieldType) || FilledAtRunTime.Contains(f.Name) || FilledAtRunTimeBy.Contains((c.GetType().Name, f.Name))) continue;
                 if (NeededBy.TryGetValue((c.GetType().Name, f.Name), out var ops) && !ops.Any(op => boundOperations.Contains((c, op)))) continue;
                 if (f.GetValue(c) == null) problems.Add($"{c.GetType().Name} on '{c.GameObject.Name}': slot '{f.Name}' is empty");
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Busway.Engine.Effects;
 using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
 using Raylib_cs;
@@ -14,16 +15,23 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Busway.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene's 3D view: the sky, then opaque meshes (merged static scenery and each moving renderer), then
-/// transparent ones far to near. Cameras with a target texture draw into it first, so the UI can show them.
+/// Draws a scene's 3D view: opaque meshes (merged static scenery and each moving renderer), the sky behind them
+/// and any lightning in it, transparent meshes far to near, then the rain. Each draw gets the few lamps nearest
+/// it. Cameras with a target texture draw into it first, so the UI can show them.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
     private readonly LitProgram _plain;
-    private readonly LitProgram?[] _lamps = new LitProgram?[Shaders.MaxLamps + 1];
-    private LitProgram _lit;
+    private readonly LitProgram _glow;
+    private readonly LitProgram?[] _lampPrograms = new LitProgram?[Shaders.MaxLamps + 1];
     private readonly Shader _sky;
     private RlMaterial _material;
+    private readonly LampSet _lamps = new();
+    private readonly WeatherEffects _weather = new();
+    private readonly List<RainField> _rain = new();
+    private readonly List<LightningBolt> _bolts = new();
+    private ViewLight _view;
+    private int _viewStamp;
     private readonly Dictionary<EMesh, GpuEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly StaticBatches _static = new();
@@ -35,17 +43,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Scene? _scene;
     private int _structureVersion = -1;
     private long _frame;
-    private float _emissive = -1;
 
     private readonly int _locSkySize, _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyHorizon, _locSkyZenith;
+    private readonly int _locSkyStars, _locSkyMoon, _locSkyOvercast, _locSkyCloud, _locSkyFlash;
 
     public RaylibRenderer()
     {
         _plain = new LitProgram(Shaders.PlainFragment);
-        _lit = _plain;
+        _glow = new LitProgram(Shaders.GlowFragment);
         _sky = LoadShaderFromMemory(null, Shaders.SkyFragment);
         _material = LoadMaterialDefault();
-        _material.Shader = _lit.Shader;
+        _material.Shader = _plain.Shader;
         _locSkySize = GetShaderLocation(_sky, "targetSize");
         _locSkyRight = GetShaderLocation(_sky, "camRight");
         _locSkyUp = GetShaderLocation(_sky, "camUp");
@@ -53,6 +61,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _locSkyTan = GetShaderLocation(_sky, "tanHalf");
         _locSkyHorizon = GetShaderLocation(_sky, "horizon");
         _locSkyZenith = GetShaderLocation(_sky, "zenith");
+        _locSkyStars = GetShaderLocation(_sky, "stars");
+        _locSkyMoon = GetShaderLocation(_sky, "moon");
+        _locSkyOvercast = GetShaderLocation(_sky, "overcast");
+        _locSkyCloud = GetShaderLocation(_sky, "cloud");
+        _locSkyFlash = GetShaderLocation(_sky, "flash");
     }
 
     /// <summary>Mesh draw calls in the last frame (merged batches count once).</summary>
@@ -116,6 +129,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             scene.CollectComponents(_renderers);
             _lights.Clear();
             scene.CollectComponents(_lights);
+            _rain.Clear();
+            scene.CollectComponents(_rain);
+            _bolts.Clear();
+            scene.CollectComponents(_bolts);
         }
         _cameras.Clear();
         scene.CollectComponents(_cameras);
@@ -130,17 +147,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var rot = cam.Transform.Rotation;
         float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.1f, cam.Far);
         // Past the end of the fog everything is fog: nothing there needs drawing.
-        if (env.FogEnd > env.FogStart && env.FogEnd > 0 && cam.OrthographicSize == null) far = MathF.Min(far, env.FogEnd * 1.02f);
+        if (!cam.PlainLight && env.FogEnd > env.FogStart && env.FogEnd > 0 && cam.OrthographicSize == null) far = MathF.Min(far, env.FogEnd * 1.02f);
         var view = ViewMath.View(pos, rot);
         var proj = cam.OrthographicSize is { } size
             ? ViewMath.Orthographic(size, aspect, near, far)
             : ViewMath.Perspective(cam.FieldOfView, aspect, near, far);
 
+        ComposeLight(env, pos, cam.PlainLight);
         if (cam.ClearColor is { } clear) ClearBackground(ToRl(clear));
-        else
-        {
-            ClearBackground(ToRl(env.Sky?.Color ?? env.FogColor));
-        }
+        else ClearBackground(ToRl(env.Sky?.Color ?? env.FogColor, _view.Flash * 0.6f));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -152,7 +167,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        SetFrameUniforms(env, pos);
         var frustum = Frustum.From(view * proj);
         int mask = cam.CullingMask;
 
@@ -163,12 +177,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if ((mask & (1 << b.Layer)) == 0) continue;
             var (c, r) = Frustum.Sphere(b.Bounds, Matrix4x4.Identity);
             if (!frustum.Sees(c, r)) continue;
-            if (b.Material.Transparent) _transparent.Add(new Transparent(b.Mesh, b.Material, Matrix4x4.Identity, Vector3.DistanceSquared(c, pos)));
-            else _opaque.Add(new Transparent(b.Mesh, b.Material, Matrix4x4.Identity, Vector3.DistanceSquared(c, pos) - r * r));
+            if (b.Material.Transparent) _transparent.Add(new Transparent(b.Mesh, b.Material, Matrix4x4.Identity, c, r, Vector3.DistanceSquared(c, pos)));
+            else _opaque.Add(new Transparent(b.Mesh, b.Material, Matrix4x4.Identity, c, r, Vector3.DistanceSquared(c, pos) - r * r));
         }
         // Nearest first, so the depth test throws away hidden pixels before they are shaded.
         _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var o in _opaque) DrawOne(o.Mesh, o.Material, o.World);
+        foreach (var o in _opaque) DrawOne(o.Mesh, o.Material, o.World, o.Center, o.Radius);
         _opaque.Clear();
 
         for (int i = 0; i < _renderers.Count; i++)
@@ -185,22 +199,35 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var mat = StaticBatches.MaterialFor(mats, sub);
                 if (mat == null) continue;
-                if (mat.Transparent) _transparent.Add(new Transparent(gm, mat, world, Vector3.DistanceSquared(c, pos)));
-                else DrawOne(gm, mat, world);
+                if (mat.Transparent) _transparent.Add(new Transparent(gm, mat, world, c, r, Vector3.DistanceSquared(c, pos)));
+                else DrawOne(gm, mat, world, c, r);
             }
         }
 
         // The sky goes in after the solid scenery, behind everything, so only the pixels it can be seen in are shaded.
-        if (cam.ClearColor == null && env.Sky is { } sky && cam.OrthographicSize == null)
-            DrawSky(sky, rot, cam.FieldOfView, aspect, width, height);
+        bool weather = cam.ClearColor == null && cam.OrthographicSize == null && !cam.PlainLight;
+        if (weather && env.Sky is { } sky)
+            DrawSky(env, sky, rot, cam.FieldOfView, aspect, width, height);
+        if (weather)
+            for (int i = 0; i < _bolts.Count; i++)
+                if (_bolts[i].IsActiveAndEnabled) WeatherEffects.DrawBolt(_bolts[i], pos, rot, far);
 
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var t in _transparent) DrawOne(t.Mesh, t.Material, t.World);
+            foreach (var t in _transparent) DrawOne(t.Mesh, t.Material, t.World, t.Center, t.Radius);
             Rlgl.EnableDepthMask();
             _transparent.Clear();
+        }
+
+        if (weather)
+        {
+            // Rain is lit by the scene: dim streaks at night, white ones in a flash.
+            var a = _view.Ambient;
+            float light = Math.Clamp((a.X + a.Y + a.Z) / 3f * 2.2f + _view.Flash.Y, 0.3f, 1f);
+            for (int i = 0; i < _rain.Count; i++)
+                if (_rain[i].IsActiveAndEnabled) _weather.DrawRain(_rain[i], pos, light);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -211,27 +238,83 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void DrawOne(RlMesh mesh, EMaterial mat, in Matrix4x4 world)
+    /// <summary>
+    /// One mesh with one material: emissive ones glow without lighting, the rest get the lamps that reach them
+    /// (up to the budget), and the program for that many lamps.
+    /// </summary>
+    private void DrawOne(RlMesh mesh, EMaterial mat, in Matrix4x4 world, Vector3 centre, float radius)
     {
-        float e = mat.Emissive ? 1f : 0f;
-        if (e != _emissive)
+        LitProgram program;
+        if (mat.Emissive)
         {
-            _emissive = e;
-            SetShaderValue(_lit.Shader, _lit.Emissive, e, ShaderUniformDataType.Float);
+            program = Use(_glow);
+            float windows = mat.LitWindows ? 1f : 0f;
+            if (program.Windows != windows)
+            {
+                program.Windows = windows;
+                SetShaderValue(program.Shader, program.WindowsLoc, windows, ShaderUniformDataType.Float);
+            }
         }
+        else if (_lamps.Count == 0) program = Use(_plain);
+        else
+        {
+            Span<Vector4> lampPos = stackalloc Vector4[Shaders.MaxLamps];
+            Span<Vector4> lampColor = stackalloc Vector4[Shaders.MaxLamps];
+            Span<Vector4> lampDir = stackalloc Vector4[Shaders.MaxLamps];
+            int n = _lamps.Pick(centre, radius, lampPos, lampColor, lampDir, out ulong key);
+            // Lamp programs are compiled the first time a draw needs that many lamps.
+            program = Use(n == 0 ? _plain : _lampPrograms[n] ??= new LitProgram(Shaders.LampFragment(n)));
+            if (n > 0 && program.LampKey != key)
+            {
+                program.LampKey = key;
+                SetShaderValueV(program.Shader, program.LampPos, lampPos, ShaderUniformDataType.Vec4, n);
+                SetShaderValueV(program.Shader, program.LampColor, lampColor, ShaderUniformDataType.Vec4, n);
+                SetShaderValueV(program.Shader, program.LampDir, lampDir, ShaderUniformDataType.Vec4, n);
+            }
+        }
+        _material.Shader = program.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
         DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += mesh.TriangleCount;
     }
 
-    private void SetFrameUniforms(SceneEnvironment env, Vector3 viewPos)
+    /// <summary>A program with this view's light set on it, sent the first time the view uses it.</summary>
+    private LitProgram Use(LitProgram p)
     {
+        if (p.Stamp == _viewStamp) return p;
+        p.Stamp = _viewStamp;
+        p.LampKey = ulong.MaxValue;
+        var sh = p.Shader;
+        SetShaderValue(sh, p.SunDir, _view.SunDir, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, p.SunColor, _view.SunColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, p.Ambient, _view.Ambient, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, p.ViewPos, _view.ViewPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, p.FogColor, _view.FogColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, p.FogRange, _view.Fog, ShaderUniformDataType.Vec2);
+        SetShaderValue(sh, p.Wetness, _view.Wetness, ShaderUniformDataType.Float);
+        SetShaderValue(sh, p.SheenColor, _view.Sheen, ShaderUniformDataType.Vec3);
+        return p;
+    }
+
+    /// <summary>
+    /// This view's light: the first directional light is the sun (or moon), the lit lamps go into the lamp set, and
+    /// a lightning flash raises the ambient light, the fog and the sky. A map camera gets an even light of its own.
+    /// </summary>
+    private void ComposeLight(SceneEnvironment env, Vector3 viewPos, bool plain)
+    {
+        _viewStamp++;
+        _lamps.Clear();
+        if (plain)
+        {
+            _view = new ViewLight
+            {
+                SunDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)), SunColor = new Vector3(0.5f), Ambient = new Vector3(0.62f),
+                ViewPos = viewPos, FogColor = Vector3.Zero, Fog = Vector2.Zero,
+            };
+            return;
+        }
         Vector3 sunDir = -Vector3.UnitY, sunColor = Vector3.Zero;
-        Span<Vector4> lampPos = stackalloc Vector4[Shaders.MaxLamps];
-        Span<Vector4> lampColor = stackalloc Vector4[Shaders.MaxLamps];
-        Span<Vector4> lampDir = stackalloc Vector4[Shaders.MaxLamps];
-        int lamps = 0;
         bool haveSun = false;
         for (int i = 0; i < _lights.Count; i++)
         {
@@ -245,36 +328,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 sunDir = Vector3.Normalize(l.Transform.Forward);
                 sunColor = colour;
             }
-            else if (lamps < Shaders.MaxLamps)
-            {
-                lampPos[lamps] = new Vector4(l.Transform.Position, MathF.Max(0.1f, l.Range));
-                lampColor[lamps] = new Vector4(colour, l.Kind == LightKind.Spot ? 2 : 1);
-                lampDir[lamps] = new Vector4(Vector3.Normalize(l.Transform.Forward), MathF.Cos(l.SpotAngle * MathF.PI / 360f));
-                lamps++;
-            }
+            else _lamps.Add(l, colour, viewPos);
         }
-        // Lamps need the costlier pixel stage; without any the plain one does.
-        _lit = lamps > 0 ? _lamps[lamps] ??= new LitProgram(Shaders.LampFragment(lamps)) : _plain;
-        _material.Shader = _lit.Shader;
-        _emissive = -1;
-        var sh = _lit.Shader;
-        SetShaderValue(sh, _lit.SunDir, sunDir, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, _lit.SunColor, sunColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, _lit.Ambient, Rgb(env.Ambient), ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, _lit.ViewPos, viewPos, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, _lit.FogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
-        var fog = env.FogEnd > 0 ? new Vector2(env.FogStart, env.FogEnd) : Vector2.Zero;
-        SetShaderValue(sh, _lit.FogRange, fog, ShaderUniformDataType.Vec2);
-        if (lamps > 0)
+        var flash = Vector3.Zero;
+        for (int i = 0; i < _bolts.Count; i++)
         {
-            SetShaderValueV(sh, _lit.LampPos, lampPos, ShaderUniformDataType.Vec4, lamps);
-            SetShaderValueV(sh, _lit.LampColor, lampColor, ShaderUniformDataType.Vec4, lamps);
-            SetShaderValueV(sh, _lit.LampDir, lampDir, ShaderUniformDataType.Vec4, lamps);
+            var b = _bolts[i];
+            if (b.IsActiveAndEnabled && b.Brightness > 0) flash += Rgb(b.Color) * (b.Brightness * b.FlashStrength);
         }
-        _emissive = -1;
+        var fogColour = Rgb(env.FogColor) + flash * 0.5f;
+        _view = new ViewLight
+        {
+            SunDir = sunDir, SunColor = sunColor, Ambient = Rgb(env.Ambient) + flash, ViewPos = viewPos,
+            FogColor = fogColour, Fog = env.FogEnd > 0 ? new Vector2(env.FogStart, env.FogEnd) : Vector2.Zero,
+            Wetness = Math.Clamp(env.Wetness, 0f, 1f), Sheen = fogColour * 0.8f + flash * 0.5f, Flash = flash,
+        };
     }
 
-    private void DrawSky(EMaterial sky, Quaternion rot, float fov, float aspect, int width, int height)
+    private void DrawSky(SceneEnvironment env, EMaterial sky, Quaternion rot, float fov, float aspect, int width, int height)
     {
         float t = MathF.Tan(fov * MathF.PI / 360f);
         SetShaderValue(_sky, _locSkySize, new Vector2(width, height), ShaderUniformDataType.Vec2);
@@ -284,6 +355,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SetShaderValue(_sky, _locSkyTan, new Vector2(t * aspect, t), ShaderUniformDataType.Vec2);
         SetShaderValue(_sky, _locSkyHorizon, Rgb(sky.Color), ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _locSkyZenith, Rgb(sky.SkyTop ?? sky.Color), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _locSkyStars, Math.Clamp(env.Stars, 0f, 1f), ShaderUniformDataType.Float);
+        var moon = env.MoonDirection is { } m && m.LengthSquared() > 1e-6f ? new Vector4(Vector3.Normalize(m), 1f) : Vector4.Zero;
+        SetShaderValue(_sky, _locSkyMoon, moon, ShaderUniformDataType.Vec4);
+        SetShaderValue(_sky, _locSkyOvercast, Math.Clamp(env.Overcast, 0f, 1f), ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _locSkyCloud, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _locSkyFlash, _view.Flash * 0.6f, ShaderUniformDataType.Vec3);
         Rlgl.DrawRenderBatchActive();
         // Set, not pushed: a push in model-view mode would only reroute vertices through rlgl's own transform.
         var modelView = Rlgl.GetMatrixModelview();
@@ -344,6 +421,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     internal static RlColor ToRl(EColor c) => new(c.R, c.G, c.B, c.A);
+
+    private static RlColor ToRl(EColor c, Vector3 add) => new(
+        (byte)Math.Clamp(c.R + (int)(add.X * 255), 0, 255), (byte)Math.Clamp(c.G + (int)(add.Y * 255), 0, 255),
+        (byte)Math.Clamp(c.B + (int)(add.Z * 255), 0, 255), c.A);
     private static Vector3 Rgb(EColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
     /// <summary>
@@ -383,12 +464,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var rt in _targets.Values) UnloadRenderTexture(rt);
         _targets.Clear();
         _static.Dispose();
+        _weather.Dispose();
         UnloadShader(_plain.Shader);
-        foreach (var p in _lamps) if (p != null) UnloadShader(p.Shader);
+        UnloadShader(_glow.Shader);
+        foreach (var p in _lampPrograms) if (p != null) UnloadShader(p.Shader);
         UnloadShader(_sky);
     }
 
-    /// <summary>One variant of the lit shader with its uniform locations (a missing uniform has location -1).</summary>
+    /// <summary>
+    /// One variant of the lit shader with its uniform locations (a missing uniform has location -1), and what was
+    /// last sent to it, so an unchanged value is not sent again.
+    /// </summary>
     private sealed class LitProgram
     {
         public LitProgram(string fragment)
@@ -400,7 +486,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             ViewPos = GetShaderLocation(Shader, "viewPos");
             FogColor = GetShaderLocation(Shader, "fogColor");
             FogRange = GetShaderLocation(Shader, "fogRange");
-            Emissive = GetShaderLocation(Shader, "emissive");
+            Wetness = GetShaderLocation(Shader, "wetness");
+            SheenColor = GetShaderLocation(Shader, "sheenColor");
+            WindowsLoc = GetShaderLocation(Shader, "windows");
             LampPos = GetShaderLocation(Shader, "lampPos");
             LampColor = GetShaderLocation(Shader, "lampColor");
             LampDir = GetShaderLocation(Shader, "lampDir");
@@ -413,10 +501,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public int ViewPos { get; }
         public int FogColor { get; }
         public int FogRange { get; }
-        public int Emissive { get; }
+        public int Wetness { get; }
+        public int SheenColor { get; }
+        public int WindowsLoc { get; }
         public int LampPos { get; }
         public int LampColor { get; }
         public int LampDir { get; }
+
+        /// <summary>The view whose light was last sent.</summary>
+        public int Stamp = -1;
+        /// <summary>The lamps last sent, as a set of the view's lamp numbers.</summary>
+        public ulong LampKey = ulong.MaxValue;
+        public float Windows = -1f;
+    }
+
+    /// <summary>The light of one view, sent to each program the view uses.</summary>
+    private struct ViewLight
+    {
+        public Vector3 SunDir, SunColor, Ambient, ViewPos, FogColor, Sheen, Flash;
+        public Vector2 Fog;
+        public float Wetness;
     }
 
     private sealed class GpuEntry
@@ -425,5 +529,5 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public long LastFrame;
     }
 
-    private readonly record struct Transparent(RlMesh Mesh, EMaterial Material, Matrix4x4 World, float Distance);
+    private readonly record struct Transparent(RlMesh Mesh, EMaterial Material, Matrix4x4 World, Vector3 Center, float Radius, float Distance);
 }

@@ -1,6 +1,9 @@
 namespace Busway.Desktop.Rendering;
 
-/// <summary>The two shaders the 3D pass uses: flat colours lit by a sun, ambient and a few lamps, with fog; and the sky.</summary>
+/// <summary>
+/// The shaders of the 3D pass: flat colours lit by a sun, ambient and a few lamps, with fog and a wet sheen; the
+/// glow of emissive surfaces; the sky with its stars, moon and cloud deck; and the rain.
+/// </summary>
 internal static class Shaders
 {
     public const int MaxLamps = 4;
@@ -17,45 +20,54 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform vec2 fogRange;
+        uniform float wetness;
+        uniform vec3 sheenColor;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec3 vertexLight;
+        out vec3 vertexSheen;
         out float vertexFog;
+        out float vertexWet;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            // Sun, ambient and fog vary slowly over a face: worked out per vertex, they spare the rasterizer most of its work.
-            vertexLight = ambient + sunColor * max(dot(fragNormal, -sunDir), 0.0);
-            vertexFog = fogRange.y > fogRange.x
-                ? clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0)
-                : 0.0;
+            // Sun, ambient, fog and the wet sheen vary slowly over a face: worked out per vertex, they spare the
+            // rasterizer most of its work.
+            vertexWet = wetness * clamp((fragNormal.y - 0.7) * 4.0, 0.0, 1.0);
+            vertexLight = (ambient + sunColor * max(dot(fragNormal, -sunDir), 0.0)) * (1.0 - 0.45 * vertexWet);
+            float toView = length(viewPos - fragPosition);
+            float facing = max(dot((viewPos - fragPosition) / max(toView, 0.001), fragNormal), 0.0);
+            float fresnel = pow(1.0 - facing, 4.0);
+            vertexSheen = sheenColor * vertexWet * (0.08 + 0.8 * fresnel);
+            vertexFog = fogRange.y > fogRange.x ? clamp((toView - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     /// <summary>
-    /// The common case, no lamps lit: a software rasterizer pays for every instruction of the pixel stage, and the
+    /// The common case, no lamp near: a software rasterizer pays for every instruction of the pixel stage, and the
     /// lamp loop alone more than doubles it even when it runs zero times.
     /// </summary>
     public const string PlainFragment = """
         #version 330
         in vec3 vertexLight;
+        in vec3 vertexSheen;
         in float vertexFog;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
-        uniform float emissive;
         out vec4 finalColor;
         void main()
         {
-            vec3 c = colDiffuse.rgb * mix(vertexLight, vec3(1.0), emissive);
+            vec3 c = colDiffuse.rgb * vertexLight + vertexSheen;
             finalColor = vec4(mix(c, fogColor, vertexFog), colDiffuse.a);
         }
         """;
 
     /// <summary>
     /// The pixel stage with a fixed number of lamps: a loop whose bound is known when the shader is compiled can be
-    /// unrolled, where one bounded by a uniform costs the rasterizer dearly.
+    /// unrolled, where one bounded by a uniform costs the rasterizer dearly. Spots light by a wrapped term, so a
+    /// headlight's beam still reaches a road it meets at a grazing angle; on a wet surface each lamp leaves a glint.
     /// </summary>
     public static string LampFragment(int lamps) => $$"""
         #version 330
@@ -63,10 +75,12 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec3 vertexLight;
+        in vec3 vertexSheen;
         in float vertexFog;
+        in float vertexWet;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
-        uniform float emissive;
+        uniform vec3 viewPos;
         uniform vec4 lampPos[4];
         uniform vec4 lampColor[4];
         uniform vec4 lampDir[4];
@@ -74,24 +88,66 @@ internal static class Shaders
         void main()
         {
             vec3 light = vertexLight;
+            vec3 glint = vec3(0.0);
             vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
             for (int i = 0; i < LAMPS; i++)
             {
                 vec3 d = lampPos[i].xyz - fragPosition;
                 float dist = length(d);
                 vec3 l = d / max(dist, 0.0001);
-                float att = clamp(1.0 - dist / lampPos[i].w, 0.0, 1.0);
-                att *= att;
+                float r = min(dist / lampPos[i].w, 1.0);
+                float att = (1.0 - r) * (1.0 - r * r);
                 if (lampColor[i].w > 1.5)
-                    att *= smoothstep(lampDir[i].w, mix(lampDir[i].w, 1.0, 0.25), dot(-l, lampDir[i].xyz));
-                light += lampColor[i].rgb * att * max(dot(n, l), 0.0);
+                    att *= smoothstep(lampDir[i].w, mix(lampDir[i].w, 1.0, 0.5), dot(-l, lampDir[i].xyz));
+                float ndl = dot(n, l);
+                light += lampColor[i].rgb * att * clamp(ndl * 0.6 + 0.4, 0.0, 1.0) * step(-0.3, ndl);
+                glint += lampColor[i].rgb * att * pow(max(dot(reflect(-l, n), v), 0.0), 12.0);
             }
-            vec3 c = colDiffuse.rgb * mix(light, vec3(1.0), emissive);
+            vec3 c = colDiffuse.rgb * light + vertexSheen + glint * vertexWet * 0.7;
             finalColor = vec4(mix(c, fogColor, vertexFog), colDiffuse.a);
         }
         """;
 
-    /// <summary>Runs over a full-target rectangle: the colour comes from the view ray's elevation.</summary>
+    /// <summary>
+    /// Emissive surfaces: their own colour whatever the light, fogged with distance. Lit windows break their glass
+    /// into panes by position on the wall and floor, some lit and some dark.
+    /// </summary>
+    public const string GlowFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec3 vertexLight;
+        in float vertexFog;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform float windows;
+        out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        void main()
+        {
+            vec3 c = colDiffuse.rgb;
+            if (windows > 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                float along = abs(n.x) > abs(n.z) ? fragPosition.z : fragPosition.x;
+                vec2 q = vec2(along / 2.6, fragPosition.y / 3.2);
+                vec2 cell = floor(q);
+                vec2 f = fract(q);
+                float pane = step(0.1, f.x) * step(f.x, 0.9);
+                float h = hash(cell + sign(n.xz) * 37.0);
+                float lit = step(0.45, h) * pane;
+                vec3 dark = colDiffuse.rgb * 0.06 + vertexLight * 0.12;
+                c = mix(dark, colDiffuse.rgb * (0.7 + 0.6 * fract(h * 7.31)), lit);
+            }
+            finalColor = vec4(mix(c, fogColor, vertexFog), colDiffuse.a);
+        }
+        """;
+
+    /// <summary>
+    /// Runs over a full-target rectangle: the colour comes from the view ray's elevation, with stars and the moon
+    /// above the horizon by night and a low, lumpy cloud deck over all of it in rain.
+    /// </summary>
     public const string SkyFragment = """
         #version 330
         uniform vec2 targetSize;
@@ -101,13 +157,97 @@ internal static class Shaders
         uniform vec2 tanHalf;
         uniform vec3 horizon;
         uniform vec3 zenith;
+        uniform float stars;
+        uniform vec4 moon;
+        uniform float overcast;
+        uniform vec3 cloud;
+        uniform vec3 flash;
         out vec4 finalColor;
+        float hash3(vec3 p) { return fract(sin(dot(p, vec3(12.9898, 78.233, 37.719))) * 43758.5453); }
+        float hash2(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash2(i), hash2(i + vec2(1, 0)), f.x), mix(hash2(i + vec2(0, 1)), hash2(i + vec2(1, 1)), f.x), f.y);
+        }
         void main()
         {
             vec2 ndc = gl_FragCoord.xy / targetSize * 2.0 - 1.0;
             vec3 dir = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
             float t = pow(clamp(dir.y, 0.0, 1.0), 0.6);
-            finalColor = vec4(mix(horizon, zenith, t), 1.0);
+            vec3 col = mix(horizon, zenith, t);
+            float above = clamp(dir.y * 6.0, 0.0, 1.0);
+            if (stars > 0.0)
+            {
+                vec3 q = dir * 130.0;
+                vec3 cell = floor(q);
+                float h = hash3(cell);
+                float s = step(0.982, h) * smoothstep(0.42, 0.1, length(fract(q) - 0.5));
+                col += vec3(0.85, 0.9, 1.0) * s * stars * above * (0.45 + 0.55 * fract(h * 91.7));
+            }
+            if (moon.w > 0.0)
+            {
+                float d = dot(dir, moon.xyz);
+                col += vec3(0.95, 0.96, 0.88) * smoothstep(0.99955, 0.99972, d) * moon.w;
+                col += vec3(0.18, 0.22, 0.32) * pow(max(d, 0.0), 300.0) * moon.w;
+            }
+            if (overcast > 0.0)
+            {
+                // A cloud deck seen from below: lumps drift over the flat grey, thickest toward the horizon.
+                vec2 p = dir.xz / max(dir.y, 0.06) * 0.9;
+                float n = noise(p) * 0.65 + noise(p * 2.7 + 11.0) * 0.35;
+                vec3 deck = cloud * (0.78 + 0.42 * n);
+                col = mix(col, mix(deck, cloud, 1.0 - above), overcast);
+            }
+            finalColor = vec4(col + flash, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Rain streaks: each drop's four corners carry its place in a unit box and which corner it is; the box is
+    /// stretched round the viewer, moved by the fall and the wind, and wrapped, so the field never runs out. Each
+    /// streak turns its face to the viewer along its line of fall.
+    /// </summary>
+    public const string RainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform vec3 boxSize;
+        uniform vec3 offset;
+        uniform vec3 fallDir;
+        uniform vec2 streak;
+        out float along;
+        out float fade;
+        void main()
+        {
+            vec3 origin = viewPos - boxSize * 0.5;
+            vec3 p = origin + mod(vertexPosition * boxSize + offset - origin, boxSize);
+            vec3 toView = viewPos - p;
+            float dist = length(toView);
+            vec3 side = normalize(cross(fallDir, toView / max(dist, 0.001)));
+            vec3 world = p + fallDir * streak.x * vertexTexCoord.y + side * streak.y * vertexTexCoord.x;
+            along = vertexTexCoord.y;
+            // Gone far off, and gone right at the eye, where one drop would fill the screen.
+            fade = clamp(1.0 - dist / (boxSize.x * 0.5), 0.0, 1.0) * smoothstep(0.8, 3.0, dist);
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
+    public const string RainFragment = """
+        #version 330
+        in float along;
+        in float fade;
+        uniform vec4 rainColor;
+        out vec4 finalColor;
+        void main()
+        {
+            // Brightest in the middle of the streak, gone at its ends.
+            float a = rainColor.a * fade * (1.0 - abs(along * 2.0 - 1.0));
+            finalColor = vec4(rainColor.rgb, a);
         }
         """;
 }

@@ -36,11 +36,51 @@ public sealed class AudioMixer
     /// </summary>
     public bool OutputMuted { get; set; }
 
+    /// <summary>
+    /// The player's volume, 0 to 1, applied to the mixed output after the listener volume: the game's own switches
+    /// of the listener volume (and every timeline that shows them) stay as they are.
+    /// </summary>
+    public float MasterGain
+    {
+        get => _masterGain;
+        set => _masterGain = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    private float _masterGain = 1f;
+
     internal Voice Play(AudioClip clip, float scale, bool loop, AudioSource? source)
     {
         var v = new Voice { Clip = clip, Scale = scale, Loop = loop, Source = source };
         _voices.Add(v);
         return v;
+    }
+
+    // Voices of one-shots nobody holds on to are used again, so a horn or a roll of thunder in the middle of a
+    // drive allocates nothing.
+    private readonly Stack<Voice> _spare = new();
+
+    /// <summary>Plays a clip once; no handle is given back, so its voice can be used again when it ends.</summary>
+    internal void PlayOnce(AudioClip clip, float scale, AudioSource? source)
+    {
+        var v = _spare.Count > 0 ? _spare.Pop() : new Voice();
+        v.Clip = clip;
+        v.Scale = scale;
+        v.Loop = false;
+        v.Position = 0;
+        v.Done = false;
+        v.Source = source;
+        v.Spare = true;
+        _voices.Add(v);
+    }
+
+    private void Remove(int index)
+    {
+        var v = _voices[index];
+        _voices.RemoveAt(index);
+        if (!v.Spare) return;
+        v.Source = null;
+        v.Clip = null!;
+        _spare.Push(v);
     }
 
     internal void Stop(Voice v) => v.Done = true;
@@ -49,25 +89,25 @@ public sealed class AudioMixer
     public void StopAll()
     {
         foreach (var v in _voices) v.Done = true;
-        _voices.Clear();
+        for (int i = _voices.Count - 1; i >= 0; i--) Remove(i);
     }
 
     /// <summary>Mixes the next <c>output.Length</c> mono samples, clamped to [-1, 1].</summary>
     public void Render(Span<float> output)
     {
         output.Clear();
-        float listener = OutputMuted ? 0f : _listenerVolume;
+        float listener = OutputMuted ? 0f : _listenerVolume * _masterGain;
         for (int vi = _voices.Count - 1; vi >= 0; vi--)
         {
             var v = _voices[vi];
             if (v.Done || (v.Source != null && !v.Source.IsActiveAndEnabled))
             {
                 v.Done = true;
-                _voices.RemoveAt(vi);
+                Remove(vi);
                 continue;
             }
             var samples = v.Clip.Samples;
-            if (samples.Length == 0) { v.Done = true; _voices.RemoveAt(vi); continue; }
+            if (samples.Length == 0) { v.Done = true; Remove(vi); continue; }
             float gain = v.Source is { Muted: true } ? 0f : v.Scale * (v.Source?.Volume ?? 1f) * listener;
             // Clips are made at the output rate; anything else is stepped through at the ratio of the rates.
             double step = v.Clip.SampleRate / (double)SampleRate * (v.Source?.Pitch ?? 1f);
@@ -85,7 +125,7 @@ public sealed class AudioMixer
                 pos += step;
             }
             v.Position = pos;
-            if (v.Done) _voices.RemoveAt(vi);
+            if (v.Done) Remove(vi);
         }
         for (int i = 0; i < output.Length; i++)
         {
@@ -104,7 +144,7 @@ public sealed class AudioMixer
             if (v.Position >= v.Clip.Samples.Length)
             {
                 if (v.Loop && v.Clip.Samples.Length > 0) v.Position %= v.Clip.Samples.Length;
-                else { v.Done = true; _voices.RemoveAt(vi); }
+                else { v.Done = true; Remove(vi); }
             }
         }
     }
@@ -117,5 +157,7 @@ public sealed class AudioMixer
         public double Position;
         public bool Done;
         public AudioSource? Source;
+        /// <summary>A one-shot's voice, put back for reuse when it ends.</summary>
+        public bool Spare;
     }
 }

@@ -21,7 +21,7 @@ public sealed class AudioSource : Component
     {
         if (clip == null) return;
         Engine.Trace.Sound(clip.Name, GameObject, volumeScale);
-        Engine.Mixer.Play(clip, volumeScale, loop: false, this);
+        Engine.Mixer.PlayOnce(clip, volumeScale, this);
     }
 
     /// <summary>Plays <see cref="Clip"/> from the start (looping if <see cref="Loop"/> is set).</summary>

@@ -4,7 +4,8 @@ namespace Busway.Engine;
 public sealed class GameLog
 {
     private const int Keep = 4096;
-    private readonly Queue<string> _recent = new();
+    // Made at full size, so a line written in the middle of a drive never grows it.
+    private readonly Queue<string> _recent = new(Keep);
 
     public event Action<string>? LineWritten;
 

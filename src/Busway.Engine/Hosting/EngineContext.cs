@@ -18,6 +18,8 @@ public sealed class EngineContext
         Random = new GameRandom(seed);
         Device = new DeviceServices(diagnostics);
         Ui = new UiSystem(this);
+        Bindings = new InputBindings(settings);
+        Player = new PlayerSettings(settings, Mixer, Ui);
     }
 
     public Clock Clock { get; } = new();
@@ -25,6 +27,10 @@ public sealed class EngineContext
     public AudioMixer Mixer { get; } = new();
     public InputState Input { get; } = new();
     public UiSystem Ui { get; }
+    /// <summary>The keys and gamepad buttons of every action, saved with the settings.</summary>
+    public InputBindings Bindings { get; }
+    /// <summary>The player's sound, window and interface settings, saved with the settings.</summary>
+    public PlayerSettings Player { get; }
     public PhysicsWorld Physics { get; } = new();
     public SettingsStore Settings { get; }
     public GameLog Log { get; } = new();

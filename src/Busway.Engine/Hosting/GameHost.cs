@@ -34,13 +34,8 @@ public sealed class GameHost : IDisposable
         game.RegisterScenes(_registry);
         Context = new EngineContext(_registry, settings, diagnostics, options.Seed);
 
-        if (options.TracePath is { } tracePath)
-        {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(tracePath));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            _trace = new JsonLinesTrace(new FileStream(tracePath, FileMode.Create, FileAccess.Write, FileShare.Read), Context.Clock);
-            Context.Trace = _trace;
-        }
+        if (options.TracePath is { } tracePath) _trace = OpenTrace(tracePath, diagnostics);
+        if (_trace != null) Context.Trace = _trace;
 
         var ctx = Context;
         ctx.Clock.TimeScaleChanged = v => ctx.Trace.TimeScale(v);
@@ -53,6 +48,25 @@ public sealed class GameHost : IDisposable
         game.ResetState();
         game.Configure(Context);
         game.RegisterScriptCommands(Commands);
+    }
+
+    /// <summary>A trace that cannot be opened or written is reported and left off; the run itself goes on as it would.</summary>
+    private JsonLinesTrace? OpenTrace(string path, Diagnostics diagnostics)
+    {
+        try
+        {
+            if (PlainFile.NotPlain(PlainFile.KindOf(path)) is { } why) throw new IOException(why);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            return new JsonLinesTrace(stream, Context.Clock,
+                why => diagnostics.Warning($"cannot write the trace {path} ({why}); tracing is off for the rest of the run"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            diagnostics.Warning($"cannot open the trace {path} ({e.Message}); running without one");
+            return null;
+        }
     }
 
     public EngineContext Context { get; }
@@ -88,7 +102,7 @@ public sealed class GameHost : IDisposable
         ctx.Input.BeginFrame();
         if (scene == null) return;
         ctx.Ui.ProcessPointer(scene, ctx.Input);
-        ctx.Ui.ProcessShortcuts(scene, ctx.Input);
+        ctx.Ui.ProcessShortcuts(scene, ctx.Input, ctx.Bindings);
         probe?.PhaseEnded(FramePhase.Input);
 
         var d = scene.Dispatcher;

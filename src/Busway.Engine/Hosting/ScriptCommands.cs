@@ -35,6 +35,12 @@ public sealed class ScriptCommands
 {
     private readonly Dictionary<string, (ScriptCommand Run, int MinArgs, int MaxArgs, string Usage)> _commands = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Adds a command. Its usage names each argument's kind, and a script is refused when it is parsed, before
+    /// anything runs, if a value does not fit: S is a finite number of seconds, 0 or more; KEY a key's name; N a whole
+    /// number; a word with a bar (on|off) one of its choices; TEXT anything at all; any other word (NAME, FILE, ...)
+    /// anything but empty.
+    /// </summary>
     public void Add(string name, int minArgs, int maxArgs, string usage, ScriptCommand run) => _commands[name] = (run, minArgs, maxArgs, usage);
 
     public bool TryGet(string name, out (ScriptCommand Run, int MinArgs, int MaxArgs, string Usage) command) => _commands.TryGetValue(name, out command);
@@ -52,17 +58,95 @@ public sealed class ScriptCommands
         c.Add("press", 1, 1, "press NAME", Press);
         c.Add("release", 1, 1, "release NAME", Release);
         c.Add("key", 2, 2, "key KEY S", Key);
+        c.Add("drag", 4, 4, "drag X Y DX DY", Drag);
         c.Add("expect-active", 1, 1, "expect-active NAME", ExpectActive);
         c.Add("expect-text", 2, 2, "expect-text NAME TEXT", ExpectText);
+        c.Add("store", 2, 2, "store SETTING N", Store);
         c.Add("quit", 0, 0, "quit", static (h, _, _) => { h.Context.Device.Quit(); return CommandResult.Done; });
         return c;
     }
 
+    /// <summary>What is wrong with a parsed line's values, going by its command's usage; null when nothing is.</summary>
+    public string? Check(ScriptLine line)
+    {
+        if (!TryGet(line.Command, out var c)) return $"unknown command '{Clip(line.Command)}'";
+        var kinds = c.Usage.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < line.Args.Length && i + 1 < kinds.Length; i++)
+            if (CheckValue(kinds[i + 1].Trim('[', ']'), line.Args[i]) is { } problem)
+                return $"{problem}; usage: {c.Usage}";
+        return null;
+    }
+
+    private static string? CheckValue(string kind, string value)
+    {
+        switch (kind)
+        {
+            case "S":
+                return TrySeconds(value, out _) ? null : $"'{Clip(value)}' is not a number of seconds (finite, 0 or more)";
+            case "KEY":
+                return ParseKey(value, out _) ? null : $"no key is named '{Clip(value)}' (names such as Left, Space, W, Digit1, Esc)";
+            case "N":
+                return int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) ? null : $"'{Clip(value)}' is not a whole number";
+            case "TEXT":
+                return null;
+            case "X" or "Y" or "DX" or "DY":
+                return TryPixels(value, out _) ? null : $"'{Clip(value)}' is not a number of pixels";
+        }
+        if (kind.Contains('|'))
+        {
+            var choices = kind.Split('|');
+            return choices.Contains(value, StringComparer.Ordinal) ? null : $"'{Clip(value)}' is not {string.Join(" or ", choices)}";
+        }
+        if (value.Length == 0) return $"the {kind} is empty";
+        return value.Any(char.IsControl) ? $"the {kind} '{Clip(value)}' holds a control character" : null;
+    }
+
+    /// <summary>A long value or line shortened for a message: a script line can be as long as the script.</summary>
+    public static string Clip(string text, int max = 80) => text.Length <= max ? text : $"{text[..max]}… ({text.Length} characters)";
+
+    private static bool TryPixels(string text, out float pixels) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out pixels) && float.IsFinite(pixels);
+
+    /// <summary>
+    /// A pointer drag as a player's finger or mouse makes it, in window pixels: down at (X, Y), moved by (DX, DY)
+    /// over ten frames, then up. Whatever the pointer lands on takes it, through the same hit test.
+    /// </summary>
+    private static CommandResult Drag(GameHost host, ScriptLine line, ScriptState state)
+    {
+        const int steps = 10;
+        var input = host.Context.Input;
+        TryPixels(line.Args[0], out float x);
+        TryPixels(line.Args[1], out float y);
+        TryPixels(line.Args[2], out float dx);
+        TryPixels(line.Args[3], out float dy);
+        int step = state.Data is int k ? k : 0;
+        if (step <= steps)
+        {
+            input.PointerPosition = new System.Numerics.Vector2(x + dx * step / steps, y + dy * step / steps);
+            input.PointerDown = true;
+            state.Data = step + 1;
+            return CommandResult.Pending;
+        }
+        input.PointerDown = false;
+        return CommandResult.DoneYield;
+    }
+
+    private static bool TrySeconds(string text, out double seconds) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && double.IsFinite(seconds) && seconds >= 0;
+
     public static double Seconds(ScriptLine line, int index)
     {
-        if (!double.TryParse(line.Args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsInfinity(s))
-            throw new ScriptFailure($"'{line.Args[index]}' is not a number of seconds");
+        // A NaN or infinite wait would never end: refused (parsing refuses them first; this keeps any caller honest).
+        if (!TrySeconds(line.Args[index], out var s))
+            throw new ScriptFailure($"'{Clip(line.Args[index])}' is not a number of seconds");
         return s;
+    }
+
+    /// <summary>Sets a saved value, as the game would (a key that only rises keeps the higher value).</summary>
+    private static CommandResult Store(GameHost host, ScriptLine line, ScriptState state)
+    {
+        host.Context.Settings.SetInt(line.Args[0], int.Parse(line.Args[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+        return CommandResult.Done;
     }
 
     private static CommandResult Wait(GameHost host, ScriptLine line, ScriptState state)
@@ -121,7 +205,7 @@ public sealed class ScriptCommands
     private static CommandResult Key(GameHost host, ScriptLine line, ScriptState state)
     {
         if (!ParseKey(line.Args[0], out var key))
-            throw new ScriptFailure($"unknown key '{line.Args[0]}'");
+            throw new ScriptFailure($"unknown key '{Clip(line.Args[0])}'");
         var now = host.Context.Clock.RealTime;
         if (state.Until == null)
         {
@@ -134,15 +218,24 @@ public sealed class ScriptCommands
         return CommandResult.DoneYield;
     }
 
-    public static bool ParseKey(string text, out Key key)
+    /// <summary>
+    /// A key by its name or a short alias. Only names: the enum parser would also take "999" and "-1" (no key at all)
+    /// and "Left, Right" (their bits or-ed together, another key).
+    /// </summary>
+    public static bool ParseKey(string text, out Key key) => KeyNames.TryGetValue(text, out key);
+
+    private static readonly Dictionary<string, Key> KeyNames = CreateKeyNames();
+
+    private static Dictionary<string, Key> CreateKeyNames()
     {
-        var aliases = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase)
+        var names = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase)
         {
             ["esc"] = Input.Key.Escape, ["return"] = Input.Key.Enter, ["shift"] = Input.Key.LeftShift, ["ctrl"] = Input.Key.LeftControl,
             ["1"] = Input.Key.Digit1, ["2"] = Input.Key.Digit2, ["3"] = Input.Key.Digit3, ["4"] = Input.Key.Digit4, ["5"] = Input.Key.Digit5,
         };
-        if (aliases.TryGetValue(text, out key)) return true;
-        return Enum.TryParse(text, ignoreCase: true, out key) && key != Input.Key.None;
+        foreach (var k in Enum.GetValues<Key>())
+            if (k != Input.Key.None) names[k.ToString()] = k;
+        return names;
     }
 
     private static CommandResult ExpectActive(GameHost host, ScriptLine line, ScriptState state)

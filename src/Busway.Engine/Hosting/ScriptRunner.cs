@@ -23,7 +23,7 @@ public sealed class ScriptRunner : IFrameDriver
     /// <summary>The failure that stopped the script, with its line number.</summary>
     public string? Failure { get; private set; }
 
-    /// <summary>Parses a script; unknown commands and wrong argument counts fail here, before anything runs.</summary>
+    /// <summary>Parses a script; unknown commands, wrong argument counts and values that do not fit fail here, before anything runs.</summary>
     public static List<ScriptLine> Parse(string text, ScriptCommands commands)
     {
         var result = new List<ScriptLine>();
@@ -35,11 +35,13 @@ public sealed class ScriptRunner : IFrameDriver
             if (words.Count == 0) continue;
             var name = words[0];
             if (!commands.TryGet(name, out var c))
-                throw new ScriptFailure($"line {i + 1}: unknown command '{name}' (known: {string.Join(", ", commands.Usages)})");
+                throw new ScriptFailure($"line {i + 1}: unknown command '{ScriptCommands.Clip(name)}' (known: {string.Join(", ", commands.Usages)})");
             int n = words.Count - 1;
             if (n < c.MinArgs || n > c.MaxArgs)
                 throw new ScriptFailure($"line {i + 1}: '{name}' takes {(c.MinArgs == c.MaxArgs ? c.MinArgs.ToString() : $"{c.MinArgs} to {c.MaxArgs}")} argument(s): {c.Usage}");
-            result.Add(new ScriptLine(i + 1, name, words.Skip(1).ToArray(), raw.Trim()));
+            var line = new ScriptLine(i + 1, name, words.Skip(1).ToArray(), raw.Trim());
+            if (commands.Check(line) is { } problem) throw new ScriptFailure($"line {i + 1}: {problem}");
+            result.Add(line);
         }
         return result;
     }
@@ -79,7 +81,8 @@ public sealed class ScriptRunner : IFrameDriver
             }
             catch (ScriptFailure f)
             {
-                Failure = $"line {line.Number} ({line.Text}): {f.Message}";
+                // The line and the message may both hold a long value: each is shortened, so neither floods the screen.
+                Failure = $"line {line.Number} ({ScriptCommands.Clip(line.Text)}): {ScriptCommands.Clip(f.Message, 300)}";
                 return;
             }
             if (r == CommandResult.Pending) return;

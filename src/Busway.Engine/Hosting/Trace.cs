@@ -153,21 +153,28 @@ public class Trace
     }
 }
 
-/// <summary>A trace written to a stream, one JSON object a line, flushed line by line so a crash keeps what came before.</summary>
+/// <summary>
+/// A trace written to a stream, one JSON object a line, flushed line by line so a crash keeps what came before.
+/// The trace watches the game and must never change it: a write that fails (a full disk) is reported once through
+/// <c>failed</c> and the trace turns itself off, so no component ever sees the error.
+/// </summary>
 public sealed class JsonLinesTrace : Trace, IDisposable
 {
     private readonly Stream _stream;
     private readonly Utf8JsonWriter _writer;
     private readonly Clock _clock;
+    private readonly Action<string>? _failed;
+    private bool _on = true;
 
-    public JsonLinesTrace(Stream stream, Clock clock)
+    public JsonLinesTrace(Stream stream, Clock clock, Action<string>? failed = null)
     {
         _stream = stream;
         _clock = clock;
+        _failed = failed;
         _writer = new Utf8JsonWriter(stream);
     }
 
-    public override bool Enabled => true;
+    public override bool Enabled => _on;
 
     protected override Utf8JsonWriter Begin(string ev)
     {
@@ -182,15 +189,25 @@ public sealed class JsonLinesTrace : Trace, IDisposable
 
     protected override void End()
     {
-        _writer.WriteEndObject();
-        _writer.Flush();
-        _stream.WriteByte((byte)'\n');
-        _stream.Flush();
+        try
+        {
+            _writer.WriteEndObject();
+            _writer.Flush();
+            _stream.WriteByte((byte)'\n');
+            _stream.Flush();
+        }
+        catch (Exception e)
+        {
+            _on = false;
+            _failed?.Invoke(e.Message);
+        }
     }
 
     public void Dispose()
     {
-        _writer.Dispose();
-        _stream.Dispose();
+        _on = false;
+        // Whatever could not be written has been reported already.
+        try { _writer.Dispose(); } catch (Exception) { }
+        try { _stream.Dispose(); } catch (Exception) { }
     }
 }

@@ -7,43 +7,122 @@ namespace Busway.Engine.Input;
 /// the engine derives edges ("pressed this frame") and the named axes from it. Positions are in window pixels,
 /// y down; the mouse counts as one touch while its left button is held.
 /// </summary>
+/// <remarks>
+/// A press that comes and goes between two frames (a touchpad tap, a quick click, a key struck and let go) leaves
+/// the raw state as it was, so every change written is remembered until the next frame: that frame sees the press
+/// and its release together, and a button under it takes the click.
+/// </remarks>
 public sealed class InputState
 {
-    private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] _keysPrev = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] _pad = new bool[Enum.GetValues<GamepadButton>().Length];
-    private readonly bool[] _padPrev = new bool[Enum.GetValues<GamepadButton>().Length];
+    private static readonly int KeyCount = Enum.GetValues<Key>().Max(k => (int)k) + 1;
+    private static readonly int PadCount = Enum.GetValues<GamepadButton>().Max(b => (int)b) + 1;
+
+    private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _keysPrev = new bool[KeyCount];
+    private readonly bool[] _keysWentDown = new bool[KeyCount];
+    private readonly bool[] _keysPressed = new bool[KeyCount];
+    private readonly bool[] _keysReleased = new bool[KeyCount];
+    private readonly bool[] _pad = new bool[PadCount];
+    private readonly bool[] _padPrev = new bool[PadCount];
+    private readonly bool[] _padWentDown = new bool[PadCount];
+    private readonly bool[] _padPressed = new bool[PadCount];
+    private readonly bool[] _padReleased = new bool[PadCount];
     private readonly float[] _padAxes = new float[Enum.GetValues<GamepadAxis>().Length];
     private readonly Touch[] _touches = new Touch[4];
     private int _touchCount;
     private Vector2 _pointerPrev;
+    private bool _pointerDown;
     private bool _pointerDownPrev;
+    private bool _pointerWentDown;
 
     /// <summary>Window size in pixels; UI layout and hit tests scale to it.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
     public Vector2 PointerPosition { get; set; }
-    public bool PointerDown { get; set; }
+
+    public bool PointerDown
+    {
+        get => _pointerDown;
+        set
+        {
+            if (value && !_pointerDown) _pointerWentDown = true;
+            _pointerDown = value;
+        }
+    }
+
     public Vector2 PointerDelta { get; private set; }
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
+    /// <summary>The pointer is somewhere else than last frame, held or not (a mouse moved over the window).</summary>
+    public bool PointerMoved { get; private set; }
     /// <summary>Wheel notches this frame (positive away from the user).</summary>
     public float ScrollDelta { get; set; }
     public bool GamepadConnected { get; set; }
 
+    /// <summary>Some key or gamepad button went down this frame.</summary>
+    public bool AnyPressThisFrame { get; private set; }
+
     public int TouchCount => _touchCount;
     public Touch GetTouch(int index) => index < _touchCount ? _touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    public void SetKey(Key key, bool down) => _keys[(int)key] = down;
-    public bool GetKey(Key key) => _keys[(int)key];
-    public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysPrev[(int)key];
-    public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysPrev[(int)key];
+    public void SetKey(Key key, bool down)
+    {
+        if (down && !_keys[(int)key]) _keysWentDown[(int)key] = true;
+        _keys[(int)key] = down;
+    }
 
-    public void SetGamepadButton(GamepadButton b, bool down) => _pad[(int)b] = down;
+    public bool GetKey(Key key) => _keys[(int)key];
+    /// <summary>The key went down since the last frame, whether or not it is still down.</summary>
+    public bool GetKeyDown(Key key) => _keysPressed[(int)key];
+    /// <summary>The key came up since the last frame (a key struck between frames goes down and up in the same one).</summary>
+    public bool GetKeyUp(Key key) => _keysReleased[(int)key];
+
+    public void SetGamepadButton(GamepadButton b, bool down)
+    {
+        if (down && !_pad[(int)b]) _padWentDown[(int)b] = true;
+        _pad[(int)b] = down;
+    }
+
     public bool GetGamepadButton(GamepadButton b) => _pad[(int)b];
-    public bool GetGamepadButtonDown(GamepadButton b) => _pad[(int)b] && !_padPrev[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => _padPressed[(int)b];
+    public bool GetGamepadButtonUp(GamepadButton b) => _padReleased[(int)b];
     public void SetGamepadAxis(GamepadAxis a, float value) => _padAxes[(int)a] = value;
     public float GetGamepadAxis(GamepadAxis a) => _padAxes[(int)a];
+
+    /// <summary>How far a pad button is in, 0 to 1: a trigger's travel from its axis, any other button 0 or 1.</summary>
+    public float GetGamepadButtonValue(GamepadButton b)
+    {
+        float axis = b switch
+        {
+            GamepadButton.LeftTrigger => Trigger(GetGamepadAxis(GamepadAxis.LeftTrigger)),
+            GamepadButton.RightTrigger => Trigger(GetGamepadAxis(GamepadAxis.RightTrigger)),
+            _ => 0f,
+        };
+        return MathF.Max(axis, GetGamepadButton(b) ? 1f : 0f);
+    }
+
+    /// <summary>Triggers rest at -1 on some pads and at 0 on others; small values are noise either way.</summary>
+    private static float Trigger(float raw)
+    {
+        float v = raw < 0f ? (raw + 1f) * 0.5f : raw;
+        return v < 0.05f ? 0f : v > 1f ? 1f : v;
+    }
+
+    /// <summary>The first key that went down this frame, or <see cref="Key.None"/>.</summary>
+    public Key FirstKeyDown()
+    {
+        for (int i = 1; i < KeyCount; i++)
+            if (_keysPressed[i] && Enum.IsDefined((Key)i)) return (Key)i;
+        return Key.None;
+    }
+
+    /// <summary>The first gamepad button that went down this frame, if any.</summary>
+    public GamepadButton? FirstGamepadButtonDown()
+    {
+        for (int i = 0; i < PadCount; i++)
+            if (_padPressed[i] && Enum.IsDefined((GamepadButton)i)) return (GamepadButton)i;
+        return null;
+    }
 
     /// <summary>
     /// Named axes: "Mouse X" and "Mouse Y" are the pointer's motion this frame (y up, in hundredths of the window
@@ -65,15 +144,34 @@ public sealed class InputState
     /// <summary>Derives this frame's edges, deltas and touches from the raw state written since the last frame.</summary>
     internal void BeginFrame()
     {
-        PointerDelta = _pointerDownPrev || PointerDown ? PointerPosition - _pointerPrev : Vector2.Zero;
-        PointerPressedThisFrame = PointerDown && !_pointerDownPrev;
-        PointerReleasedThisFrame = !PointerDown && _pointerDownPrev;
-        if (PointerDown || PointerReleasedThisFrame)
+        bool any = false;
+        for (int i = 0; i < KeyCount; i++)
         {
+            // Down now and up before, or down at some moment since: a press. Up now after being down at any moment: a release.
+            _keysPressed[i] = _keysWentDown[i] || (_keys[i] && !_keysPrev[i]);
+            _keysReleased[i] = !_keys[i] && (_keysPrev[i] || _keysWentDown[i]);
+            any |= _keysPressed[i];
+        }
+        for (int i = 0; i < PadCount; i++)
+        {
+            _padPressed[i] = _padWentDown[i] || (_pad[i] && !_padPrev[i]);
+            _padReleased[i] = !_pad[i] && (_padPrev[i] || _padWentDown[i]);
+            any |= _padPressed[i];
+        }
+        AnyPressThisFrame = any;
+
+        bool tapped = _pointerWentDown && !_pointerDown;
+        PointerDelta = _pointerDownPrev || _pointerDown ? PointerPosition - _pointerPrev : Vector2.Zero;
+        PointerMoved = PointerPosition != _pointerPrev;
+        PointerPressedThisFrame = _pointerWentDown || (_pointerDown && !_pointerDownPrev);
+        PointerReleasedThisFrame = !_pointerDown && (_pointerDownPrev || _pointerWentDown);
+        if (_pointerDown || PointerReleasedThisFrame)
+        {
+            // A tap between frames is seen as a touch that begins here; its release follows in the same frame.
             var phase = PointerPressedThisFrame ? TouchPhase.Began
                 : PointerReleasedThisFrame ? TouchPhase.Ended
                 : PointerDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
-            _touches[0] = new Touch(0, PointerPosition, PointerPressedThisFrame ? Vector2.Zero : PointerDelta, phase);
+            _touches[0] = new Touch(0, PointerPosition, PointerPressedThisFrame || tapped ? Vector2.Zero : PointerDelta, phase);
             _touchCount = 1;
         }
         else _touchCount = 0;
@@ -84,8 +182,11 @@ public sealed class InputState
     {
         Array.Copy(_keys, _keysPrev, _keys.Length);
         Array.Copy(_pad, _padPrev, _pad.Length);
+        Array.Clear(_keysWentDown);
+        Array.Clear(_padWentDown);
         _pointerPrev = PointerPosition;
-        _pointerDownPrev = PointerDown;
+        _pointerDownPrev = _pointerDown;
+        _pointerWentDown = false;
         ScrollDelta = 0f;
     }
 

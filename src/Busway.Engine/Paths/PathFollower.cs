@@ -64,6 +64,19 @@ public sealed class PathFollower : Component, IUpdatable
         if (IsAttached) Scene.Context?.Trace.Path(GameObject, paused: false);
     }
 
+    /// <summary>
+    /// Moves the object along its path by a distance, backwards when negative, paused or not (a vehicle edging
+    /// back out of the way). A closed path wraps; an open one stops at its ends.
+    /// </summary>
+    public void MoveBy(float metres)
+    {
+        if (!_ready || _spline.PointCount == 0) return;
+        float length = _spline.Length;
+        float d = Distance + metres;
+        Distance = _spline.Closed && length > 0f ? ((d % length) + length) % length : Math.Clamp(d, 0f, length);
+        Place();
+    }
+
     /// <summary>Starts over from the beginning of the path (rebuilt from the object's current place).</summary>
     public void Restart()
     {

@@ -20,6 +20,11 @@ public sealed class Camera : Component
     public Color? ClearColor { get; set; }
     /// <summary>Layers drawn (a bit per layer); the minimap leaves out what would clutter it.</summary>
     public int CullingMask { get; set; } = ~0;
+    /// <summary>
+    /// Draws in an even light of its own, without fog, lamps or weather: a map must read the same by night and in
+    /// rain as by day.
+    /// </summary>
+    public bool PlainLight { get; set; }
 
     /// <summary>The camera the window shows this frame.</summary>
     public static Camera? Main(Scene scene, List<Camera> scratch)

@@ -13,6 +13,11 @@ public sealed class Material
     public Color Color { get; set; }
     /// <summary>Adds light of its own (lamps, screens, lightning): drawn unaffected by shading or night.</summary>
     public bool Emissive { get; set; }
+    /// <summary>
+    /// With <see cref="Emissive"/>: glows as rows of window panes, some lit and some dark, with frames between, so
+    /// one glass band round a building reads as an office block at night.
+    /// </summary>
+    public bool LitWindows { get; set; }
     /// <summary>Sky materials: the colour at the zenith; <see cref="Color"/> is the horizon.</summary>
     public Color? SkyTop { get; set; }
     public bool Transparent => Color.A < 255;

@@ -4,18 +4,38 @@ using Busway.Engine.Objects;
 namespace Busway.Engine.Ui;
 
 /// <summary>
-/// Root of a layer of on-screen widgets. Widgets are laid out in reference units and scaled to the window by
-/// its height, so a layout made for 1920×1080 holds at any size (wider windows get more room at the sides).
+/// Root of a layer of on-screen widgets. Widgets are laid out in reference units and scaled to the window so that
+/// the whole reference area fits: by the height in windows of 16:9 or wider (which get more room at the sides),
+/// by the width in narrower ones (which get more room above and below). The player's interface scale enlarges or
+/// shrinks that, but never so far that <see cref="MinimumSize"/> would no longer fit.
 /// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
     public int SortOrder { get; set; }
 
-    public float ScaleFor(Vector2 screen) => screen.Y / ReferenceResolution.Y;
+    /// <summary>
+    /// The smallest area, in reference units, that the layout needs to hold without overlaps; null means the whole
+    /// reference area (menus laid out edge to edge). A larger interface scale stops where this still fits.
+    /// </summary>
+    public Vector2? MinimumSize { get; set; }
 
-    /// <summary>The canvas area in reference units for this window: full height, width from the aspect ratio.</summary>
-    public Vector2 SizeFor(Vector2 screen) => new(screen.X / ScaleFor(screen), ReferenceResolution.Y);
+    /// <summary>Menus on this canvas can be walked with the arrows and the d-pad; the drive's controls are not.</summary>
+    public bool Navigable { get; set; } = true;
+
+    public float ScaleFor(Vector2 screen)
+    {
+        float fit = MathF.Min(screen.Y / ReferenceResolution.Y, screen.X / ReferenceResolution.X);
+        float user = IsAttached ? GameObject.Scene.Context?.Ui.Scale ?? 1f : 1f;
+        float k = fit * user;
+        if (user <= 1f) return k;
+        var min = MinimumSize ?? ReferenceResolution;
+        float cap = MathF.Min(screen.Y / min.Y, screen.X / min.X);
+        return MathF.Max(fit, MathF.Min(k, cap));
+    }
+
+    /// <summary>The canvas area in reference units for this window.</summary>
+    public Vector2 SizeFor(Vector2 screen) => screen / ScaleFor(screen);
 }
 
 /// <summary>A rectangle in screen pixels, y down.</summary>

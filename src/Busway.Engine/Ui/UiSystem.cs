@@ -10,7 +10,7 @@ namespace Busway.Engine.Ui;
 /// Turns the pointer into presses on widgets: the topmost shown widget under the pointer takes the press and
 /// keeps it until the pointer comes up. Also the way scripts press buttons by object name.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly List<Button> _buttons = new();
     private Scene? _buttonsScene;
@@ -30,7 +30,7 @@ public sealed class UiSystem
 
     internal void PlayClickSound()
     {
-        if (ClickSound != null) _context.Mixer.Play(ClickSound, ClickVolume, loop: false, source: null);
+        if (ClickSound != null) _context.Mixer.PlayOnce(ClickSound, ClickVolume, source: null);
     }
 
     internal void SceneChanged()
@@ -38,6 +38,7 @@ public sealed class UiSystem
         _held = null;
         _buttons.Clear();
         _buttonsScene = null;
+        FocusSceneChanged();
     }
 
     internal void ProcessPointer(Scene scene, InputState input)
@@ -77,8 +78,13 @@ public sealed class UiSystem
     /// </summary>
     public IReadOnlyList<string> BackNames { get; set; } = [];
 
-    internal void ProcessShortcuts(Scene scene, InputState input)
+    /// <summary>
+    /// Keys and pad buttons on the controls they are bound to, then the way back, then the menu focus. A control
+    /// named by an action of the bindings takes that action's keys and button; any other keeps its own shortcut.
+    /// </summary>
+    internal void ProcessShortcuts(Scene scene, InputState input, InputBindings bindings)
     {
+        if (ProcessCapture(input)) return;
         // The scene's buttons change only with its structure; collecting them is a walk over every component.
         if (_buttonsScene != scene || _buttonsVersion != scene.StructureVersion)
         {
@@ -90,16 +96,18 @@ public sealed class UiSystem
             _buttonsVersion = scene.StructureVersion;
         }
         var screen = input.ScreenSize;
-        bool escapeTaken = false;
+        var back = bindings[InputBindings.MenuBack];
+        bool backTaken = false;
         // Handlers never change the list: a button they add or remove changes the structure, seen next frame.
         // A key presses only what a pointer could reach, so a panel over the drive takes the keys of what it covers.
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
             if (b.IsDestroyed) continue;
-            bool keyDown = b.Shortcut != Key.None && input.GetKeyDown(b.Shortcut);
-            bool padDown = b.PadShortcut is { } pad && input.GetGamepadButtonDown(pad);
-            bool keyUp = b.Shortcut != Key.None && input.GetKeyUp(b.Shortcut);
+            var binding = bindings.ForControl(b.Name) is { } action ? bindings[action.Id] : new Binding(b.Shortcut, Key.None, b.PadShortcut);
+            bool keyDown = InputBindings.KeyWentDown(input, binding);
+            bool padDown = InputBindings.PadWentDown(input, binding);
+            bool keyUp = InputBindings.KeyWentUp(input, binding);
             if (!keyDown && !padDown && !(keyUp && b.IsHeld)) continue;
             if (keyUp && b.IsHeld && !keyDown)
             {
@@ -108,16 +116,32 @@ public sealed class UiSystem
                 continue;
             }
             if (!IsShown(b) || !b.Interactable || !IsReachable(scene, b, screen)) continue;
-            if (keyDown && b.Shortcut == Key.Escape) escapeTaken = true;
-            if (keyDown) { b.IsHeld = true; b.PointerDown(Vector2.Zero); }
+            if (keyDown && (back.HasKey(binding.Key) && input.GetKeyDown(binding.Key) || back.HasKey(binding.AltKey) && input.GetKeyDown(binding.AltKey))) backTaken = true;
+            if (padDown && back.Pad == binding.Pad) backTaken = true;
+            if (keyDown)
+            {
+                b.IsHeld = true;
+                b.PointerDown(Vector2.Zero);
+                // Struck and let go between two frames: the release comes in the same frame.
+                if (keyUp && !IsKeyHeld(input, binding))
+                {
+                    b.IsHeld = false;
+                    b.PointerUp(Vector2.Zero, inside: true);
+                }
+            }
             else { b.PointerDown(Vector2.Zero); b.PointerUp(Vector2.Zero, inside: true); }
         }
-        if (!escapeTaken && input.GetKeyDown(Key.Escape) && FindBackButton(scene, screen) is { } back)
+        if (!backTaken && (InputBindings.KeyWentDown(input, back) || InputBindings.PadWentDown(input, back))
+            && FindBackButton(scene, screen) is { } way)
         {
-            back.PointerDown(Vector2.Zero);
-            back.PointerUp(Vector2.Zero, inside: true);
+            way.PointerDown(Vector2.Zero);
+            way.PointerUp(Vector2.Zero, inside: true);
         }
+        ProcessFocus(scene, input, bindings);
     }
+
+    private static bool IsKeyHeld(InputState input, Binding b) =>
+        (b.Key != Key.None && input.GetKey(b.Key)) || (b.AltKey != Key.None && input.GetKey(b.AltKey));
 
     /// <summary>The way back Esc would press now: the first of <see cref="BackNames"/> that a pointer could reach.</summary>
     public Button? FindBackButton(Scene scene, Vector2 screen)

@@ -62,6 +62,10 @@ public abstract class UiInteractable : Component
 {
     public bool Interactable { get; set; } = true;
     public bool IsHeld { get; internal set; }
+    /// <summary>Takes the keyboard and gamepad focus in a menu (buttons and sliders do; pedals and the wheel do not).</summary>
+    public virtual bool Focusable => false;
+    /// <summary>Where the focus goes first when the screen it is on comes up.</summary>
+    public bool DefaultFocus { get; set; }
 
     public virtual void PointerDown(Vector2 position) { }
     public virtual void PointerDrag(Vector2 position, Vector2 delta) { }
@@ -84,6 +88,8 @@ public sealed class Button : UiInteractable
     public Input.Key Shortcut { get; set; }
     /// <summary>A gamepad button that clicks this button too.</summary>
     public Input.GamepadButton? PadShortcut { get; set; }
+
+    public override bool Focusable => true;
 
     public override void PointerDown(Vector2 position)
     {

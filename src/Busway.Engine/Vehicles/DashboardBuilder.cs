@@ -20,6 +20,9 @@ public static class DashboardBuilder
     public const string SteeringWheelName = "steering wheel";
     public const string SpeedometerName = "speedometer";
 
+    /// <summary>The smallest area the driving interface needs: a larger interface scale stops there.</summary>
+    public static readonly Vector2 HudMinimumSize = new(1600, 900);
+
     private static readonly Color Face = Color.FromHex(0x262E38, 220);
     private static readonly Color Rim = Color.FromHex(0xE6E9ED);
     private static readonly Color Go = Color.FromHex(0x27AE60, 230);
@@ -32,7 +35,11 @@ public static class DashboardBuilder
     public static GameObject Build(Scene scene, VehicleController? vehicle, string name = DefaultName, int sortOrder = 5)
     {
         var canvasObj = scene.CreateObject(name);
-        canvasObj.AddComponent<Canvas>().SortOrder = sortOrder;
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        // Driven from the pedal and steering keys, not walked like a menu; laid out to hold down to 1600×900.
+        canvas.Navigable = false;
+        canvas.MinimumSize = HudMinimumSize;
         var panel = canvasObj.AddComponent<DashboardPanel>();
         panel.Vehicle = vehicle;
         if (vehicle != null) vehicle.Dashboard = canvasObj;

@@ -111,27 +111,19 @@ public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
 
     private void ReadDevices(InputState input)
     {
-        bool pad = input.GamepadConnected;
-        float throttle = input.GetKey(Key.Up) || input.GetKey(Key.W) ? 1f : 0f;
-        float brake = input.GetKey(Key.Down) || input.GetKey(Key.S) || input.GetKey(Key.Space) ? 1f : 0f;
-        float steer = (input.GetKey(Key.Right) || input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.Left) || input.GetKey(Key.A) ? 1f : 0f);
-        if (pad)
+        var bindings = Engine.Bindings;
+        float throttle = bindings.Value(input, InputBindings.Accelerate);
+        float brake = MathF.Max(bindings.Value(input, InputBindings.Brake), bindings.Value(input, InputBindings.HandBrake));
+        float steer = bindings.Value(input, InputBindings.SteerRight) - bindings.Value(input, InputBindings.SteerLeft);
+        // The stick, or a wheel that presents itself as a gamepad, steers in proportion.
+        if (input.GamepadConnected)
         {
-            throttle = MathF.Max(throttle, Trigger(input.GetGamepadAxis(GamepadAxis.RightTrigger)));
-            brake = MathF.Max(brake, Trigger(input.GetGamepadAxis(GamepadAxis.LeftTrigger)));
             float stick = input.GetGamepadAxis(GamepadAxis.LeftX);
             if (MathF.Abs(stick) > 0.12f) steer += stick;
         }
         _deviceThrottle = throttle;
         _deviceBrake = brake;
         _deviceSteer = Math.Clamp(steer, -1f, 1f);
-    }
-
-    /// <summary>Triggers rest at -1 on some pads and at 0 on others; small values are noise either way.</summary>
-    private static float Trigger(float raw)
-    {
-        float v = raw < 0f ? (raw + 1f) * 0.5f : raw;
-        return v < 0.05f ? 0f : MathUtil.Clamp01(v);
     }
 
     private void ApplyDashboard()

@@ -222,7 +222,7 @@ public static class BusBody
             BusPart.Headlight => Materials.Headlight,
             BusPart.Taillight => Materials.Taillight,
             BusPart.Sign => Materials.DestinationSign,
-            BusPart.Indicator => Materials.Indicator,
+            BusPart.Indicator => Materials.IndicatorLens,
             _ => Materials.Trim,
         }).ToArray();
 }

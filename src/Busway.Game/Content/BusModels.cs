@@ -8,7 +8,8 @@ namespace Busway.Game.Content;
 
 /// <summary>
 /// The four buses. Each function returns the root object, standing on the ground at its origin, nose towards +Z,
-/// with a solid box collider around the body and no physics body (the drive adds one).
+/// with a solid box collider around the body and no physics body (the drive adds one), two headlight lamps on its
+/// cab and an indicator lamp on each side (<see cref="BusLamps"/>).
 /// </summary>
 public static class BusModels
 {
@@ -46,6 +47,8 @@ public static class BusModels
         var r = BusBody.Section(scene, "backmetro", root, back, BackMetroOrder,
             BusBody.MaterialsFor(BackMetroOrder, Materials.RedBody, Materials.RedLivery));
         r.Transform.LocalPosition = new Vector3(0, 0, MetroBackZ);
+        BusLamps.Headlights(f, front);
+        BusLamps.Indicators(root, front.Width / 2f, MetroFrontZ + front.Length / 2f, MetroBackZ - back.Length / 2f);
 
         var bellows = scene.CreateObject("bellows", root);
         bellows.Transform.LocalPosition = new Vector3(0, 0, (MetroFrontZ - front.Length / 2f + MetroBackZ + back.Length / 2f) / 2f);
@@ -97,7 +100,9 @@ public static class BusModels
     private static GameObject Single(Scene scene, string name, GameObject? parent, BusSectionShape shape, Material body, Material livery)
     {
         var root = scene.CreateObject(name, parent);
-        BusBody.Section(scene, name + " body", root, shape, SingleOrder, BusBody.MaterialsFor(SingleOrder, body, livery));
+        var section = BusBody.Section(scene, name + " body", root, shape, SingleOrder, BusBody.MaterialsFor(SingleOrder, body, livery));
+        BusLamps.Headlights(section, shape);
+        BusLamps.Indicators(root, shape.Width / 2f, shape.Length / 2f, -shape.Length / 2f);
         AddCollider(root, shape.Width, shape.Height, -shape.Length / 2f, shape.Length / 2f);
         return root;
     }

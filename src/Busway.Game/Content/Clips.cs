@@ -16,6 +16,7 @@ public static class Clips
     private static readonly Lazy<AudioClip> _horn = new(() => Make("horn", BuildHorn(), 0.8f));
     private static readonly Lazy<AudioClip> _chime = new(() => Make("chime", BuildChime(), 0.8f));
     private static readonly Lazy<AudioClip> _thunder = new(() => Make("thunder", BuildThunder(), 0.88f));
+    private static readonly Lazy<AudioClip> _thunderFar = new(() => Make("thunder far", BuildThunderFar(), 0.8f));
     private static readonly Lazy<AudioClip> _rain = new(() => Make("rain", BuildRain(), 0.5f));
 
     /// <summary>The UI button click: a short, bright tick.</summary>
@@ -24,12 +25,14 @@ public static class Clips
     public static AudioClip Impact => _impact.Value;
     /// <summary>The starter cranking, the diesel catching, then a steady idle.</summary>
     public static AudioClip EngineStart => _engineStart.Value;
-    /// <summary>A two-tone bus horn, about one second.</summary>
+    /// <summary>A bus's air horn: two low brassy tones a major third apart, about one second.</summary>
     public static AudioClip Horn => _horn.Value;
     /// <summary>The mission-complete chime: a rising arpeggio.</summary>
     public static AudioClip Chime => _chime.Value;
-    /// <summary>A crack of thunder rolling off into a rumble.</summary>
+    /// <summary>Thunder close by: a crack, then a rumble rolling off.</summary>
     public static AudioClip Thunder => _thunder.Value;
+    /// <summary>Thunder far away: no crack, a low rumble that swells and rolls for a while.</summary>
+    public static AudioClip ThunderFar => _thunderFar.Value;
     /// <summary>Steady rain, made to loop without a seam.</summary>
     public static AudioClip Rain => _rain.Value;
 
@@ -124,23 +127,36 @@ public static class Clips
 
     private static float[] BuildHorn()
     {
-        var s = new float[N(1.0)];
-        var lp = new OnePole(2800);
-        var lp2 = new OnePole(2800);
-        double p1 = 0, p2 = 0, p3 = 0;
+        // Air through two trumpets: each a buzzing reed (a pulse rich in harmonics) shaped by its bell (a low
+        // pass), blown a little flat at first until the pressure builds, and driven hard enough to growl.
+        var s = new float[N(1.05)];
+        var bell1 = new OnePole(1600);
+        var bell1b = new OnePole(1600);
+        var bell2 = new OnePole(1900);
+        var bell2b = new OnePole(1900);
+        var body = new OnePole(180);
+        double p1 = 0, p2 = 0, blocked = 0, lastIn = 0;
         for (int i = 0; i < s.Length; i++)
         {
             double t = i / (double)Rate;
-            double vibrato = 1 + 0.002 * Math.Sin(2 * Math.PI * 5.5 * t);
-            p1 += 311 * vibrato / Rate;
-            p2 += 392 * 1.004 * vibrato / Rate;
-            p3 += 311 * 0.997 / Rate;
-            double saw = 2 * (p1 - Math.Floor(p1)) - 1;
-            double square = p2 - Math.Floor(p2) < 0.5 ? 1 : -1;
-            double saw2 = 2 * (p3 - Math.Floor(p3)) - 1;
-            double env = Envelope(t, 0.018, 0.88, 0.1);
-            s[i] = (float)(lp2.Low(lp.Low(saw * 0.5 + saw2 * 0.3 + square * 0.35)) * env);
+            double rise = 1 - 0.035 * Math.Exp(-t * 25);
+            double wobble = 1 + 0.0025 * Math.Sin(2 * Math.PI * 6.2 * t);
+            p1 += 233.1 * rise * wobble / Rate;
+            p2 += 293.7 * rise * wobble * 1.002 / Rate;
+            double f1 = p1 - Math.Floor(p1), f2 = p2 - Math.Floor(p2);
+            double reed1 = f1 < 0.32 ? 1 : -0.47;
+            double reed2 = f2 < 0.28 ? 1 : -0.39;
+            double tone = bell1b.Low(bell1.Low(reed1)) + 0.85 * bell2b.Low(bell2.Low(reed2));
+            // The air column's thump under the tone, and a soft clip for the brassy edge.
+            tone += 0.6 * body.Low(reed1);
+            double env = Envelope(t, 0.03, 0.9, 0.14);
+            // The clip is lopsided; a blocker keeps it centred so it starts and ends at rest.
+            double shaped = Math.Tanh(tone * 1.8);
+            blocked = shaped - lastIn + 0.995 * blocked;
+            lastIn = shaped;
+            s[i] = (float)(blocked * env);
         }
+        FadeEdges(s, 0.002, 0.02);
         return s;
     }
 
@@ -195,6 +211,34 @@ public static class Clips
             s[i] = (float)(crack + low * 9 * swell * decay * Math.Min(1, t / 0.05));
         }
         FadeEdges(s, 0.001, 0.6);
+        return s;
+    }
+
+    private static float[] BuildThunderFar()
+    {
+        var s = new float[N(4.8)];
+        var rng = new Random(16);
+        var low1 = new OnePole(110);
+        var low2 = new OnePole(70);
+        var low3 = new OnePole(45);
+        double brown = 0;
+        // Slow rolls, one after another, swelling in and dying away: the sound of a strike miles off.
+        var rolls = new (double At, double Amp, double Width)[7];
+        for (int k = 0; k < rolls.Length; k++)
+            rolls[k] = (0.5 + k * 0.55 + rng.NextDouble() * 0.35, 0.4 + rng.NextDouble() * 0.6, 0.35 + rng.NextDouble() * 0.4);
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            double white = rng.NextDouble() * 2 - 1;
+            brown = brown * 0.997 + white * 0.08;
+            double low = low3.Low(low2.Low(low1.Low(brown)));
+            double roll = 0.15;
+            foreach (var (at, amp, width) in rolls)
+                roll += amp * Math.Exp(-Math.Pow((t - at) / width, 2));
+            double env = Math.Min(1, t / 0.6) * Math.Exp(-t * 0.35);
+            s[i] = (float)(low * roll * env);
+        }
+        FadeEdges(s, 0.01, 0.8);
         return s;
     }
 

@@ -33,7 +33,9 @@ public static class Materials
     public static readonly Material Bellows = new("bellows", Color.FromHex(0x1C1D20));
     public static readonly Material Headlight = new("headlight", Color.FromHex(0xFFF6D8)) { Emissive = true };
     public static readonly Material Taillight = new("taillight", Color.FromHex(0xE0161B)) { Emissive = true };
-    public static readonly Material Indicator = new("indicator", Color.FromHex(0xFF9A1A)) { Emissive = true };
+    public static readonly Material Indicator = new("indicator", Color.FromHex(0xFFA526)) { Emissive = true };
+    /// <summary>An indicator's lens while it is dark; the lit lamp sits over it.</summary>
+    public static readonly Material IndicatorLens = new("indicator lens", Color.FromHex(0xA8641C));
     public static readonly Material DestinationSign = new("destination sign", Color.FromHex(0xFFB319)) { Emissive = true };
 
     // Streets and buildings.

@@ -15,6 +15,7 @@ internal static class MissionExtras
     private static readonly Material BayPaint = new("loading bay", Color.FromHex(0xF28C28));
     private static readonly Material SignBoard = new("loading sign", Color.FromHex(0x1F6FB2));
     private static readonly Material Post = new("post", Color.FromHex(0x5B5F66));
+    private static readonly Material Cabinet = new("barrier cabinet", Color.FromHex(0xF2B705));
     private static readonly Material ArmPaint = new("barrier arm", Color.FromHex(0xEDEDE6));
     private static readonly Material ArmStripe = new("barrier stripe", Color.FromHex(0xD64545));
     private static readonly Material RedLamp = new("barrier red", Color.FromHex(0xFF2A1F)) { Emissive = true };
@@ -77,20 +78,21 @@ internal static class MissionExtras
         go.AddComponent<name>();
 
         var post = new MeshBuilder(1);
-        post.Box(0, new(2.5f, 0f, -0.15f), new(2.8f, 1.25f, 0.15f));
-        post.Box(0, new(-2.8f, 0f, -0.1f), new(-2.6f, 0.9f, 0.1f));
-        Look(scene.CreateObject("barrier posts", go), post.Build("barrier posts"), [Post]);
+        // A cabinet on the kerb side that carries the arm, and a rest for its tip across the lane.
+        post.Box(0, new(2.4f, 0f, -0.3f), new(3.0f, 1.15f, 0.3f));
+        post.Box(0, new(-2.8f, 0f, -0.1f), new(-2.6f, 1.0f, 0.1f));
+        Look(scene.CreateObject("barrier posts", go), post.Build("barrier posts"), [Cabinet]);
 
         var red = scene.CreateObject("barrier closed", go);
         var down = new MeshBuilder(3);
         Stripes(down, horizontal: true);
-        down.Box(2, new(2.5f, 1.25f, -0.18f), new(2.8f, 1.5f, 0.18f));
+        down.Box(2, new(2.5f, 1.15f, -0.2f), new(2.9f, 1.45f, 0.2f));
         Look(red, down.Build("barrier arm down"), [ArmPaint, ArmStripe, RedLamp]);
 
         var green = scene.CreateObject("barrier open", go);
         var up = new MeshBuilder(3);
         Stripes(up, horizontal: false);
-        up.Box(2, new(2.5f, 1.25f, -0.18f), new(2.8f, 1.5f, 0.18f));
+        up.Box(2, new(2.5f, 1.15f, -0.2f), new(2.9f, 1.45f, 0.2f));
         Look(green, up.Build("barrier arm up"), [ArmPaint, ArmStripe, GreenLamp]);
         green.SetActive(false);
 
@@ -104,8 +106,8 @@ internal static class MissionExtras
         for (int i = 0; i < 6; i++)
         {
             float a = 2.45f - i * 0.85f, c = a - 0.85f;
-            if (horizontal) b.Box(i % 2, new(c, 1.0f, -0.06f), new(a, 1.14f, 0.06f));
-            else b.Box(i % 2, new(2.58f, 1.1f + (2.45f - a), -0.06f), new(2.72f, 1.1f + (2.45f - c), 0.06f));
+            if (horizontal) b.Box(i % 2, new(c, 0.95f, -0.1f), new(a, 1.15f, 0.1f));
+            else b.Box(i % 2, new(2.6f, 1.15f + (2.45f - a), -0.1f), new(2.8f, 1.15f + (2.45f - c), 0.1f));
         }
     }
 

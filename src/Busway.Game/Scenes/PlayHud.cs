@@ -29,7 +29,9 @@ internal sealed class PlayHud
     /// <summary>The keys of the drive, shown on the pause menu and in the README.</summary>
     public const string KeyHelp =
         "Drive: arrows / WASD, Space brakes   Start engine: Enter   Pause: Esc or P   Camera: C   Minimap: M\n" +
-        "Gamepad: triggers and left stick drive, Start pauses, Y switches the camera, Back shows the minimap";
+        "Lights: L   Indicators: Q left, E right   Horn: H\n" +
+        "Gamepad: triggers and left stick drive, Start pauses, Y switches the camera, Back shows the minimap,\n" +
+        "X switches the lights, D-pad up sounds the horn, LB and RB work the indicators";
 
     public static PlayHud Build(Scene scene, sceneManager manager)
     {

@@ -45,7 +45,7 @@ public static class PlayScene
         city.SetActive(false);
         var offroad = WorldTemplate.Offroad.Value.Instantiate(scene, palette);
         offroad.SetActive(false);
-        // FailureVolumes.Place(scene, city, offroad);
+        FailureVolumes.Place(scene, city, offroad);
         PlayTraffic.Build(scene, city, TrafficPlan.City.Value, followGround: false, paintSeed: 0);
         PlayTraffic.Build(scene, offroad, TrafficPlan.Country.Value, followGround: true, paintSeed: 5);
 
@@ -102,6 +102,8 @@ public static class PlayScene
         bus14.Name = "mission 14 bus";
         bus14.Transform.SetPositionAndRotation(start14.Position, start14.Rotation);
         bus14.AddComponent<detachvehicle>();
+        PlayLights.Build(scene, hud, metro, bus, taxi1, taxi2, bus14);
+        PlayWeather.Build(scene, light, palette, city, offroad);
         // The content switches its vehicle on as it starts, well before the level set-up looks for the bus.
         scene.CreateObject("mission 14 vehicle", roots[13]).AddComponent<boxload>().loadtodisable = bus14;
 

@@ -79,6 +79,7 @@ internal static class PlayTraffic
 
         var traffic = car.AddComponent<TrafficCar>();
         traffic.Follower = follower;
+        traffic.Solid = solid;
         traffic.Detector = detector;
         traffic.Loop = loopIndex;
         traffic.HalfLength = shape.Length / 2f;

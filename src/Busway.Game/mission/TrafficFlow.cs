@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Paths;
+using Busway.Engine.Physics;
 using Busway.Game.Content.World;
 
 namespace Busway.Game.mission;
@@ -14,6 +15,9 @@ public sealed class TrafficCar : Component
     public float HalfLength;
     public float HalfWidth;
     public float Cruise;
+    public BoxCollider? Solid;
+    /// <summary>How far it has backed off for the bus during this wait.</summary>
+    internal float BackedOff;
     /// <summary>Metres per second it is driving at now.</summary>
     public float Speed { get; internal set; }
     internal int Claim = -1;
@@ -33,6 +37,8 @@ public sealed class TrafficFlow : Component, IUpdatable
 
     public TrafficLoop[] Loops = [];
     public readonly List<TrafficCar> Cars = new();
+    /// <summary>How far a waiting vehicle backs off, at most, to let a bus that has run up against it get by.</summary>
+    public const float MaxBackOff = 6f;
     private int[] _owner = [];
     private readonly Dictionary<int, int> _junctionIndex = new();
 
@@ -88,12 +94,52 @@ public sealed class TrafficFlow : Component, IUpdatable
                 else target = MathF.Min(target, MathF.Sqrt(CornerSpeed * CornerSpeed + 2f * Brake * 0.5f * toStart));
             }
 
-            if (car.WaitsForBus) target = 0f;
+            if (car.WaitsForBus)
+            {
+                target = 0f;
+                BackOffFromBus(car, dt);
+            }
+            else car.BackedOff = 0f;
             float v = car.Speed;
             v = target > v ? MathF.Min(target, v + Accel * dt) : MathF.Max(target, v - Brake * dt);
             car.Speed = v;
             f.Speed = v;
         }
+    }
+
+    private Collider? _hull;
+
+    /// <summary>
+    /// A vehicle stopped for the bus that the bus still presses against (a long bus swinging wide through a turn)
+    /// edges back along its lane, or the two would stand nose to nose for good.
+    /// </summary>
+    private void BackOffFromBus(TrafficCar car, float dt)
+    {
+        if (car.BackedOff >= MaxBackOff) return;
+        if (_hull == null || !_hull.IsActiveAndEnabled) _hull = FindWithTag("Player")?.GetComponent<Collider>();
+        if (_hull == null || car.Solid == null) return;
+        var mine = car.Solid.WorldBox;
+        mine.Half += new Vector3(0.6f, 0f, 0.6f);
+        if (!Obb.Overlaps(mine, _hull.WorldBox)) return;
+        float step = MathF.Min(1.5f * dt, MathF.Min(MaxBackOff - car.BackedOff, RoomBehind(car) - 1.5f));
+        if (step <= 0f) return;
+        car.Follower!.MoveBy(-step);
+        car.BackedOff += step;
+    }
+
+    /// <summary>Free road behind a vehicle, to the nose of the next one back on its loop.</summary>
+    private float RoomBehind(TrafficCar car)
+    {
+        var f = car.Follower!;
+        float best = float.MaxValue;
+        for (int i = 0; i < Cars.Count; i++)
+        {
+            var o = Cars[i];
+            if (o == car || o.Loop != car.Loop || !o.IsActiveAndEnabled) continue;
+            float d = Mod(f.Distance - o.Follower!.Distance, f.PathLength);
+            if (d > 0f) best = MathF.Min(best, d - o.HalfLength - car.HalfLength);
+        }
+        return best;
     }
 
     /// <summary>The vehicle next ahead on the same loop and the free road to its tail.</summary>

@@ -147,7 +147,8 @@ public sealed class Autopilot : Component, IUpdatable
 
     /// <summary>
     /// Free road, in metres, to the nearest traffic vehicle on the route ahead (within the width of a lane), or null
-    /// when the road is clear. Vehicles that stand waiting for the bus are not in its way: they wait for it to go.
+    /// when the road is clear. Vehicles that stand waiting for the bus are not in its way: they wait for it to go;
+    /// nor are those standing across the route.
     /// </summary>
     private float? TrafficAhead(Vector3[] route, Vector3 pos, float reach)
     {
@@ -175,7 +176,10 @@ public sealed class Autopilot : Component, IUpdatable
                 if (t >= 0f && t <= len)
                 {
                     float off = (rel - dir * t).Length();
-                    if (off < car.HalfWidth + 1.6f)
+                    // A vehicle standing across the way, not along it, is waiting its turn or waiting for a queue
+                    // that waits for the bus: going on is what lets it move.
+                    bool sameWay = Vector3.Dot(Flat(car.Transform.Forward), dir) > 0.7f;
+                    if (off < car.HalfWidth + 1.6f && (sameWay || car.Speed > 0.5f))
                     {
                         float free = along + t - car.HalfLength - TrafficClearance;
                         if (nearest == null || free < nearest) nearest = free;

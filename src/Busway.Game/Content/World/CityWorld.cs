@@ -6,8 +6,9 @@ namespace Busway.Game.Content.World;
 
 /// <summary>
 /// Builds the city environment: paved ground at y = 0, the streets of <see cref="CityLayout"/> with markings,
-/// kerbs and sidewalks, blocks of buildings (solid), parks, trees, street lamps, benches and a shelter at every
-/// city mission stop. Scenery is merged into static batches; only the building colliders are separate objects.
+/// kerbs and sidewalks, blocks of buildings (solid), parks, trees, street lamps, benches, a shelter at every
+/// city mission stop and the hazards off quiet streets (<see cref="WorldHazards"/>). Scenery is merged into static
+/// batches; only the building colliders are separate objects.
 /// </summary>
 public static class CityWorld
 {
@@ -25,9 +26,10 @@ public static class CityWorld
         float sw = MissionRoutes.CitySidewalk;
         var stops = MissionRoutes.In(MissionRoutes.City).SelectMany(r => new[] { r.PickupStop, r.DropStop }).ToList();
 
-        // Ground: paving under everything, grass in the parks.
+        // Ground: paving under everything but the hazards' pits, grass in the parks.
+        var hazards = WorldHazards.In(MissionRoutes.City).ToList();
         float extent = CityLayout.Line(12) + 80f;
-        batches.At(Vector3.Zero, palette.Plaza).Quad(new(-extent, 0, -extent), new(-extent, 0, extent), new(extent, 0, extent), new(extent, 0, -extent));
+        CityHazardScenery.Paving(batches.At(Vector3.Zero, palette.Plaza), extent, [.. hazards.Select(h => h.Bounds())]);
         var parks = new List<Footprint>();
         foreach (var (i, j) in CityLayout.Parks)
         {
@@ -42,6 +44,7 @@ public static class CityWorld
 
         var clearance = new Clearance(net, sw + Setback);
         foreach (var p in parks) clearance.Take(p);
+        foreach (var h in hazards) clearance.Take(h.Reserve());
         var colliders = scene.CreateObject("city buildings", root);
         int count = 0;
         foreach (var road in net.Roads)
@@ -51,6 +54,7 @@ public static class CityWorld
         StreetFurniture(net, batches, palette, stops, rng);
         foreach (var park in parks) Park(park, batches, palette, rng);
         foreach (var s in stops) StopBuilder.AddShelter(batches, palette, s);
+        foreach (var h in hazards) HazardScenery.Build(h, batches, palette);
 
         batches.Emit(root, "city");
         return root;

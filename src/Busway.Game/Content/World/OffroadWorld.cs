@@ -6,7 +6,8 @@ namespace Busway.Game.Content.World;
 
 /// <summary>
 /// Builds the country environment around x = +3000: the hill terrain, gravel and dirt roads on it, the river with
-/// its bridges, two villages of houses (solid) with fences, trees, rocks and a shelter at every country mission stop.
+/// its bridges, two villages of houses (solid) with fences, trees, rocks, a shelter at every country mission stop
+/// and the hazards off the roads (<see cref="WorldHazards"/>).
 /// </summary>
 public static class OffroadWorld
 {
@@ -38,43 +39,90 @@ public static class OffroadWorld
 
         var clearance = new Clearance(net, 3f);
         foreach (var s in stops) clearance.Take(Footprint.Around(s.Kerb, 8f, 8f));
+        var hazards = WorldHazards.In(MissionRoutes.Offroad).ToList();
+        foreach (var h in hazards) clearance.Take(h.Reserve());
         var houses = scene.CreateObject("offroad houses", root);
         int count = 0;
         foreach (var v in OffroadLayout.Villages) count = Village(v, batches, palette, clearance, houses, rng, count);
         Fences(net, batches, palette);
         Trees(batches, palette, clearance, rng);
         foreach (var s in stops) StopBuilder.AddShelter(batches, palette, s);
+        foreach (var h in hazards) HazardScenery.Build(h, batches, palette);
 
         batches.Emit(root, "offroad");
         return root;
     }
 
-    private static float RiverY(float z)
+    private const float RiverStep = 10f, RiverReach = OffroadLayout.RiverHalfWidth + 8f;
+
+    /// <summary>
+    /// The water's level across the river at <paramref name="z"/>: over the lowest ground of its bed and over its
+    /// centre line. The terrain's grid is coarser than the channel, so the bed lies shallower and less even than it
+    /// was carved, and water set below the banks by the carved depth would sink under it. Wherever a road passes
+    /// within the water's reach (at the bridges, where the bed is left uncut under the road) the level stays under
+    /// the road.
+    /// </summary>
+    private static float RiverY(float z, List<Vector3> roadPoints)
     {
         float x = OffroadLayout.RiverX(z);
-        // The water sits below the banks on both sides.
-        return MathF.Min(Height(x - 14f, z), Height(x + 14f, z)) - OffroadLayout.RiverDepth * 0.55f;
+        float bed = float.MaxValue;
+        for (float d = -OffroadLayout.RiverHalfWidth; d <= OffroadLayout.RiverHalfWidth; d += 1.5f) bed = MathF.Min(bed, Height(x + d, z));
+        float level = MathF.Max(bed + 0.5f, Height(x, z) + 0.25f);
+        // Between two rows the water's edge can lie a step's turn of the river further out.
+        foreach (var p in roadPoints)
+            if (MathF.Abs(p.Z - z) <= RiverStep && MathF.Abs(p.X - x) <= RiverReach + 7f) level = MathF.Min(level, p.Y - 0.3f);
+        return level;
+    }
+
+    /// <summary>How far from the river's centre line the water's edge goes under the bank, on one side.</summary>
+    private static float RiverEdge(float x, float z, float level, int side)
+    {
+        float d = OffroadLayout.RiverHalfWidth;
+        while (d < RiverReach && Height(x + side * d, z) < level + 0.05f) d += 1f;
+        return d;
     }
 
     private static void River(StaticBatches batches, WorldPalette palette)
     {
         float z0 = OffroadLayout.Origin.Y - OffroadLayout.Size / 2f + 180f, z1 = OffroadLayout.Origin.Y + OffroadLayout.Size / 2f - 180f;
-        const float step = 10f, half = OffroadLayout.RiverHalfWidth;
+        var roadPoints = new List<Vector3>();
+        foreach (var road in OffroadLayout.Network.Roads)
+            for (float u = 0; u <= road.Length; u += 2f)
+                foreach (float side in new[] { -1f, 0f, 1f })
+                {
+                    var p = road.OffsetPoint(u, side * road.HalfWidth);
+                    if (MathF.Abs(p.X - OffroadLayout.RiverX(p.Z)) < RiverReach + 12f) roadPoints.Add(p with { Y = Height(p.X, p.Z) });
+                }
+
         var left = new List<Vector3>();
         var right = new List<Vector3>();
-        for (float z = z0; z <= z1 + 0.1f; z += step)
+        for (float z = z0; z <= z1 + 0.1f; z += RiverStep)
         {
             float x = OffroadLayout.RiverX(z);
-            float y = RiverY(z);
-            left.Add(new Vector3(x - half, y, z));
-            right.Add(new Vector3(x + half, y, z));
-            if (left.Count == 24 || z + step > z1)
-            {
-                batches.At(left[0], palette.Water).Ribbon(left, right);
-                left = new List<Vector3> { left[^1] };
-                right = new List<Vector3> { right[^1] };
-            }
+            float y = RiverY(z, roadPoints);
+            // Each edge reaches under the bank where there is one, so the water's edge rarely hangs in the air.
+            left.Add(new Vector3(x - RiverEdge(x, z, y, -1), y, z));
+            right.Add(new Vector3(x + RiverEdge(x, z, y, 1), y, z));
         }
+        for (int i = 0; i + 1 < left.Count; i += 23)
+        {
+            int n = Math.Min(24, left.Count - i);
+            batches.At(left[i], palette.Water).Ribbon(left.GetRange(i, n), right.GetRange(i, n));
+        }
+        // Where the ground falls away from the river on one side, a bank of earth holds the water's edge up.
+        foreach (var edge in new[] { left, right })
+            for (int i = 0; i + 1 < edge.Count; i++)
+            {
+                var a = edge[i];
+                var b = edge[i + 1];
+                float ga = Height(a.X, a.Z), gb = Height(b.X, b.Z);
+                if (ga >= a.Y && gb >= b.Y) continue;
+                var a0 = a with { Y = MathF.Min(ga, a.Y) - 0.1f };
+                var b0 = b with { Y = MathF.Min(gb, b.Y) - 0.1f };
+                var bank = batches.At(a, palette.Earth);
+                bank.Quad(a0, a, b, b0);
+                bank.Quad(b0, b, a, a0);
+            }
     }
 
     private static void Bridge(StaticBatches batches, WorldPalette palette, Vector2 at, Vector2 dir)

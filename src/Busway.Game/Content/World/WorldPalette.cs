@@ -29,6 +29,11 @@ public sealed class WorldPalette
     public Material StopBlue { get; } = new("stop sign", Color.FromHex(0x1F5FBF));
     public Material StopYellow { get; } = new("stop kerb marking", Color.FromHex(0xF2B705));
     public Material GuideRing { get; } = new("guide ring", Color.FromHex(0x3CF08C, 200)) { Emissive = true };
+    // The hazards: dug ground, standing mud and the stripes that warn of them.
+    public Material Earth { get; } = new("earth", Color.FromHex(0x7A5A3C));
+    public Material Mud { get; } = new("mud", Color.FromHex(0x4A3B2A));
+    public Material WarningOrange { get; } = new("warning orange", Color.FromHex(0xF2641C));
+    public Material WarningWhite { get; } = new("warning white", Color.FromHex(0xF2F1EA));
 
     /// <summary>Facade colours; buildings draw one of these each.</summary>
     public Material[] Facades { get; } =
@@ -44,6 +49,7 @@ public sealed class WorldPalette
     public Material[] All() =>
     [
         Asphalt, Dirt, Gravel, Marking, MarkingYellow, Sidewalk, Kerb, Plaza, Grass, Meadow, Rock, Water, Trunk, Leaves,
-        LeavesLight, Metal, Wood, Glass, Roof, RoofTiles, LampGlow, StopBlue, StopYellow, GuideRing, .. Facades,
+        LeavesLight, Metal, Wood, Glass, Roof, RoofTiles, LampGlow, StopBlue, StopYellow, GuideRing, Earth, Mud, WarningOrange,
+        WarningWhite, .. Facades,
     ];
 }
