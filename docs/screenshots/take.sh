@@ -22,3 +22,5 @@ run 2 shots-night.txt
 run 3 shots-weather.txt
 run 2 shots-drive.txt
 run 2 shots-failure.txt
+run 2 shots-traffic.txt
+run 13 shots-missions.txt

@@ -57,7 +57,7 @@ public sealed class CockpitLightsTests
             default:
                 var pad = control switch
                 {
-                    PlayLightsNames.Headlights => GamepadButton.West, PlayLightsNames.Horn => GamepadButton.DpadUp,
+                    PlayLightsNames.Headlights => GamepadButton.West, PlayLightsNames.Horn => GamepadButton.RightThumb,
                     PlayLightsNames.Left => GamepadButton.LeftShoulder, _ => GamepadButton.RightShoulder,
                 };
                 input.SetGamepadButton(pad, true);

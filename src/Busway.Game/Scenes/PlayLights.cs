@@ -45,7 +45,7 @@ internal static class PlayLights
         horn.audio = hornButton.GameObject.AddComponent<AudioSource>();
         hornButton.OnPress = horn.playhorn1;
         hornButton.Shortcut = Key.H;
-        hornButton.PadShortcut = GamepadButton.DpadUp;
+        hornButton.PadShortcut = GamepadButton.RightThumb;
 
         var (left, leftArrow) = IndicatorButton(root, LeftIndicator, "arrow-left", -300f, Key.Q, GamepadButton.LeftShoulder);
         var (right, rightArrow) = IndicatorButton(root, RightIndicator, "arrow-right", 300f, Key.E, GamepadButton.RightShoulder);

@@ -1,8 +1,8 @@
+using System.Numerics;
 using Busway.Engine.Audio;
 using Busway.Engine.Objects;
 using Busway.Engine.Timing;
 using Busway.Game.frontend;
-using System.Numerics;
 
 namespace Busway.Game.environment;
 
