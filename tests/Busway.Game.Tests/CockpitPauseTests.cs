@@ -168,4 +168,27 @@ public sealed class CockpitPauseTests
         Assert.Null(run.Host.Scene.Find("countdown"));
         Assert.DoesNotContain(run.Events(loaded), e => e.Ev == "text" && e.Object == "timeleft");
     }
+
+    public static TheoryData<int, string> Hazards() => new()
+    {
+        { 2, "gameover building site" }, { 2, "gameover trench" }, { 3, "gameover pond" }, { 3, "gameover quarry" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hazards))]
+    public void Driving_into_a_hazard_of_the_real_world_wrecks_the_bus(int mission, string hazard)
+    {
+        using var run = Drive(mission);
+        long from = run.Frame;
+        var target = run.Host.Scene!.Find(hazard)!;
+        var bus = run.Host.Scene.FindWithTag("bus")!;
+        bus.Transform.Position = target.Transform.Position;
+        run.Host.RunFor(0.2);
+        Assert.Equal(0f, run.Context.TimeScale);
+        Assert.Equal(0f, run.Context.ListenerVolume);
+        Assert.True(Busway.Engine.Hosting.ScriptCommands.IsShownByScale(run.Host.Scene, "over"));
+        var events = run.Events(from);
+        Assert.Equal(2, events.Count(e => e.Ev == "vibrate"));
+        Assert.Contains(events, e => e.Ev == "log" && e.Data.GetProperty("text").GetString() == "game is over");
+    }
 }
