@@ -30,7 +30,8 @@ public static class RenderBench
         }
         if (args.Length >= 2 && args[0] == "check") return Check(args[1]);
 
-        var (bareStart, gameStart) = StartUp(runs: 5);
+        // A quick run, for trying a change: the frames only, without the start-up timings.
+        var (bareStart, gameStart) = Environment.GetEnvironmentVariable("BUSWAY_BENCH_QUICK") == "1" ? (double.NaN, double.NaN) : StartUp(runs: 5);
 
         DesktopApp.OpenWindow(new Options(), vsync: false);
         SetTargetFPS(0);
@@ -44,27 +45,30 @@ public static class RenderBench
             ? scale : new Options().RenderScale;
         double menu = MeasureScene(host, view, "mainmenu", out int menuCalls);
         int menuTris = view.Renderer.Triangles;
-        if (Environment.GetEnvironmentVariable("BUSWAY_BENCH_SPLIT") == "1")
-        {
-            double only3d = Measure(() => { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Renderer.Draw(host.Scene, GetScreenWidth(), GetScreenHeight()); EndDrawing(); host.EndFrame(); });
-            double onlyUi = Measure(() => { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); view.Ui.Draw(host.Scene!, host.Context.Ui, new Vector2(GetScreenWidth(), GetScreenHeight())); EndDrawing(); host.EndFrame(); });
-            Console.WriteLine($"  main menu split: 3D {only3d:F2} ms, UI {onlyUi:F2} ms");
-            var sw = new Stopwatch();
-            double tLogic = 0, tSubmit = 0, tPresent = 0, t3d = 0;
-            for (int i = 0; i < 200; i++)
-            {
-                sw.Restart(); host.BeginFrame(GameHost.FixedStep); tLogic += sw.Elapsed.TotalMilliseconds;
-                sw.Restart(); BeginDrawing(); view.Renderer.Draw(host.Scene, GetScreenWidth(), GetScreenHeight()); t3d += sw.Elapsed.TotalMilliseconds;
-                sw.Restart(); view.Ui.Draw(host.Scene!, host.Context.Ui, new Vector2(GetScreenWidth(), GetScreenHeight())); tSubmit += sw.Elapsed.TotalMilliseconds;
-                sw.Restart(); EndDrawing(); host.EndFrame(); tPresent += sw.Elapsed.TotalMilliseconds;
-            }
-            Console.WriteLine($"  main menu phases: logic {tLogic / 200:F2} ms, 3D submit {t3d / 200:F2} ms, UI submit {tSubmit / 200:F2} ms, present {tPresent / 200:F2} ms");
-        }
+        bool split = Environment.GetEnvironmentVariable("BUSWAY_BENCH_SPLIT") == "1";
+        if (split) Split(host, view, "main menu");
+        bool ab = Environment.GetEnvironmentVariable("BUSWAY_BENCH_AB") == "1";
+        if (ab) CompareKeptUi(host, view, "main menu");
         double garage = MeasureScene(host, view, "busselection", out int garageCalls);
         int garageTris = view.Renderer.Triangles;
+        if (split) Split(host, view, "garage");
+        if (ab) CompareKeptUi(host, view, "garage");
 
         double play = MeasurePlay(host, view, "clear", lights: false, out int playCalls);
         int playTris = view.Renderer.Triangles;
+        if (split) Split(host, view, "play");
+        if (ab)
+        {
+            // The same frames with and without each saving, alternated so that the machine's load falls on both alike.
+            for (int round = 0; round < 2; round++)
+            {
+                view.Renderer.Instancing = false;
+                double without = MeasureFrames(host, view, out int d0);
+                view.Renderer.Instancing = true;
+                double with = MeasureFrames(host, view, out int d1);
+                Console.WriteLine($"  play, instancing off/on: {without:F2} ms ({d0} draws) / {with:F2} ms ({d1} draws)");
+            }
+        }
         double night = MeasurePlay(host, view, "night", lights: true, out int nightCalls);
         int nightTris = view.Renderer.Triangles;
         double rain = MeasurePlay(host, view, "rain", lights: false, out int rainCalls);
@@ -91,6 +95,75 @@ public static class RenderBench
         return 0;
     }
 
+    /// <summary>The same frames with the UI drawn afresh each frame and laid over from its kept picture, alternated.</summary>
+    private static void CompareKeptUi(GameHost host, DesktopView view, string label)
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            view.Ui.KeepsPicture = false;
+            double without = MeasureFrames(host, view, out _);
+            view.Ui.KeepsPicture = true;
+            double with = MeasureFrames(host, view, out _);
+            Console.WriteLine($"  {label}, UI drawn afresh / kept: {without:F2} ms / {with:F2} ms");
+        }
+    }
+
+    /// <summary>
+    /// Where a scene's frame goes: the 3D pass alone, the UI alone, and the main thread's time in each phase of a
+    /// whole frame (the rasterizer works behind the calls, so much of its time shows up in the present).
+    /// </summary>
+    private static void Split(GameHost host, DesktopView view, string label)
+    {
+        var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
+        double only3d = Measure(() => { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Renderer.Draw(host.Scene, GetScreenWidth(), GetScreenHeight()); EndDrawing(); host.EndFrame(); });
+        double onlyUi = Measure(() => { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); view.Ui.Draw(host.Scene!, host.Context.Ui, screen); EndDrawing(); host.EndFrame(); });
+        var sw = new Stopwatch();
+        double tLogic = 0, tUi = 0, tPresent = 0, t3d = 0;
+        const int n = 200;
+        for (int i = 0; i < n; i++)
+        {
+            sw.Restart(); host.BeginFrame(GameHost.FixedStep); tLogic += sw.Elapsed.TotalMilliseconds;
+            sw.Restart(); BeginDrawing(); view.Renderer.Draw(host.Scene, GetScreenWidth(), GetScreenHeight()); t3d += sw.Elapsed.TotalMilliseconds;
+            sw.Restart(); view.Ui.Draw(host.Scene!, host.Context.Ui, screen); tUi += sw.Elapsed.TotalMilliseconds;
+            sw.Restart(); EndDrawing(); host.EndFrame(); tPresent += sw.Elapsed.TotalMilliseconds;
+        }
+        if (Environment.GetEnvironmentVariable("BUSWAY_BENCH_WHO") == "1")
+        {
+            var all = new List<MeshRenderer>();
+            host.Scene!.CollectComponents(all);
+            var by = new Dictionary<string, (int Renderers, int Subs, int Tris)>();
+            foreach (var r in all)
+            {
+                if (r.IsStatic || !r.IsActiveAndEnabled || r.Mesh == null) continue;
+                var root = r.GameObject;
+                while (root.Parent != null) root = root.Parent;
+                string key = new string(root.Name.TakeWhile(c => !char.IsDigit(c)).ToArray());
+                by.TryGetValue(key, out var v);
+                by[key] = (v.Renderers + 1, v.Subs + r.Mesh.SubMeshes.Length, v.Tris + r.Mesh.Indices.Length / 3);
+            }
+            foreach (var (k, v) in by.OrderByDescending(x => x.Value.Subs)) Console.WriteLine($"    {k,-30} {v.Renderers,4} renderers {v.Subs,4} parts {v.Tris,6} tris");
+            var refs = new HashSet<Material>(ReferenceEqualityComparer.Instance);
+            var values = new HashSet<(EColor, bool, bool)>();
+            int statics = 0;
+            foreach (var r in all)
+            {
+                if (!r.IsStatic || !r.IsActiveAndEnabled || r.Mesh == null) continue;
+                statics++;
+                foreach (var m in r.SharedMaterials) { refs.Add(m); values.Add((m.Color, m.Emissive, m.LitWindows)); }
+            }
+            Console.WriteLine($"    static batches {view.Renderer.StaticBatchCount}, {statics} static renderers, {refs.Count} materials, {values.Count} distinct by value");
+            var dyn = new Dictionary<string, int>();
+            foreach (var r in all)
+            {
+                if (r.IsStatic || !r.IsActiveAndEnabled || r.Mesh == null) continue;
+                string key = r.GameObject.Name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9', ' ');
+                dyn[key] = dyn.GetValueOrDefault(key) + r.Mesh.SubMeshes.Length;
+            }
+            Console.WriteLine("    moving parts by name: " + string.Join(", ", dyn.OrderByDescending(x => x.Value).Take(12).Select(x => $"{x.Key} {x.Value}")));
+        }
+        Console.WriteLine($"  {label}: 3D only {only3d:F2} ms, UI only {onlyUi:F2} ms; phases: logic {tLogic / n:F2}, 3D {t3d / n:F2}, UI {tUi / n:F2}, present {tPresent / n:F2} ms");
+    }
+
     /// <summary>Mean frame time in ms over the measured frames, after a warm-up.</summary>
     private static double Measure(Action frame)
     {
@@ -112,6 +185,7 @@ public static class RenderBench
     /// <summary>Mean time of whole frames of the host's current scene: logic, drawing and presenting.</summary>
     private static double MeasureFrames(GameHost host, DesktopView view, out int drawCalls)
     {
+        long fresh = view.Ui.FreshFrames;
         double ms = Measure(() =>
         {
             host.BeginFrame(GameHost.FixedStep);
@@ -121,6 +195,7 @@ public static class RenderBench
             host.EndFrame();
         });
         drawCalls = view.Renderer.DrawCalls;
+        Console.WriteLine($"  {host.Scene?.Name}: UI drawn afresh in {view.Ui.FreshFrames - fresh} of {Warmup + Frames} frames");
         return ms;
     }
 

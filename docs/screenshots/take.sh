@@ -4,11 +4,12 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 dotnet build src/Busway.Desktop -v q -nologo >/dev/null
-run() { # data-folder-unlock-value script
+run() { # data-folder-unlock-value script [more options]
   local data; data=$(mktemp -d)
   if [ "$1" != "none" ]; then printf '{"unlock": %s}\n' "$1" > "$data/settings.json"; fi
-  xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run --no-build --project src/Busway.Desktop -- \
-    --mute --data-dir "$data" --script "docs/scripts/$2" 2>/dev/null | grep -v '^ALSA' || true
+  # The screen is larger than the widest window asked for (2560x1080).
+  xvfb-run -a -s "-screen 0 2560x1440x24" dotnet run --no-build --project src/Busway.Desktop -- \
+    --mute --data-dir "$data" --script "docs/scripts/$2" "${@:3}" 2>/dev/null | grep -v '^ALSA' || true
   rm -rf "$data"
 }
 run 5 shots-menus.txt
@@ -24,3 +25,9 @@ run 2 shots-drive.txt
 run 2 shots-failure.txt
 run 2 shots-traffic.txt
 run 13 shots-missions.txt
+run 2 shots-settings.txt
+# Every front-end screen at 4:3 and at 21:9; the script names the shots, the size is added here.
+for size in 800x600 2560x1080; do
+  run 5 shots-layout.txt --windowed "$size"
+  for f in docs/screenshots/layout-*[a-z].png; do mv "$f" "${f%.png}-$size.png"; done
+done

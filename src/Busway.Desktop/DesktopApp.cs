@@ -32,11 +32,15 @@ public static class DesktopApp
             host.Context.Mixer.OutputMuted = true;
         }
 
-        OpenWindow(options, vsync: true);
+        var player = host.Context.Player;
+        OpenWindow(options, vsync: player.Vsync);
         try
         {
             using var view = new DesktopView(error);
-            view.Renderer.RenderScale = options.RenderScale;
+            // The saved window settings apply from here on; the start options hold for this run only.
+            var window = new WindowControl(view.Renderer);
+            player.Attach(window, options.Fullscreen ? true : null, options.RenderScaleGiven);
+            view.FrameRate = () => window.FrameRateShown;
             // Without a device, the sound library and raylib each explain at length; the game's one warning is enough.
             SoundDeviceQuiet.Silence();
             SetTraceLogLevel(TraceLogLevel.Error);
@@ -65,7 +69,8 @@ public static class DesktopApp
             double dt = Math.Min(now - last, MaxFrameDelta);
             last = now;
 
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            // The settings page shows the same choice: F11 goes through the player's setting.
+            if (IsKeyPressed(KeyboardKey.F11)) host.Context.Player.Fullscreen = !host.Context.Player.Fullscreen;
             if (IsKeyPressed(KeyboardKey.F12)) shots.RequestNumbered(dataDir, host.Context.Clock.Frame + 1);
 
             host.BeginFrame(dt);

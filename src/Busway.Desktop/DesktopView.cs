@@ -27,7 +27,11 @@ public sealed class DesktopView : IDisposable
         var scene = host.Scene;
         Renderer.Draw(scene, w, h);
         if (scene != null) Ui.Draw(scene, host.Context.Ui, new Vector2(w, h));
+        if (FrameRate?.Invoke() == true) Ui.DrawFrameRate(GetFPS(), new Vector2(w, h));
     }
+
+    /// <summary>Whether the player asked for the frame-rate counter; none means never.</summary>
+    public Func<bool>? FrameRate { get; set; }
 
     private bool _disposed;
 
@@ -36,6 +40,7 @@ public sealed class DesktopView : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Ui.Dispose();
         Renderer.Dispose();
         Fonts.Dispose();
     }

@@ -16,8 +16,10 @@ public sealed record Options
     public bool Mute { get; init; }
     public bool Fullscreen { get; init; }
     public (int Width, int Height)? Windowed { get; init; }
+    /// <summary>The --render-scale given on the command line, if any: it holds for this run over the saved setting.</summary>
+    public float? RenderScaleGiven { get; init; }
     /// <summary>Resolution of the 3D view as a fraction of the window's; the UI is always drawn sharp.</summary>
-    public float RenderScale { get; init; } = 0.75f;
+    public float RenderScale => RenderScaleGiven ?? 0.75f;
     /// <summary>Start-up measurement: "game" or "bare"; prints a line after the first drawn frame and exits.</summary>
     public string? ReportFirstFrame { get; init; }
 }
@@ -38,11 +40,24 @@ public static class CommandLine
     private static readonly Option<DirectoryInfo?> DataDirOpt = new("--data-dir") { Description = "Keep saved progress in this folder.", HelpName = "DIR" };
     private static readonly Option<int?> SeedOpt = new("--seed") { Description = "Seed the random source (repeatable runs).", HelpName = "N" };
     private static readonly Option<bool> MuteOpt = new("--mute") { Description = "Start with the sound off (the device stays silent for the whole run)." };
-    private static readonly Option<bool> FullscreenOpt = new("--fullscreen") { Description = "Start in fullscreen." };
-    private static readonly Option<float?> RenderScaleOpt = new("--render-scale") { Description = "Draw the 3D view at this fraction of the window's resolution (0.25 to 1; default 0.75).", HelpName = "F" };
+    private static readonly Option<bool> FullscreenOpt = new("--fullscreen") { Description = "Start in fullscreen (for this run; the settings page keeps its own choice)." };
+    private static readonly Option<float?> RenderScaleOpt = new("--render-scale") { Description = "Draw the 3D view at this fraction of the window's resolution for this run (0.25 to 1; default: the settings page's, 0.75 at first).", HelpName = "F" };
     private static readonly Option<string?> WindowedOpt = new("--windowed") { Description = "Start in a window of this size.", HelpName = "WxH" };
     // For the benchmark only.
     private static readonly Option<string?> FirstFrameOpt = new("--report-first-frame") { Hidden = true };
+
+    /// <summary>The version of this build, as the project file gives it (without the commit the SDK appends).</summary>
+    public static string Version
+    {
+        get
+        {
+            var v = typeof(CommandLine).Assembly
+                .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0";
+            int plus = v.IndexOf('+');
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
 
     public static RootCommand CreateRoot() => new("Busway: drive the bus, pick up the passengers, beat the clock.")
     {
@@ -55,6 +70,11 @@ public static class CommandLine
         exitCode = ExitOk;
         var root = CreateRoot();
         var result = root.Parse(args);
+        if (args.Contains("--version"))
+        {
+            output.WriteLine($"busway {Version}");
+            return null;
+        }
         if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
             result.Invoke(new InvocationConfiguration { Output = output, Error = error });
@@ -117,7 +137,7 @@ public static class CommandLine
             Mute = result.GetValue(MuteOpt),
             Fullscreen = result.GetValue(FullscreenOpt),
             Windowed = windowed,
-            RenderScale = result.GetValue(RenderScaleOpt) ?? 0.75f,
+            RenderScaleGiven = result.GetValue(RenderScaleOpt),
             ReportFirstFrame = result.GetValue(FirstFrameOpt),
         };
     }

@@ -25,6 +25,8 @@ public sealed class RaylibInput : IFrameDriver
         (GamepadButton.Start, RlPadButton.MiddleRight), (GamepadButton.Select, RlPadButton.MiddleLeft),
         (GamepadButton.DpadUp, RlPadButton.LeftFaceUp), (GamepadButton.DpadDown, RlPadButton.LeftFaceDown),
         (GamepadButton.DpadLeft, RlPadButton.LeftFaceLeft), (GamepadButton.DpadRight, RlPadButton.LeftFaceRight),
+        (GamepadButton.LeftTrigger, RlPadButton.LeftTrigger2), (GamepadButton.RightTrigger, RlPadButton.RightTrigger2),
+        (GamepadButton.LeftThumb, RlPadButton.LeftThumb), (GamepadButton.RightThumb, RlPadButton.RightThumb),
     ];
     private static readonly (GamepadAxis Axis, RlPadAxis Raylib)[] AxisMap =
     [
@@ -34,6 +36,8 @@ public sealed class RaylibInput : IFrameDriver
 
     private readonly bool[] _physical = new bool[KeyMap.Length];
     private readonly bool[] _padPhysical = new bool[PadMap.Length];
+    private Vector2 _mouse = new(float.NaN);
+    private bool _mouseDown;
     private readonly IFrameDriver? _script;
 
     public RaylibInput(IFrameDriver? script) => _script = script;
@@ -42,10 +46,31 @@ public sealed class RaylibInput : IFrameDriver
     {
         var input = host.Context.Input;
         input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
-        input.PointerPosition = GetMousePosition();
-        input.PointerDown = IsMouseButtonDown(MouseButton.Left);
+        // Like the keys, the mouse is written only when it changes: a script's press held over several frames is
+        // not let go and pressed again every frame by a mouse nobody touches.
+        var mouse = GetMousePosition();
+        if (mouse != _mouse)
+        {
+            _mouse = mouse;
+            input.PointerPosition = mouse;
+        }
+        bool button = IsMouseButtonDown(MouseButton.Left);
+        if (button != _mouseDown)
+        {
+            _mouseDown = button;
+            input.PointerDown = button;
+        }
         input.ScrollDelta += GetMouseWheelMove();
 
+        // A key struck and let go within one poll of the window never shows as down; the window's queue of
+        // presses still has it, and the engine takes the press and its release for one frame.
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            int i = IndexOfCode(code);
+            if (i < 0 || _physical[i] || IsKeyDown(KeyMap[i].Raylib)) continue;
+            input.SetKey(KeyMap[i].Key, true);
+            input.SetKey(KeyMap[i].Key, false);
+        }
         for (int i = 0; i < KeyMap.Length; i++)
         {
             bool down = IsKeyDown(KeyMap[i].Raylib);
@@ -65,14 +90,23 @@ public sealed class RaylibInput : IFrameDriver
                 _padPhysical[i] = down;
                 input.SetGamepadButton(PadMap[i].Button, down);
             }
+            // A wheel that presents itself as a gamepad may have fewer axes than a pad: only those it has are read.
+            int axes = pad ? GetGamepadAxisCount(0) : 0;
             foreach (var (axis, rl) in AxisMap)
             {
-                float v = pad ? GetGamepadAxisMovement(0, rl) : 0f;
+                float v = pad && (int)rl < axes ? GetGamepadAxisMovement(0, rl) : 0f;
                 input.SetGamepadAxis(axis, MathF.Abs(v) < 0.12f ? 0f : v);
             }
         }
 
         _script?.BeforeFrame(host);
+    }
+
+    private static int IndexOfCode(int code)
+    {
+        for (int i = 0; i < KeyMap.Length; i++)
+            if ((int)KeyMap[i].Raylib == code) return i;
+        return -1;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

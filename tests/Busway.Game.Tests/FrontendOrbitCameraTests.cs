@@ -46,7 +46,8 @@ public sealed class FrontendOrbitCameraTests
         Assert.Equal(0f, _cm!.x, 3);
         Assert.Equal(45f, _cm.y, 3);
 
-        input.PointerPosition += new Vector2(10, 5);
+        // Ten pixels right and five up the screen (the window counts y down).
+        input.PointerPosition += new Vector2(10, -5);
         host.Step();
         Assert.Equal(35f, _cm.x, 3);
         Assert.Equal(37.5f, _cm.y, 3);
@@ -66,11 +67,11 @@ public sealed class FrontendOrbitCameraTests
         input.PointerPosition = new Vector2(100, 100);
         input.PointerDown = true;
         host.Step();
-        input.PointerPosition += new Vector2(300, -300);
+        input.PointerPosition += new Vector2(300, 300);
         host.Step();
         Assert.Equal(80f, _cm!.y);
         Assert.Equal(1050f, _cm.x, 2);
-        input.PointerPosition += new Vector2(0, 600);
+        input.PointerPosition += new Vector2(0, -600);
         host.Step();
         Assert.Equal(10f, _cm.y);
     }
@@ -138,6 +139,64 @@ public sealed class FrontendOrbitCameraTests
         _cm.Update();
         Assert.Equal(200f, _cm.lastDist);
         Assert.Equal(orbits ? yaw + 10f * 175f * 0.02f : yaw, _cm.x, 3);
+    }
+
+    public static TheoryData<float, float> Drags() => new() { { 40, 0 }, { -40, 0 }, { 0, 30 }, { 0, -30 }, { 25, -25 } };
+
+    [Theory]
+    [MemberData(nameof(Drags))]
+    public void One_finger_and_two_fingers_turn_the_view_the_same_way_and_the_scene_follows_the_pointer(float dx, float dy)
+    {
+        var one = Turn(1, dx, dy);
+        var two = Turn(2, dx, dy);
+        Assert.Equal(MathF.Sign(one.Yaw), MathF.Sign(two.Yaw));
+        Assert.Equal(MathF.Sign(one.Pitch), MathF.Sign(two.Pitch));
+        // Grabbing the scene: dragged right, the camera goes round to its left; dragged down, it rises over the bus.
+        Assert.Equal(MathF.Sign(dx), MathF.Sign(one.Yaw));
+        Assert.Equal(MathF.Sign(dy), MathF.Sign(one.Pitch));
+        if (dx != 0) Assert.True(MathF.Sign(one.Sideways) == -MathF.Sign(dx), $"sideways {one.Sideways} for a drag of {dx}");
+        if (dy != 0) Assert.True(MathF.Sign(one.Rise) == MathF.Sign(dy), $"rise {one.Rise} for a drag of {dy}");
+    }
+
+    /// <summary>The yaw and pitch turned, and how the camera moved (along its own right, and up), for one drag.</summary>
+    private static (float Yaw, float Pitch, float Sideways, float Rise) Turn(int fingers, float dx, float dy)
+    {
+        using var host = Start(Orbit());
+        var input = host.Context.Input;
+        var t = _cm!.Transform;
+        input.PointerPosition = new Vector2(640, 360);
+        input.PointerDown = true;
+        host.Step();
+        float yaw = _cm.x, pitch = _cm.y;
+        var before = t.Position;
+        var right = t.Right;
+        input.PointerPosition += new Vector2(dx, dy);
+        if (fingers == 1) host.Step();
+        else
+        {
+            // A frame of pointer motion read by the two-finger path: the second finger rests.
+            host.Step();
+            _cm.x = yaw;
+            _cm.y = pitch;
+            t.Position = before;
+            input.SetTouches([Finger(0, 640 + dx, 360 + dy, dx, dy), Finger(1, 900, 360, 0, 0, TouchPhase.Stationary)]);
+            _cm.Update();
+        }
+        var moved = t.Position - before;
+        return (_cm.x - yaw, _cm.y - pitch, Vector3.Dot(moved, right), moved.Y);
+    }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(-1f, false)]
+    public void Scrolling_up_zooms_in_and_down_zooms_out(float notches, bool closer)
+    {
+        using var host = Start(Orbit());
+        _cm!.maxDistance = 3f;
+        _cm.distance = 2f;
+        host.Context.Input.ScrollDelta = notches;
+        host.Step();
+        Assert.Equal(closer ? 1.8f : 2.2f, _cm.distance, 4);
     }
 
     [Fact]

@@ -24,6 +24,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly LitProgram _plain;
     private readonly LitProgram _glow;
     private readonly LitProgram?[] _lampPrograms = new LitProgram?[Shaders.MaxLamps + 1];
+    private readonly LitProgram _plainMany;
+    private readonly LitProgram _glowMany;
+    private readonly LitProgram?[] _lampProgramsMany = new LitProgram?[Shaders.MaxLamps + 1];
+    private readonly List<Moving> _moving = new();
+    private Matrix4x4[] _placements = new Matrix4x4[64];
     private readonly Shader _sky;
     private RlMaterial _material;
     private readonly LampSet _lamps = new();
@@ -51,6 +56,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         _plain = new LitProgram(Shaders.PlainFragment);
         _glow = new LitProgram(Shaders.GlowFragment);
+        _plainMany = new LitProgram(Shaders.PlainFragment, instanced: true);
+        _glowMany = new LitProgram(Shaders.GlowFragment, instanced: true);
         _sky = LoadShaderFromMemory(null, Shaders.SkyFragment);
         _material = LoadMaterialDefault();
         _material.Shader = _plain.Shader;
@@ -68,12 +75,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _locSkyFlash = GetShaderLocation(_sky, "flash");
     }
 
+    /// <summary>Whether copies of one moving mesh part go to the GPU in one call.</summary>
+    public bool Instancing { get; set; } = Environment.GetEnvironmentVariable("BUSWAY_INSTANCING") != "0";
+
     /// <summary>Mesh draw calls in the last frame (merged batches count once).</summary>
     public int DrawCalls { get; private set; }
     /// <summary>Triangles submitted in the last frame: what the rasterizer spends most of its time on.</summary>
     public int Triangles { get; private set; }
     public int StaticBatchCount => _static.Batches.Count;
     public int StaticRebuilds => _static.Rebuilds;
+
+    private readonly Dictionary<RenderTarget, long> _targetVersions = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>How many times the target's picture has been drawn: what is shown of it changes only when this does.</summary>
+    public long TargetVersion(RenderTarget target) => _targetVersions.GetValueOrDefault(target);
 
     /// <summary>The texture a camera drew into this frame, if that target has been drawn.</summary>
     public bool TryGetTarget(RenderTarget target, out Texture2D texture)
@@ -111,6 +126,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             BeginTextureMode(rt);
             DrawView(scene, c, target.Width, target.Height);
             EndTextureMode();
+            _targetVersions[target] = _targetVersions.GetValueOrDefault(target) + 1;
         }
         var main = ECamera.Main(scene, _cameras);
         if (main == null) ClearBackground(ToRl(scene.Environment.FogColor));
@@ -200,9 +216,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 var mat = StaticBatches.MaterialFor(mats, sub);
                 if (mat == null) continue;
                 if (mat.Transparent) _transparent.Add(new Transparent(gm, mat, world, c, r, Vector3.DistanceSquared(c, pos)));
-                else DrawOne(gm, mat, world, c, r);
+                else _moving.Add(new Moving(gm, mat, world, c, r, LampKey(mat, c, r)));
             }
         }
+        DrawMoving();
 
         // The sky goes in after the solid scenery, behind everything, so only the pixels it can be seen in are shaded.
         bool weather = cam.ClearColor == null && cam.OrthographicSize == null && !cam.PlainLight;
@@ -238,16 +255,79 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    /// <summary>Which lamps a draw gets, as a set of the view's lamp numbers (none for a glow or an unlit view).</summary>
+    private ulong LampKey(EMaterial mat, Vector3 centre, float radius)
+    {
+        if (mat.Emissive || _lamps.Count == 0) return 0;
+        Span<Vector4> lampPos = stackalloc Vector4[Shaders.MaxLamps];
+        Span<Vector4> lampColor = stackalloc Vector4[Shaders.MaxLamps];
+        Span<Vector4> lampDir = stackalloc Vector4[Shaders.MaxLamps];
+        _lamps.Pick(centre, radius, lampPos, lampColor, lampDir, out ulong key);
+        return key;
+    }
+
+    /// <summary>
+    /// The moving meshes, copies of one mesh part in one material and under the same lamps drawn together in one
+    /// instanced call: a street of traffic shares a handful of wheel and body meshes, and each call costs the
+    /// calling thread far more than the vertices it sends.
+    /// </summary>
+    private void DrawMoving()
+    {
+        var list = _moving;
+        if (list.Count == 0) return;
+        list.Sort(static (a, b) =>
+        {
+            int c = a.Mesh.VaoId.CompareTo(b.Mesh.VaoId);
+            if (c != 0) return c;
+            c = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Material).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Material));
+            return c != 0 ? c : a.LampKey.CompareTo(b.LampKey);
+        });
+        int start = 0;
+        while (start < list.Count)
+        {
+            var first = list[start];
+            int end = start + 1;
+            while (end < list.Count && list[end].Mesh.VaoId == first.Mesh.VaoId && ReferenceEquals(list[end].Material, first.Material)
+                   && list[end].LampKey == first.LampKey) end++;
+            int n = end - start;
+            if (n == 1 || !Instancing) for (int i = start; i < end; i++) DrawOne(list[i].Mesh, list[i].Material, list[i].World, list[i].Center, list[i].Radius);
+            else
+            {
+                if (_placements.Length < n) _placements = new Matrix4x4[Math.Max(n, _placements.Length * 2)];
+                for (int i = 0; i < n; i++) _placements[i] = Matrix4x4.Transpose(list[start + i].World);
+                var program = Program(first.Material, first.Center, first.Radius, instanced: true);
+                _material.Shader = program.Shader;
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(first.Material.Color);
+                fixed (Matrix4x4* placements = _placements) DrawMeshInstanced(first.Mesh, _material, placements, n);
+                DrawCalls++;
+                Triangles += first.Mesh.TriangleCount * n;
+            }
+            start = end;
+        }
+        list.Clear();
+    }
+
     /// <summary>
     /// One mesh with one material: emissive ones glow without lighting, the rest get the lamps that reach them
     /// (up to the budget), and the program for that many lamps.
     /// </summary>
     private void DrawOne(RlMesh mesh, EMaterial mat, in Matrix4x4 world, Vector3 centre, float radius)
     {
+        var program = Program(mat, centre, radius, instanced: false);
+        _material.Shader = program.Shader;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
+    }
+
+    /// <summary>The program for a draw bounded by the sphere (centre, radius), with its lamps sent if they changed.</summary>
+    private LitProgram Program(EMaterial mat, Vector3 centre, float radius, bool instanced)
+    {
         LitProgram program;
         if (mat.Emissive)
         {
-            program = Use(_glow);
+            program = Use(instanced ? _glowMany : _glow);
             float windows = mat.LitWindows ? 1f : 0f;
             if (program.Windows != windows)
             {
@@ -255,7 +335,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 SetShaderValue(program.Shader, program.WindowsLoc, windows, ShaderUniformDataType.Float);
             }
         }
-        else if (_lamps.Count == 0) program = Use(_plain);
+        else if (_lamps.Count == 0) program = Use(instanced ? _plainMany : _plain);
         else
         {
             Span<Vector4> lampPos = stackalloc Vector4[Shaders.MaxLamps];
@@ -263,7 +343,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Span<Vector4> lampDir = stackalloc Vector4[Shaders.MaxLamps];
             int n = _lamps.Pick(centre, radius, lampPos, lampColor, lampDir, out ulong key);
             // Lamp programs are compiled the first time a draw needs that many lamps.
-            program = Use(n == 0 ? _plain : _lampPrograms[n] ??= new LitProgram(Shaders.LampFragment(n)));
+            program = n == 0 ? Use(instanced ? _plainMany : _plain)
+                : Use(instanced ? _lampProgramsMany[n] ??= new LitProgram(Shaders.LampFragment(n), instanced: true)
+                    : _lampPrograms[n] ??= new LitProgram(Shaders.LampFragment(n)));
             if (n > 0 && program.LampKey != key)
             {
                 program.LampKey = key;
@@ -272,11 +354,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 SetShaderValueV(program.Shader, program.LampDir, lampDir, ShaderUniformDataType.Vec4, n);
             }
         }
-        _material.Shader = program.Shader;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-        DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
-        DrawCalls++;
-        Triangles += mesh.TriangleCount;
+        return program;
     }
 
     /// <summary>A program with this view's light set on it, sent the first time the view uses it.</summary>
@@ -463,11 +541,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _meshes.Clear();
         foreach (var rt in _targets.Values) UnloadRenderTexture(rt);
         _targets.Clear();
+        _targetVersions.Clear();
         _static.Dispose();
         _weather.Dispose();
         UnloadShader(_plain.Shader);
         UnloadShader(_glow.Shader);
         foreach (var p in _lampPrograms) if (p != null) UnloadShader(p.Shader);
+        UnloadShader(_plainMany.Shader);
+        UnloadShader(_glowMany.Shader);
+        foreach (var p in _lampProgramsMany) if (p != null) UnloadShader(p.Shader);
         UnloadShader(_sky);
     }
 
@@ -477,9 +559,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     private sealed class LitProgram
     {
-        public LitProgram(string fragment)
+        public LitProgram(string fragment, bool instanced = false)
         {
-            Shader = LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            Shader = LoadShaderFromMemory(instanced ? Shaders.InstancedLitVertex : Shaders.LitVertex, fragment);
+            // Instanced draws read each copy's placement from this attribute, where a single draw has its model matrix.
+            if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
             SunDir = GetShaderLocation(Shader, "sunDir");
             SunColor = GetShaderLocation(Shader, "sunColor");
             Ambient = GetShaderLocation(Shader, "ambient");
@@ -528,6 +612,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public (int Sub, RlMesh Mesh)[] Parts = [];
         public long LastFrame;
     }
+
+    private readonly record struct Moving(RlMesh Mesh, EMaterial Material, Matrix4x4 World, Vector3 Center, float Radius, ulong LampKey);
 
     private readonly record struct Transparent(RlMesh Mesh, EMaterial Material, Matrix4x4 World, Vector3 Center, float Radius, float Distance);
 }

@@ -46,6 +46,29 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// The lit vertex stage for many copies of one mesh in one draw (the wheels and bodies of the traffic): each copy's
+    /// placement comes with it as an attribute, in place of the model matrix of a single draw.
+    /// </summary>
+    public static readonly string InstancedLitVertex = Instanced(LitVertex);
+
+    private static string Instanced(string vertex)
+    {
+        (string From, string To)[] edits =
+        [
+            ("uniform mat4 matModel;\nuniform mat4 matNormal;\n", "in mat4 instanceTransform;\n"),
+            ("vec3(matModel * vec4(vertexPosition, 1.0))", "vec3(instanceTransform * vec4(vertexPosition, 1.0))"),
+            ("normalize(vec3(matNormal * vec4(vertexNormal, 0.0)))", "normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal)"),
+            ("gl_Position = mvp * vec4(vertexPosition, 1.0);", "gl_Position = mvp * vec4(fragPosition, 1.0);"),
+        ];
+        foreach (var (from, to) in edits)
+        {
+            if (!vertex.Contains(from)) throw new InvalidOperationException("the lit vertex stage no longer has: " + from);
+            vertex = vertex.Replace(from, to);
+        }
+        return vertex;
+    }
+
+    /// <summary>
     /// The common case, no lamp near: a software rasterizer pays for every instruction of the pixel stage, and the
     /// lamp loop alone more than doubles it even when it runs zero times.
     /// </summary>

@@ -13,7 +13,7 @@ namespace Busway.Desktop.Ui;
 /// Draws the scene's canvases over the 3D view: canvases by sort order, widgets in hierarchy order (parents under
 /// their children), each in the rectangle its layout gives for this window.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IDisposable
 {
     private readonly FontCache _fonts;
     private readonly RaylibRenderer? _scene;
@@ -25,11 +25,48 @@ public sealed class UiRenderer
     {
         _fonts = fonts;
         _scene = sceneRenderer;
+        _signature = new UiSignature(sceneRenderer == null ? null : sceneRenderer.TargetVersion);
     }
 
     public int Widgets { get; private set; }
 
+    private readonly UiSignature _signature;
+    private readonly KeptLayer _kept = new();
+    private int _changedRun;
+
+    /// <summary>Whether an unchanged UI is laid over the frame from the picture of it kept from an earlier frame.</summary>
+    public bool KeepsPicture { get; set; } = true;
+
+    /// <summary>How many of the frames drawn so far drew the UI's shapes afresh (the rest reused the kept picture).</summary>
+    public long FreshFrames { get; private set; }
+
     public void Draw(Scene scene, UiSystem ui, Vector2 screen)
+    {
+        bool changed = _signature.Update(scene, ui, screen);
+        if (!KeepsPicture) { _kept.Valid = false; DrawShapes(scene, ui, screen); return; }
+        if (!changed && _kept.Valid)
+        {
+            _kept.Draw();
+            return;
+        }
+        FreshFrames++;
+        _changedRun = changed ? _changedRun + 1 : 0;
+        // A UI that changes frame after frame (a needle sweeping) is cheaper drawn straight onto the frame.
+        if (_changedRun > 2)
+        {
+            _kept.Valid = false;
+            DrawShapes(scene, ui, screen);
+            return;
+        }
+        _kept.BeginRecord((int)screen.X, (int)screen.Y);
+        DrawShapes(scene, ui, screen);
+        _kept.EndRecord();
+        _kept.Draw();
+    }
+
+    public void Dispose() => _kept.Dispose();
+
+    private void DrawShapes(Scene scene, UiSystem ui, Vector2 screen)
     {
         _screen = screen;
         _held = ui.Held;
@@ -53,9 +90,65 @@ public sealed class UiRenderer
             float k = canvas.ScaleFor(screen);
             DrawNode(canvas.GameObject, k, Vector2.One, isRoot: true);
         }
+        if (ui.FocusVisible && ui.Focused is { } focused && UiSystem.IsShown(focused)) DrawFocusRing(focused);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _canvases.Clear();
+    }
+
+    private static readonly RlColor RingOuter = new(255, 250, 235, 255);
+    private static readonly RlColor RingInner = new(13, 17, 24, 220);
+
+    /// <summary>The focus of the keyboard and the pad: a bright ring just outside the control, with a dark edge for contrast.</summary>
+    private void DrawFocusRing(UiInteractable focused)
+    {
+        if (focused.GetComponent<UiRect>() is not { } rect) return;
+        var r = rect.ScreenRectFor(_screen);
+        float k = rect.FindCanvas()?.ScaleFor(_screen) ?? 1f;
+        float w = MathF.Max(2f, 7f * k), gap = MathF.Max(2f, 6f * k);
+        var outer = new Rectangle(r.X - gap - w, r.Y - gap - w, r.Width + 2 * (gap + w), r.Height + 2 * (gap + w));
+        float radius = MathF.Min(outer.Height / 2f, 30f * k + gap + w);
+        Shapes.RoundedOutline(outer, radius, w, RingOuter);
+        var inner = new Rectangle(outer.X + w, outer.Y + w, outer.Width - 2 * w, outer.Height - 2 * w);
+        Shapes.RoundedOutline(inner, MathF.Max(0f, radius - w), MathF.Max(1f, w / 3f), RingInner);
+    }
+
+    private int _fpsShown = -1;
+    private string _fpsText = "";
+
+    /// <summary>The frame-rate counter in the top right corner, over everything.</summary>
+    public void DrawFrameRate(int fps, Vector2 screen)
+    {
+        if (fps != _fpsShown)
+        {
+            _fpsShown = fps;
+            _fpsText = fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
+        }
+        float px = MathF.Max(12f, screen.Y / 1080f * 30f);
+        var font = _fonts.Get(FontFace.Digital, px);
+        var size = MeasureTextEx(font, _fpsText, px, px * 0.08f);
+        var box = new Rectangle(screen.X - size.X - px * 1.2f, px * 0.4f, size.X + px * 0.8f, px * 1.4f);
+        // As for the rest of the UI: the 3D pass's mirrored view leaves culling set to drop flat shapes.
+        Rlgl.DisableBackfaceCulling();
+        DrawRectangleRec(box, new RlColor(13, 17, 24, 200));
+        DrawTextEx(font, _fpsText, new Vector2(box.X + px * 0.4f, box.Y + px * 0.2f), px, px * 0.08f, new RlColor(39, 174, 96, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A slider: the track, the part up to the value in the fill colour, and the knob.</summary>
+    private void DrawSlider(Slider slider, ScreenRect r)
+    {
+        Widgets++;
+        float h = r.Height * 0.32f;
+        var track = new Rectangle(r.X, r.Y + (r.Height - h) / 2f, r.Width, h);
+        Shapes.RoundedRect(track, h / 2f, RaylibRenderer.ToRl(slider.TrackColor), RaylibRenderer.ToRl(slider.TrackColor));
+        var fill = track with { Width = MathF.Max(h, r.Width * slider.Value) };
+        Shapes.RoundedRect(fill, h / 2f, RaylibRenderer.ToRl(slider.FillColor), RaylibRenderer.ToRl(slider.FillColor));
+        float knob = r.Height * 0.42f;
+        var centre = new Vector2(r.X + r.Width * slider.Value, r.Y + r.Height / 2f);
+        DrawCircleV(centre, knob, RaylibRenderer.ToRl(slider.KnobColor));
+        DrawRing(centre, knob - MathF.Max(1f, knob * 0.15f), knob, 0, 360, 36, RaylibRenderer.ToRl(slider.FillColor));
     }
 
     private void DrawNode(GameObject node, float k, Vector2 scale, bool isRoot)
@@ -80,6 +173,7 @@ public sealed class UiRenderer
                 pushed = true;
             }
             if (node.GetComponent<UiImage>() is { IsActiveAndEnabled: true } img) DrawImage(node, img, r, k * MathF.Min(scale.X, scale.Y));
+            if (node.GetComponent<Slider>() is { IsActiveAndEnabled: true } slider) DrawSlider(slider, r);
             if (node.GetComponent<UiText>() is { IsActiveAndEnabled: true } text && text.Text.Length > 0) DrawText(text, r, k * scale.Y);
         }
         var children = node.Children;

@@ -65,8 +65,11 @@ public sealed class InputBindings
     /// <summary>Every action in the order added (the engine's first).</summary>
     public IReadOnlyList<InputAction> Actions => _actions;
 
-    /// <summary>Called after any binding changes (the settings page redraws its labels).</summary>
+    /// <summary>Called after any binding changes.</summary>
     public event Action? Changed;
+
+    /// <summary>Goes up at every change, so that a text made from the bindings knows when to be made again.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Adds an action with its defaults, or the values saved for it.</summary>
     public void Add(InputAction action)
@@ -141,6 +144,7 @@ public sealed class InputBindings
         }
         var b = _current[i];
         Store(i, slot == 0 ? b with { Key = key } : b with { AltKey = key });
+        Version++;
         Changed?.Invoke();
     }
 
@@ -155,6 +159,7 @@ public sealed class InputBindings
                 if (j != i && _actions[j].Group == group && _current[j].Pad == pad) Store(j, _current[j] with { Pad = null });
         }
         Store(i, _current[i] with { Pad = pad });
+        Version++;
         Changed?.Invoke();
     }
 
@@ -166,6 +171,7 @@ public sealed class InputBindings
             var a = _actions[i];
             Store(i, new Binding(a.Key, a.AltKey, a.Pad));
         }
+        Version++;
         Changed?.Invoke();
     }
 

@@ -6,8 +6,8 @@ namespace Busway.Engine.Ui;
 /// <summary>
 /// Root of a layer of on-screen widgets. Widgets are laid out in reference units and scaled to the window so that
 /// the whole reference area fits: by the height in windows of 16:9 or wider (which get more room at the sides),
-/// by the width in narrower ones (which get more room above and below). The player's interface scale enlarges or
-/// shrinks that, but never so far that <see cref="MinimumSize"/> would no longer fit.
+/// by the width in narrower ones (which get more room above and below). The player's interface size multiplies
+/// <see cref="BaseScale"/>, but a canvas never grows past the size at which <see cref="MinimumSize"/> still fits.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -15,8 +15,14 @@ public sealed class Canvas : Component
     public int SortOrder { get; set; }
 
     /// <summary>
+    /// The canvas's size at an interface size of 100 %, as a fraction of the fitted size: a menu fills the screen
+    /// (1), a drive's controls leave the view more room and can be made larger.
+    /// </summary>
+    public float BaseScale { get; set; } = 1f;
+
+    /// <summary>
     /// The smallest area, in reference units, that the layout needs to hold without overlaps; null means the whole
-    /// reference area (menus laid out edge to edge). A larger interface scale stops where this still fits.
+    /// reference area. A larger interface size stops where this still fits.
     /// </summary>
     public Vector2? MinimumSize { get; set; }
 
@@ -27,11 +33,10 @@ public sealed class Canvas : Component
     {
         float fit = MathF.Min(screen.Y / ReferenceResolution.Y, screen.X / ReferenceResolution.X);
         float user = IsAttached ? GameObject.Scene.Context?.Ui.Scale ?? 1f : 1f;
-        float k = fit * user;
-        if (user <= 1f) return k;
+        float k = fit * BaseScale * user;
         var min = MinimumSize ?? ReferenceResolution;
         float cap = MathF.Min(screen.Y / min.Y, screen.X / min.X);
-        return MathF.Max(fit, MathF.Min(k, cap));
+        return MathF.Min(k, MathF.Max(cap, fit));
     }
 
     /// <summary>The canvas area in reference units for this window.</summary>

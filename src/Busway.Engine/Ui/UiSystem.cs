@@ -98,8 +98,10 @@ public sealed partial class UiSystem
         var screen = input.ScreenSize;
         var back = bindings[InputBindings.MenuBack];
         bool backTaken = false;
-        // Handlers never change the list: a button they add or remove changes the structure, seen next frame.
+        // What a key reaches is decided for every button before any is pressed: a press that opens a panel must not
+        // hand the same key to a button on that panel in the same frame (pause and resume share theirs).
         // A key presses only what a pointer could reach, so a panel over the drive takes the keys of what it covers.
+        _pressing.Clear();
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
@@ -111,26 +113,34 @@ public sealed partial class UiSystem
             if (!keyDown && !padDown && !(keyUp && b.IsHeld)) continue;
             if (keyUp && b.IsHeld && !keyDown)
             {
-                b.IsHeld = false;
-                b.PointerUp(Vector2.Zero, inside: IsShown(b) && b.Interactable);
+                _pressing.Add((b, KeyPress.Release));
                 continue;
             }
             if (!IsShown(b) || !b.Interactable || !IsReachable(scene, b, screen)) continue;
             if (keyDown && (back.HasKey(binding.Key) && input.GetKeyDown(binding.Key) || back.HasKey(binding.AltKey) && input.GetKeyDown(binding.AltKey))) backTaken = true;
             if (padDown && back.Pad == binding.Pad) backTaken = true;
-            if (keyDown)
-            {
-                b.IsHeld = true;
-                b.PointerDown(Vector2.Zero);
-                // Struck and let go between two frames: the release comes in the same frame.
-                if (keyUp && !IsKeyHeld(input, binding))
-                {
-                    b.IsHeld = false;
-                    b.PointerUp(Vector2.Zero, inside: true);
-                }
-            }
-            else { b.PointerDown(Vector2.Zero); b.PointerUp(Vector2.Zero, inside: true); }
+            // Struck and let go between two frames, a key is a click in this frame, as a pad button always is.
+            _pressing.Add((b, !keyDown ? KeyPress.Click : keyUp && !IsKeyHeld(input, binding) ? KeyPress.Click : KeyPress.Hold));
         }
+        foreach (var (b, kind) in _pressing)
+        {
+            switch (kind)
+            {
+                case KeyPress.Release:
+                    b.IsHeld = false;
+                    b.PointerUp(Vector2.Zero, inside: IsShown(b) && b.Interactable);
+                    break;
+                case KeyPress.Hold:
+                    b.IsHeld = true;
+                    b.PointerDown(Vector2.Zero);
+                    break;
+                default:
+                    b.PointerDown(Vector2.Zero);
+                    b.PointerUp(Vector2.Zero, inside: true);
+                    break;
+            }
+        }
+        _pressing.Clear();
         if (!backTaken && (InputBindings.KeyWentDown(input, back) || InputBindings.PadWentDown(input, back))
             && FindBackButton(scene, screen) is { } way)
         {
@@ -139,6 +149,10 @@ public sealed partial class UiSystem
         }
         ProcessFocus(scene, input, bindings);
     }
+
+    private enum KeyPress { Hold, Release, Click }
+
+    private readonly List<(Button Button, KeyPress Kind)> _pressing = new();
 
     private static bool IsKeyHeld(InputState input, Binding b) =>
         (b.Key != Key.None && input.GetKey(b.Key)) || (b.AltKey != Key.None && input.GetKey(b.AltKey));

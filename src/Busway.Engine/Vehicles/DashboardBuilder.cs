@@ -20,8 +20,11 @@ public static class DashboardBuilder
     public const string SteeringWheelName = "steering wheel";
     public const string SpeedometerName = "speedometer";
 
-    /// <summary>The smallest area the driving interface needs: a larger interface scale stops there.</summary>
-    public static readonly Vector2 HudMinimumSize = new(1600, 900);
+    /// <summary>
+    /// The drive's controls at an interface size of 100 %: four fifths of the size that fills the screen, so the
+    /// view has room and the player can make them up to half as large again.
+    /// </summary>
+    public const float HudScale = 0.8f;
 
     private static readonly Color Face = Color.FromHex(0x262E38, 220);
     private static readonly Color Rim = Color.FromHex(0xE6E9ED);
@@ -37,9 +40,9 @@ public static class DashboardBuilder
         var canvasObj = scene.CreateObject(name);
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
-        // Driven from the pedal and steering keys, not walked like a menu; laid out to hold down to 1600×900.
+        // Driven from the pedal and steering keys, not walked like a menu.
         canvas.Navigable = false;
-        canvas.MinimumSize = HudMinimumSize;
+        canvas.BaseScale = HudScale;
         var panel = canvasObj.AddComponent<DashboardPanel>();
         panel.Vehicle = vehicle;
         if (vehicle != null) vehicle.Dashboard = canvasObj;

@@ -141,11 +141,13 @@ public sealed class SteeringWheel : DashboardControl
             // Once straight, the wheel stops writing so other steering sources are left alone.
             if (Angle == 0f) _steering = false;
         }
-        if (Rect is { } r) r.Rotation = Angle;
-        var children = GameObject.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].GetComponent<UiRect>() is { } cr) cr.Rotation = Angle;
+        // The wheel shows the steering the bus is given, from the keys, a pad or the autopilot too. Its spoke and hub
+        // turn with it: a widget's rotation carries its children, so they keep none of their own.
+        if (Rect is { } r) r.Rotation = DrawnAngle;
     }
+
+    /// <summary>The angle the wheel is drawn at: the bus's steering input at this wheel's full lock.</summary>
+    public float DrawnAngle => Target is { } v ? v.EffectiveSteer * MaxAngle : Angle;
 
     public override void OnDisable()
     {

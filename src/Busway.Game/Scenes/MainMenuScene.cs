@@ -37,30 +37,22 @@ public static class MainMenuScene
         UiKit.Label(column, "subtitle", "City and country bus driving", new Vector2(0.5f, 0f), new Vector2(0, 255), new Vector2(640, 60), 36, UiKit.Cream);
 
         var size = new Vector2(540, 104);
-        UiKit.MenuButton(column, "carrearchose", "PLAY", new Vector2(0.5f, 0f), new Vector2(0, 390), new Vector2(540, 130), manager.carrearchose, UiKit.Accent, "play", 64);
+        UiKit.MenuButton(column, "carrearchose", "PLAY", new Vector2(0.5f, 0f), new Vector2(0, 390), new Vector2(540, 130), manager.carrearchose, UiKit.Accent, "play", 64).DefaultFocus = true;
         UiKit.MenuButton(column, "settings", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0, 530), size, manager.settings, UiKit.Secondary, "gear");
         UiKit.MenuButton(column, "moreapps", "MORE GAMES", new Vector2(0.5f, 0f), new Vector2(0, 650), size, manager.moreapps, UiKit.Secondary, "grid");
         UiKit.MenuButton(column, "rateus", "RATE US", new Vector2(0.5f, 0f), new Vector2(0, 770), size, manager.rateus, UiKit.Warm, "star");
         UiKit.MenuButton(canvas, "Quitapp", "QUIT", new Vector2(1, 1), new Vector2(-190, -80), new Vector2(280, 90), manager.Quitapp, UiKit.Danger, "close", 40);
 
-        var settingsPanel = UiKit.Panel(canvas, "setting", UiKit.Dim);
-        var settingsCard = UiKit.Card(settingsPanel, "setting card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 620));
-        UiKit.Label(settingsCard, "setting title", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(900, 110), 80, UiKit.Cream, bold: true);
-        UiKit.Bar(settingsCard, "setting rule", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(200, 8), UiKit.Accent);
-        UiKit.Label(settingsCard, "setting sound", "Sound", new Vector2(0.5f, 0f), new Vector2(0, 235), new Vector2(900, 60), 44, UiKit.Cream);
-        UiKit.MenuButton(settingsCard, "soundon", "ON", new Vector2(0.5f, 0f), new Vector2(-210, 340), new Vector2(380, 110), manager.soundon, UiKit.Success, "sound-on");
-        UiKit.MenuButton(settingsCard, "soundoff", "OFF", new Vector2(0.5f, 0f), new Vector2(210, 340), new Vector2(380, 110), manager.soundoff, UiKit.Danger, "sound-off");
-        UiKit.MenuButton(settingsCard, "backsettings", "BACK", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(340, 100), manager.backsettings, UiKit.Accent, "arrow-left");
-        settingsPanel.SetActive(false);
-        manager.setting = settingsPanel;
+        manager.setting = SettingsPage.Build(canvas, manager, scene.Context?.Bindings.Actions ?? []);
 
         var modePanel = UiKit.Panel(canvas, "carrearselection", UiKit.Dim);
         var mode = modePanel.AddComponent<carrearSelection>();
-        var modeCard = UiKit.Card(modePanel, "mode card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1300, 700));
+        var modeCard = UiKit.Card(modePanel, "mode card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1300, 780));
         UiKit.Label(modeCard, "mode title", "CHOOSE YOUR SHIFT", new Vector2(0.5f, 0f), new Vector2(0, 95), new Vector2(1200, 110), 78, UiKit.Cream, bold: true);
         UiKit.Bar(modeCard, "mode rule", new Vector2(0.5f, 0f), new Vector2(0, 155), new Vector2(240, 8), UiKit.Accent);
-        ModeTile(modeCard, "freemode", "FREE DRIVE", "Drive anywhere, no clock", new Vector2(-300, 40), UiKit.Secondary, mode.freemode);
-        ModeTile(modeCard, "carrearmode", "CAREER", "Fifteen missions to master", new Vector2(300, 40), UiKit.Accent, mode.carrearmode);
+        ModeTile(modeCard, "freemode", "FREE DRIVE", "Drive anywhere, no clock", new Vector2(-300, 10), UiKit.Secondary, mode.freemode);
+        ModeTile(modeCard, "carrearmode", "CAREER", "Fifteen missions to master", new Vector2(300, 10), UiKit.Accent, mode.carrearmode).DefaultFocus = true;
+        UiKit.MenuButton(modeCard, "back", "BACK", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(300, 90), mode.back, UiKit.Secondary, "arrow-left", 40);
         modePanel.SetActive(false);
         manager.carrearselection = modePanel;
 
@@ -70,7 +62,7 @@ public static class MainMenuScene
         SceneKit.LoadingAdsOverlay(canvas, sound);
     }
 
-    private static void ModeTile(Engine.Objects.GameObject card, string name, string label, string line, Vector2 at, Color color, Action op)
+    private static Engine.Ui.Button ModeTile(Engine.Objects.GameObject card, string name, string label, string line, Vector2 at, Color color, Action op)
     {
         var b = UiKit.Button(card, name, "", new Vector2(0.5f, 0.5f), at, new Vector2(520, 330), op, color);
         UiKit.Icon(b.GameObject, name + " icon", name == "freemode" ? "steering" : "flag", new Vector2(0.5f, 0f), new Vector2(0, 95), 110, UiKit.Ink);
@@ -80,6 +72,7 @@ public static class MainMenuScene
         var d = UiKit.Label(b.GameObject, name + " line", line, new Vector2(0.5f, 0f), new Vector2(0, 265), new Vector2(500, 50), 30,
             color.R + color.G + color.B > 450 ? UiKit.Ink : Color.White);
         d.Shadow = false;
+        return b;
     }
 
     /// <summary>The backdrop: the articulated bus waiting at a stop on a town street in late-afternoon sun.</summary>

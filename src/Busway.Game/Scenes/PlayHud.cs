@@ -26,13 +26,6 @@ internal sealed class PlayHud
     public GameObject PauseMenu = null!;
     public changecam CameraSwitch = null!;
 
-    /// <summary>The keys of the drive, shown on the pause menu and in the README.</summary>
-    public const string KeyHelp =
-        "Drive: arrows / WASD, Space brakes   Start engine: Enter   Pause: Esc or P   Camera: C   Minimap: M\n" +
-        "Lights: L   Indicators: Q left, E right   Horn: H\n" +
-        "Gamepad: triggers and left stick drive, Start pauses, Y switches the camera, Back shows the minimap,\n" +
-        "X switches the lights, D-pad up sounds the horn, LB and RB work the indicators";
-
     public static PlayHud Build(Scene scene, sceneManager manager)
     {
         var hud = new PlayHud();
@@ -79,6 +72,10 @@ internal sealed class PlayHud
     private void BuildRootUi(Scene scene, sceneManager manager)
     {
         RootUi = UiKit.Canvas(scene, "ROOTUI", sortOrder: 10);
+        // The drive's buttons answer to their own keys and pad buttons (the bindings), not to the menu moves.
+        var rootCanvas = RootUi.GetComponent<Canvas>()!;
+        rootCanvas.Navigable = false;
+        rootCanvas.BaseScale = DashboardBuilder.HudScale;
         var counterBox = UiKit.Box(RootUi, "mission counter", new Vector2(0, 0), new Vector2(190, 60), new Vector2(320, 80), UiKit.PanelColor, 20);
         counterBox.GetComponent<UiImage>()!.BlocksPointer = false;
         Counter = UiKit.Label(counterBox, "enemyleft", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 70), 40, UiKit.Accent, bold: true);
@@ -93,8 +90,6 @@ internal sealed class PlayHud
         var pause = UiKit.Button(RootUi, "pause", "", new Vector2(1, 0), new Vector2(-390, 75), new Vector2(100, 100), () => { }, UiKit.Accent, icon: "pause");
         var pauser = pause.GameObject.AddComponent<PauseScript>();
         pause.OnClick = pauser.pause;
-        pause.Shortcut = Busway.Engine.Input.Key.P;
-        pause.PadShortcut = Busway.Engine.Input.GamepadButton.Start;
         BuildPauseMenu(scene, manager, pauser);
 
         var start = UiKit.Button(RootUi, "start", "START ENGINE", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(520, 150), () => { }, UiKit.Success, 56);
@@ -102,9 +97,9 @@ internal sealed class PlayHud
         starter.impact = Clips.EngineStart;
         starter.audio = start.GameObject.AddComponent<AudioSource>();
         start.OnClick = starter.start1;
-        start.Shortcut = Busway.Engine.Input.Key.Enter;
 
-        var steering = UiKit.Button(RootUi, "control change Button", "WHEEL", new Vector2(0, 0.5f), new Vector2(110, 120), new Vector2(170, 90), () => { }, UiKit.Secondary, 36);
+        // Beside the steering controls and clear of the wheel's rim, between them and the speedometer.
+        var steering = UiKit.Button(RootUi, "control change Button", "WHEEL", new Vector2(0, 1), new Vector2(610, -90), new Vector2(170, 90), () => { }, UiKit.Secondary, 36);
         var control = steering.GameObject.AddComponent<changecontrol>();
         steering.OnClick = control.changeControl1;
 
@@ -112,8 +107,6 @@ internal sealed class PlayHud
         var cam = UiKit.Button(RootUi, "camchange", "CAM", new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(170, 90), () => { }, UiKit.Secondary, 36);
         CameraSwitch = cam.GameObject.AddComponent<changecam>();
         cam.OnClick = CameraSwitch.changecam1;
-        cam.Shortcut = Busway.Engine.Input.Key.C;
-        cam.PadShortcut = Busway.Engine.Input.GamepadButton.North;
 
         // The minimap: a camera high above the bus drawing into a small picture in the corner.
         var target = new RenderTarget("minimap", 256, 256);
@@ -140,8 +133,6 @@ internal sealed class PlayHud
         var mapButton = UiKit.Button(RootUi, "minimap button", "MAP", new Vector2(1, 0), new Vector2(-170, 360), new Vector2(170, 70), () => { }, UiKit.Secondary, 34);
         var hider = mapButton.GameObject.AddComponent<hidemap>();
         mapButton.OnClick = hider.hidemap1;
-        mapButton.Shortcut = Busway.Engine.Input.Key.M;
-        mapButton.PadShortcut = Busway.Engine.Input.GamepadButton.Select;
     }
 
     private void BuildPauseMenu(Scene scene, sceneManager manager, PauseScript pauser)
@@ -150,13 +141,13 @@ internal sealed class PlayHud
         var dim = UiKit.Panel(PauseMenu, "pausemenu panel", UiKit.Dim);
         var card = UiKit.Card(dim, "pausemenu card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 860));
         UiKit.Label(card, "pausemenu title", "PAUSED", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(900, 120), 96, UiKit.Accent, bold: true);
-        var resume = UiKit.MenuButton(card, "resume", "RESUME", new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(560, 110), pauser.pause, UiKit.Success, "play");
-        resume.Shortcut = Busway.Engine.Input.Key.P;
-        resume.PadShortcut = Busway.Engine.Input.GamepadButton.Start;
+        UiKit.MenuButton(card, "resume", "RESUME", new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(560, 110), pauser.pause, UiKit.Success, "play").DefaultFocus = true;
         UiKit.MenuButton(card, "playagain", "PLAY AGAIN", new Vector2(0.5f, 0), new Vector2(0, 390), new Vector2(560, 100), manager.playagain, UiKit.Secondary, "flag", 40);
         UiKit.MenuButton(card, "sceneselection", "MISSIONS", new Vector2(0.5f, 0), new Vector2(-145, 510), new Vector2(270, 100), manager.sceneselection, UiKit.Secondary, "grid", 36);
         UiKit.MenuButton(card, "Gotomainmenu", "MENU", new Vector2(0.5f, 0), new Vector2(145, 510), new Vector2(270, 100), manager.Gotomainmenu, UiKit.Secondary, "arrow-left", 36);
-        UiKit.Label(card, "pausemenu keys", KeyHelp, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1180, 150), 27, UiKit.Cream);
+        UiKit.MenuButton(card, "settings", "SETTINGS", new Vector2(0.5f, 0), new Vector2(0, 630), new Vector2(560, 100), manager.settings, UiKit.Secondary, "gear", 40);
+        UiKit.Label(card, "pausemenu keys", "", new Vector2(0.5f, 1), new Vector2(0, -85), new Vector2(1180, 130), 26, UiKit.Cream).GameObject.AddComponent<KeyHelp>();
+        manager.setting = SettingsPage.Build(PauseMenu, manager, scene.Context?.Bindings.Actions ?? []);
         PauseMenu.SetActive(false);
         pauser.pausemenu = PauseMenu;
     }
@@ -196,6 +187,7 @@ internal sealed class PlayHud
     private void BuildGuide(Scene scene)
     {
         GuideCanvas = UiKit.Canvas(scene, "route guide", sortOrder: 9);
+        GuideCanvas.GetComponent<Canvas>()!.BaseScale = DashboardBuilder.HudScale;
         var panel = UiKit.Box(GuideCanvas, "route guide panel", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(420, 100), UiKit.PanelColor, 24);
         panel.GetComponent<UiImage>()!.BlocksPointer = false;
         var arrowGo = panel.Scene.CreateObject("route arrow", panel);
@@ -220,7 +212,14 @@ internal sealed class PlayHud
         UiKit.Button(panel, "sceneselection", "MISSIONS", new Vector2(0.5f, 0.6f), new Vector2(-330, 0), new Vector2(300, 110), manager.sceneselection, UiKit.Secondary);
         UiKit.Button(panel, "BUSSselection", "GARAGE", new Vector2(0.5f, 0.6f), new Vector2(0, 0), new Vector2(300, 110), manager.BUSSselection, UiKit.Secondary);
         UiKit.Button(panel, "Gotomainmenu", "MENU", new Vector2(0.5f, 0.6f), new Vector2(330, 0), new Vector2(300, 110), manager.Gotomainmenu, UiKit.Secondary);
-        UiKit.Button(panel, "playagain", "PLAY AGAIN", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(420, 110), manager.playagain);
+        UiKit.Button(panel, "playagain", "PLAY AGAIN", new Vector2(0.5f, 0.78f), new Vector2(-240, 0), new Vector2(420, 110), manager.playagain);
+        var summary = LevelComplete.AddComponent<LevelSummary>();
+        summary.clock = scene.CreateObject("mission clock").AddComponent<MissionClock>();
+        summary.timetext = UiKit.Label(panel, "levelcomplete time", "", new Vector2(0.5f, 0.46f), Vector2.Zero, new Vector2(1200, 70), 48, UiKit.Cream, bold: true);
+        var next = UiKit.Button(panel, "nextmission", "NEXT", new Vector2(0.5f, 0.78f), new Vector2(240, 0), new Vector2(420, 110), manager.nextmission, UiKit.Success, 40);
+        next.DefaultFocus = true;
+        summary.next = next.GameObject;
+        summary.nexttext = next.GameObject.FindChild("nextmission label")?.GetComponent<UiText>();
         // The garage button leaves through a loading cover of this panel's own: the in-play interface is gone by then.
         manager.loading = SceneKit.LoadingOverlay(LevelComplete);
         LevelComplete.SetActive(false);

@@ -80,18 +80,35 @@ public sealed class sceneManager : Component
 
     public void Gotomainmenu() => Engine.Scenes.LoadScene(SceneNames.MainMenu);
 
+    /// <summary>
+    /// The level-complete panel's NEXT: straight on to the mission after this one, if it is open, in the same
+    /// weather; the last mission has a scene of its own.
+    /// </summary>
+    public void nextmission()
+    {
+        if (MissionLocks.NextOpen(level, Engine.Settings.GetInt(GameState.UnlockKey)) is not { } n) return;
+        levelndscript.totalenemy = 0;
+        loading!.SetActive(true);
+        level = n;
+        Engine.Scenes.LoadScene(n == 15 ? SceneNames.NewDemo : SceneNames.Play);
+    }
+
     public void playagain() => Engine.Scenes.ReloadCurrent();
 
+    // The choice is also the player's saved sound setting: the next screen sets the listener volume back to 1 as
+    // it starts, but the output stays silent until the player switches the sound on again.
     public void soundon()
     {
         Engine.ListenerVolume = 1f;
         mute = false;
+        Engine.Player.SoundOn = true;
     }
 
     public void soundoff()
     {
         Engine.ListenerVolume = 0f;
         mute = true;
+        Engine.Player.SoundOn = false;
     }
 
     public void settings() => setting!.SetActive(true);

@@ -9,7 +9,7 @@ namespace Busway.Game.frontend;
 
 /// <summary>
 /// The garage's orbit camera: one finger turns it around the showroom bus, two fingers pinch to zoom, the wheel
-/// zooms too. Yaw, pitch and distance are kept here and the camera is placed on a sphere around its target.
+/// zooms too (away from the player zooms in). Yaw, pitch and distance are kept here and the camera is placed on a sphere around its target.
 /// </summary>
 public sealed class CameraMove : Component, IUpdatable
 {
@@ -50,7 +50,8 @@ public sealed class CameraMove : Component, IUpdatable
         if (!canDrag || target == null || GetComponent<Camera>() == null) return;
         var input = Engine.Input;
 
-        distance += input.GetAxis("Mouse ScrollWheel") * distance;
+        // The wheel turned away from the player brings the camera in, as in every desktop 3D view.
+        distance -= input.GetAxis("Mouse ScrollWheel") * distance;
         distance = Math.Clamp(distance, minDistance, maxDistance);
 
         int touches = input.TouchCount;
@@ -59,8 +60,11 @@ public sealed class CameraMove : Component, IUpdatable
             var t = input.GetTouch(0);
             if (t.Phase == TouchPhase.Moved)
             {
+                // Touches count y down the screen, the pointer axes y up: the pitch takes the upward movement,
+                // so that one finger tilts the view the same way as two (the scene follows the pointer).
+                float up = -t.DeltaPosition.Y;
                 x += t.DeltaPosition.X * xSpeed * 0.02f;
-                y -= t.DeltaPosition.Y * ySpeed * 0.02f;
+                y -= up * ySpeed * 0.02f;
             }
         }
         if (touches >= 2)

@@ -26,4 +26,7 @@ public sealed class carrearSelection : Component
         managelevel.free = false;
         Engine.Scenes.LoadScene(SceneNames.LevelSelect);
     }
+
+    /// <summary>The panel's way back to the menu under it; the view stays the still one.</summary>
+    public void back() => GameObject.SetActive(false);
 }

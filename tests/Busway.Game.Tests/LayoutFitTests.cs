@@ -1,0 +1,135 @@
+using System.Numerics;
+using Busway.Engine.Hosting;
+using Busway.Engine.Ui;
+using Busway.Engine.Vehicles;
+using Busway.Game.flow;
+
+namespace Busway.Game.Tests;
+
+/// <summary>
+/// Every screen holds from 4:3 to 21:9 and from 800×600 to 3840×2160, at every interface size: each control a
+/// player can reach lies wholly on the screen and clear of every other, so a press lands where it is aimed.
+/// </summary>
+[Collection("GameState")]
+public sealed class LayoutFitTests
+{
+    private static readonly Vector2[] Screens = [new(800, 600), new(1280, 720), new(1920, 1080), new(2560, 1080), new(3840, 2160), new(1280, 1024)];
+    private static readonly int[] Sizes = [75, 100, 150];
+
+    public static TheoryData<string> Screensets() => new()
+    {
+        "main menu", "settings", "key bindings", "mode choice", "level select", "depot", "garage",
+        "drive", "drive with the wheel", "pause", "pause settings", "level complete",
+    };
+
+    /// <summary>Brings the game to the screen named, as a player would get there.</summary>
+    private static PlaythroughRun Reach(string screen)
+    {
+        var run = new PlaythroughRun(savedUnlock: 13);
+        void Menu(string scene)
+        {
+            run.Context.Scenes.LoadScene(scene);
+            run.Host.Step();
+            run.Host.RunFor(6.1);
+        }
+        switch (screen)
+        {
+            case "main menu": Menu(SceneNames.MainMenu); break;
+            case "settings": Menu(SceneNames.MainMenu); run.Click("settings"); break;
+            case "key bindings": Menu(SceneNames.MainMenu); run.Click("settings"); run.Click("settings controls"); break;
+            case "mode choice": Menu(SceneNames.MainMenu); run.Click("carrearchose"); break;
+            case "level select": Menu(SceneNames.LevelSelect); break;
+            case "depot": Menu(SceneNames.Depot); break;
+            case "garage": Menu(SceneNames.Garage); break;
+            default:
+                run.LoadMission(2, "clear");
+                run.Host.RunFor(1);
+                run.Click("start");
+                run.Host.RunFor(1);
+                if (screen == "drive with the wheel") run.Click("control change Button");
+                if (screen.StartsWith("pause")) run.Click("pause");
+                if (screen == "pause settings") run.Click("settings");
+                if (screen == "level complete")
+                {
+                    // The panel as the level end shows it, without driving the mission first.
+                    run.Host.Scene!.FindAnyByName("levelcomplete")!.SetActive(true);
+                    run.Host.Scene.Find("ROOTUI")!.SetActive(false);
+                    run.Host.Step();
+                }
+                break;
+        }
+        return run;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screensets))]
+    public void Every_reachable_control_is_on_the_screen_and_clear_of_the_others(string screen)
+    {
+        using var run = Reach(screen);
+        var scene = run.Host.Scene!;
+        var ui = run.Context.Ui;
+        var controls = scene.AllComponents.OfType<UiInteractable>().Where(w => UiSystem.IsShown(w) && w.Interactable).ToList();
+        Assert.NotEmpty(controls);
+        var problems = new List<string>();
+        foreach (var size in Sizes)
+        {
+            run.Context.Player.UiScalePercent = size;
+            foreach (var s in Screens)
+            {
+                run.Context.Input.ScreenSize = s;
+                var reachable = controls.Where(c => ui.IsReachable(scene, c, s)).ToList();
+                foreach (var c in controls.Where(c => !reachable.Contains(c) && !Covered(scene, ui, c, s)))
+                    problems.Add($"{s.X}x{s.Y} at {size} %: '{c.Name}' cannot be reached");
+                var rects = reachable.Select(c => (c.Name, R: c.GetComponent<UiRect>()!.ScreenRectFor(s))).ToList();
+                foreach (var (name, r) in rects)
+                    if (r.X < -0.5f || r.Y < -0.5f || r.X + r.Width > s.X + 0.5f || r.Y + r.Height > s.Y + 0.5f)
+                        problems.Add($"{s.X}x{s.Y} at {size} %: '{name}' runs off the screen ({r})");
+                for (int i = 0; i < rects.Count; i++)
+                    for (int j = i + 1; j < rects.Count; j++)
+                        if (Overlap(rects[i].R, rects[j].R) > 1f)
+                            problems.Add($"{s.X}x{s.Y} at {size} %: '{rects[i].Name}' and '{rects[j].Name}' overlap");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(40)));
+    }
+
+    /// <summary>Under a panel that is up over it (the menu under the settings): not a fault of the layout.</summary>
+    private static bool Covered(Engine.Objects.Scene scene, UiSystem ui, UiInteractable c, Vector2 s)
+    {
+        var top = ui.TopAt(scene, UiSystem.PressPoint(c, s), s);
+        return top != null && top != c.GameObject;
+    }
+
+    private static float Overlap(ScreenRect a, ScreenRect b)
+    {
+        float w = MathF.Min(a.X + a.Width, b.X + b.Width) - MathF.Max(a.X, b.X);
+        float h = MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y);
+        return w > 0 && h > 0 ? w * h : 0f;
+    }
+
+    [Fact]
+    public void The_steering_wheel_is_drawn_at_the_steering_it_gives_with_its_spoke_turning_only_with_it()
+    {
+        using var run = Reach("drive with the wheel");
+        var scene = run.Host.Scene!;
+        var wheel = scene.Find(DashboardBuilder.SteeringWheelName)!.GetComponent<SteeringWheel>()!;
+        var bus = scene.FindWithTag("bus")!.GetComponent<VehicleController>()!;
+        wheel.TurnBy(90f);
+        Assert.Equal(0.5f, bus.Steer, 3);
+        // Let go at once, it starts back towards straight ahead; drawn where the steering is, never twice that.
+        run.Host.Step();
+        var rect = wheel.GetComponent<UiRect>()!;
+        Assert.InRange(rect.Rotation, 80f, 90f);
+        Assert.Equal(bus.EffectiveSteer * wheel.MaxAngle, rect.Rotation, 3);
+        // A widget's rotation carries its children: turned again by their own, they would be drawn at twice the angle.
+        foreach (var child in wheel.GameObject.Children) Assert.Equal(0f, child.GetComponent<UiRect>()!.Rotation);
+
+        // Straight again, the keys steer, and the wheel shows their steering too.
+        run.Host.RunFor(1);
+        Assert.Equal(0f, rect.Rotation, 3);
+        run.Context.Input.SetKey(Engine.Input.Key.Left, true);
+        run.Host.Steps(2);
+        Assert.Equal(-wheel.MaxAngle, rect.Rotation, 3);
+        run.Context.Input.SetKey(Engine.Input.Key.Left, false);
+    }
+}
