@@ -48,26 +48,21 @@ public static class RenderBench
         bool split = Environment.GetEnvironmentVariable("BUSWAY_BENCH_SPLIT") == "1";
         if (split) Split(host, view, "main menu");
         bool ab = Environment.GetEnvironmentVariable("BUSWAY_BENCH_AB") == "1";
-        if (ab) CompareKeptUi(host, view, "main menu");
+        if (ab) Compare(host, view, "main menu, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
+        if (ab) Compare(host, view, "main menu, 3D at 1.0 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 1f);
+        if (ab) Compare(host, view, "main menu, 3D at 0.5 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 0.5f);
         double garage = MeasureScene(host, view, "busselection", out int garageCalls);
         int garageTris = view.Renderer.Triangles;
         if (split) Split(host, view, "garage");
-        if (ab) CompareKeptUi(host, view, "garage");
+        if (ab) Compare(host, view, "garage, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
 
         double play = MeasurePlay(host, view, "clear", lights: false, out int playCalls);
         int playTris = view.Renderer.Triangles;
         if (split) Split(host, view, "play");
         if (ab)
         {
-            // The same frames with and without each saving, alternated so that the machine's load falls on both alike.
-            for (int round = 0; round < 2; round++)
-            {
-                view.Renderer.Instancing = false;
-                double without = MeasureFrames(host, view, out int d0);
-                view.Renderer.Instancing = true;
-                double with = MeasureFrames(host, view, out int d1);
-                Console.WriteLine($"  play, instancing off/on: {without:F2} ms ({d0} draws) / {with:F2} ms ({d1} draws)");
-            }
+            Compare(host, view, "play, instancing", on => view.Renderer.Instancing = on);
+            Compare(host, view, "play, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
         }
         double night = MeasurePlay(host, view, "night", lights: true, out int nightCalls);
         int nightTris = view.Renderer.Triangles;
@@ -95,17 +90,34 @@ public static class RenderBench
         return 0;
     }
 
-    /// <summary>The same frames with the UI drawn afresh each frame and laid over from its kept picture, alternated.</summary>
-    private static void CompareKeptUi(GameHost host, DesktopView view, string label)
+    /// <summary>
+    /// The same frames with a saving off and on, in short alternating stretches, so that the machine's load and the
+    /// scene's own changes (a bus driving on) fall on both alike.
+    /// </summary>
+    private static void Compare(GameHost host, DesktopView view, string label, Action<bool> saving, bool leaveOn = true)
     {
-        for (int round = 0; round < 2; round++)
+        const int stretch = 20, stretches = 30;
+        var time = new double[2];
+        var draws = new long[2];
+        var sw = new Stopwatch();
+        for (int i = 0; i < Warmup; i++) { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Draw(host); EndDrawing(); host.EndFrame(); }
+        for (int k = 0; k < stretches; k++)
         {
-            view.Ui.KeepsPicture = false;
-            double without = MeasureFrames(host, view, out _);
-            view.Ui.KeepsPicture = true;
-            double with = MeasureFrames(host, view, out _);
-            Console.WriteLine($"  {label}, UI drawn afresh / kept: {without:F2} ms / {with:F2} ms");
+            int on = k % 2;
+            saving(on == 1);
+            // One frame to settle into the setting, untimed.
+            host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Draw(host); EndDrawing(); host.EndFrame();
+            sw.Restart();
+            for (int i = 0; i < stretch; i++)
+            {
+                host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Draw(host); EndDrawing(); host.EndFrame();
+                draws[on] += view.Renderer.DrawCalls;
+            }
+            time[on] += sw.Elapsed.TotalMilliseconds;
         }
+        saving(leaveOn);
+        int n = stretch * stretches / 2;
+        Console.WriteLine($"  {label} off / on: {time[0] / n:F2} ms ({draws[0] / n} draws) / {time[1] / n:F2} ms ({draws[1] / n} draws)");
     }
 
     /// <summary>
@@ -195,7 +207,7 @@ public static class RenderBench
             host.EndFrame();
         });
         drawCalls = view.Renderer.DrawCalls;
-        Console.WriteLine($"  {host.Scene?.Name}: UI drawn afresh in {view.Ui.FreshFrames - fresh} of {Warmup + Frames} frames");
+        if (view.Ui.KeepsPicture) Console.WriteLine($"  {host.Scene?.Name}: UI drawn afresh in {view.Ui.FreshFrames - fresh} of {Warmup + Frames} frames");
         return ms;
     }
 

@@ -76,7 +76,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Whether copies of one moving mesh part go to the GPU in one call.</summary>
-    public bool Instancing { get; set; } = Environment.GetEnvironmentVariable("BUSWAY_INSTANCING") != "0";
+    public bool Instancing { get; set; } = true;
 
     /// <summary>Mesh draw calls in the last frame (merged batches count once).</summary>
     public int DrawCalls { get; private set; }

@@ -34,16 +34,25 @@ public sealed class UiRenderer : IDisposable
     private readonly KeptLayer _kept = new();
     private int _changedRun;
 
-    /// <summary>Whether an unchanged UI is laid over the frame from the picture of it kept from an earlier frame.</summary>
-    public bool KeepsPicture { get; set; } = true;
+    /// <summary>
+    /// Whether an unchanged UI is laid over the frame from the picture of it kept from an earlier frame. It spares
+    /// the calling thread the UI's shapes and glyphs, but laying a window-sized picture over the frame costs a
+    /// software rasterizer more than filling the shapes themselves, so it is off unless asked for.
+    /// </summary>
+    public bool KeepsPicture { get; set; }
 
     /// <summary>How many of the frames drawn so far drew the UI's shapes afresh (the rest reused the kept picture).</summary>
     public long FreshFrames { get; private set; }
 
     public void Draw(Scene scene, UiSystem ui, Vector2 screen)
     {
+        if (!KeepsPicture)
+        {
+            _kept.Valid = false;
+            DrawShapes(scene, ui, screen);
+            return;
+        }
         bool changed = _signature.Update(scene, ui, screen);
-        if (!KeepsPicture) { _kept.Valid = false; DrawShapes(scene, ui, screen); return; }
         if (!changed && _kept.Valid)
         {
             _kept.Draw();
