@@ -27,11 +27,11 @@ public sealed class UiReachTests
             lower.AddComponent<Canvas>();
             GameObject? upper = null;
             int x = 0;
-            foreach (var spec in buttons)
+            foreach (var entry in buttons)
             {
-                var name = spec.TrimStart('-', '~', '^');
+                var name = entry.TrimStart('-', '~', '^');
                 GameObject parent = lower;
-                if (spec.StartsWith('^'))
+                if (entry.StartsWith('^'))
                 {
                     if (upper == null)
                     {
@@ -50,8 +50,8 @@ public sealed class UiReachTests
                 var b = go.AddComponent<Button>();
                 clicks[name] = 0;
                 b.OnClick = () => clicks[name]++;
-                if (spec.StartsWith('-')) go.SetActive(false);
-                if (spec.StartsWith('~')) go.Transform.LocalScale = new Vector3(1, 0, 1);
+                if (entry.StartsWith('-')) go.SetActive(false);
+                if (entry.StartsWith('~')) go.Transform.LocalScale = new Vector3(1, 0, 1);
             }
         });
         var host = game.Run("s");
