@@ -1,7 +1,6 @@
 using System.Numerics;
 using Busway.Engine.Audio;
 using Busway.Engine.Effects;
-using Busway.Engine.Input;
 using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
 using Busway.Engine.Ui;
@@ -33,8 +32,6 @@ internal static class PlayLights
         var lights = UiKit.Button(root, HeadlightButton, "LIGHTS", new Vector2(0, 0.5f), new Vector2(110, -120), new Vector2(170, 90), () => { }, UiKit.Secondary, 34);
         var switcher = lights.GameObject.AddComponent<headlights>();
         lights.OnClick = switcher.lights;
-        lights.Shortcut = Key.L;
-        lights.PadShortcut = GamepadButton.West;
         lights.GameObject.AddComponent<HeadlightTelltale>();
 
         // Sounds as the button goes down, as a horn does, and again at every press.
@@ -44,11 +41,9 @@ internal static class PlayLights
         horn.impact = Clips.Horn;
         horn.audio = hornButton.GameObject.AddComponent<AudioSource>();
         hornButton.OnPress = horn.playhorn1;
-        hornButton.Shortcut = Key.H;
-        hornButton.PadShortcut = GamepadButton.RightThumb;
 
-        var (left, leftArrow) = IndicatorButton(root, LeftIndicator, "arrow-left", -300f, Key.Q, GamepadButton.LeftShoulder);
-        var (right, rightArrow) = IndicatorButton(root, RightIndicator, "arrow-right", 300f, Key.E, GamepadButton.RightShoulder);
+        var (left, leftArrow) = IndicatorButton(root, LeftIndicator, "arrow-left", -300f);
+        var (right, rightArrow) = IndicatorButton(root, RightIndicator, "arrow-right", 300f);
 
         // Which lamp slot holds which model: the articulated bus is the main one, the coach stands in for the tall
         // model, the minibus for the second and the green city bus for the green one.
@@ -62,7 +57,7 @@ internal static class PlayLights
         }
     }
 
-    private static (indicator Component, GameObject Arrow) IndicatorButton(GameObject root, string name, string icon, float x, Key key, GamepadButton pad)
+    private static (indicator Component, GameObject Arrow) IndicatorButton(GameObject root, string name, string icon, float x)
     {
         var button = UiKit.Button(root, name, "", new Vector2(0.5f, 0), new Vector2(x, 70), new Vector2(130, 90), () => { }, UiKit.PanelColor.WithAlpha(255));
         var arrow = UiKit.Icon(button.GameObject, name + " arrow", icon, new Vector2(0.5f, 0.5f), Vector2.Zero, 64, UiKit.Accent);
@@ -73,8 +68,6 @@ internal static class PlayLights
         blink.Enabled = false;
         var ind = button.GameObject.AddComponent<indicator>();
         button.OnClick = ind.indi;
-        button.Shortcut = key;
-        button.PadShortcut = pad;
         return (ind, arrow.GameObject);
     }
 
