@@ -29,6 +29,8 @@ public static class RenderBench
             return 0;
         }
         if (args.Length >= 2 && args[0] == "check") return Check(args[1]);
+        if (args.Length >= 1 && args[0] == "passes") return Passes();
+        if (args.Length >= 2 && args[0] == "hold") return Hold(args[1], args.Length >= 3 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3000);
 
         // A quick run, for trying a change: the frames only, without the start-up timings.
         var (bareStart, gameStart) = Environment.GetEnvironmentVariable("BUSWAY_BENCH_QUICK") == "1" ? (double.NaN, double.NaN) : StartUp(runs: 5);
@@ -227,6 +229,81 @@ public static class RenderBench
         host.Scene!.FindObjectOfType<Busway.Game.vehicle.Autopilot>()!.Engaged = true;
         host.RunFor(3.0);
         return MeasureFrames(host, view, out drawCalls);
+    }
+
+    /// <summary>
+    /// One scene's frames and nothing else, for a profiler to sample: "mainmenu", "busselection" or "play" (mission 2
+    /// driven by the autopilot).
+    /// </summary>
+    private static int Hold(string scene, int frames)
+    {
+        DesktopApp.OpenWindow(new Options(), vsync: false);
+        SetTargetFPS(0);
+        var data = Directory.CreateTempSubdirectory("busway-bench");
+        using var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data.FullName });
+        using var view = new DesktopView(Console.Error);
+        view.Renderer.RenderScale = float.TryParse(Environment.GetEnvironmentVariable("BUSWAY_RENDER_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out var scale)
+            ? scale : new Options().RenderScale;
+        host.Start("mainmenu");
+        host.RunFor(7.0);
+        if (scene == "play") MeasurePlay(host, view, "clear", lights: false, out _);
+        else if (scene != "mainmenu") { host.Context.Scenes.LoadScene(scene); host.RunFor(7.0); }
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Draw(host); EndDrawing(); host.EndFrame(); }
+        Console.WriteLine($"{scene}: {sw.Elapsed.TotalMilliseconds / frames:F2} ms a frame over {frames} frames, {view.Renderer.DrawCalls} mesh draws");
+        view.Dispose();
+        CloseWindow();
+        data.Delete(recursive: true);
+        return 0;
+    }
+
+    [System.Runtime.InteropServices.DllImport("raylib")]
+    private static extern void rlBlitFramebuffer(int sx, int sy, int sw, int sh, int dx, int dy, int dw, int dh, int mask);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glClear(uint mask);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glDepthFunc(uint f);
+
+    private static int Passes()
+    {
+        DesktopApp.OpenWindow(new Options(), vsync: false);
+        SetTargetFPS(0);
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        var rt = LoadRenderTexture(w, h);
+        BeginTextureMode(rt); ClearBackground(Raylib_cs.Color.SkyBlue); DrawCircle(300, 300, 200, Raylib_cs.Color.Red); EndTextureMode();
+        double bare = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); EndDrawing(); });
+        double rect = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); DrawRectangle(0, 0, w, h, Raylib_cs.Color.Blue); EndDrawing(); });
+        double tex = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); Raylib_cs.Rlgl.DisableColorBlend(); DrawTexturePro(rt.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White); Raylib_cs.Rlgl.DrawRenderBatchActive(); Raylib_cs.Rlgl.EnableColorBlend(); EndDrawing(); });
+        double texNoClear = Measure(() => { BeginDrawing(); Raylib_cs.Rlgl.DisableColorBlend(); DrawTexturePro(rt.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White); Raylib_cs.Rlgl.DrawRenderBatchActive(); Raylib_cs.Rlgl.EnableColorBlend(); EndDrawing(); });
+        double texBlend = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); DrawTexturePro(rt.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White); EndDrawing(); });
+        double blit = Measure(() =>
+        {
+            BeginDrawing();
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Rlgl.BindFramebuffer(0x8CA8, rt.Id);
+            Raylib_cs.Rlgl.BindFramebuffer(0x8CA9, 0);
+            rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, 0x4000);
+            Raylib_cs.Rlgl.BindFramebuffer(0x8D40, 0);
+            EndDrawing();
+        });
+        void Quad() { Raylib_cs.Rlgl.DisableColorBlend(); DrawTexturePro(rt.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White); Raylib_cs.Rlgl.DrawRenderBatchActive(); Raylib_cs.Rlgl.EnableColorBlend(); }
+        double depthOnly = Measure(() => { BeginDrawing(); glClear(0x100); Quad(); EndDrawing(); });
+        double colourOnly = Measure(() => { BeginDrawing(); glClear(0x4000); Quad(); EndDrawing(); });
+        double both = Measure(() => { BeginDrawing(); glClear(0x4100); Quad(); EndDrawing(); });
+        double depthAlone = Measure(() => { BeginDrawing(); glClear(0x100); EndDrawing(); });
+        double depthQuad = Measure(() => { BeginDrawing(); Raylib_cs.Rlgl.EnableDepthTest(); glDepthFunc(0x0207); Raylib_cs.Rlgl.EnableDepthMask(); Quad(); glDepthFunc(0x0203); Raylib_cs.Rlgl.DisableDepthTest(); EndDrawing(); });
+        Console.WriteLine($"quad writing depth, no clear {depthQuad:F2}");
+        double two = Measure(() => { BeginDrawing(); Quad(); Quad(); EndDrawing(); });
+        double clearTwo = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); Quad(); Quad(); EndDrawing(); });
+        double four = Measure(() => { BeginDrawing(); Quad(); Quad(); Quad(); Quad(); EndDrawing(); });
+        double smallQuad = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); DrawRectangle(0, 0, 64, 64, Raylib_cs.Color.Blue); EndDrawing(); });
+        Console.WriteLine($"no clear two quads {two:F2}, four {four:F2}; clear and two quads {clearTwo:F2}; clear and a 64px rect {smallQuad:F2}");
+        Console.WriteLine($"quad after: depth clear {depthOnly:F2}, colour clear {colourOnly:F2}, both {both:F2}; depth clear alone {depthAlone:F2}");
+        Console.WriteLine($"bare {bare:F2}, full rect {rect:F2}, texture opaque {tex:F2}, texture opaque no clear {texNoClear:F2}, texture blended {texBlend:F2}, blit {blit:F2} ms");
+        UnloadRenderTexture(rt);
+        CloseWindow();
+        return 0;
     }
 
     /// <summary>Wall time from starting the program to its first drawn frame: a bare window, then the game.</summary>

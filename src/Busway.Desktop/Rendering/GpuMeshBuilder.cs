@@ -15,15 +15,27 @@ internal sealed class GpuMeshBuilder
     private const int MaxVertices = 65535;
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
+    private readonly List<Engine.Rendering.Color> _colours = new();
+    private bool _coloured;
     private readonly List<ushort> _indices = new();
     private readonly List<RlMesh> _done = new();
     private int[] _remap = [];
     private Vector3 _min = new(float.MaxValue), _max = new(float.MinValue);
     private readonly List<Engine.Rendering.BoundingBox> _bounds = new();
 
-    /// <summary>Adds one index range of a mesh, placed by <paramref name="world"/> (identity for a mesh drawn by its own transform).</summary>
-    public void Add(Engine.Rendering.Mesh mesh, Engine.Rendering.SubMesh range, Matrix4x4 world, bool transform)
+    /// <summary>
+    /// Adds one index range of a mesh, placed by <paramref name="world"/> (identity for a mesh drawn by its own
+    /// transform). A colour is carried by each of its vertices, for the shaders to take as the surface's own.
+    /// </summary>
+    public void Add(Engine.Rendering.Mesh mesh, Engine.Rendering.SubMesh range, Matrix4x4 world, bool transform, Engine.Rendering.Color? colour = null)
     {
+        if (colour != null && !_coloured)
+        {
+            // Every vertex of a coloured mesh needs one: those added before any colour are white.
+            _coloured = true;
+            for (int i = _colours.Count; i < _positions.Count; i++) _colours.Add(Engine.Rendering.Color.White);
+        }
+        var tint = colour ?? Engine.Rendering.Color.White;
         var pos = mesh.Positions;
         var nor = mesh.Normals;
         var idx = mesh.Indices;
@@ -64,6 +76,7 @@ internal sealed class GpuMeshBuilder
             m = _positions.Count;
             _positions.Add(p);
             _normals.Add(q);
+            if (_coloured) _colours.Add(tint);
             _remap[source] = m;
             return m;
         }
@@ -78,12 +91,26 @@ internal sealed class GpuMeshBuilder
         {
             _positions.Clear();
             _normals.Clear();
+            _colours.Clear();
             return;
         }
         var mesh = new RlMesh(_positions.Count, _indices.Count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocIndices();
+        if (_coloured)
+        {
+            mesh.AllocColors();
+            var rgba = mesh.ColorsAs<byte>();
+            for (int i = 0; i < _colours.Count; i++)
+            {
+                var c = _colours[i];
+                rgba[i * 4] = c.R;
+                rgba[i * 4 + 1] = c.G;
+                rgba[i * 4 + 2] = c.B;
+                rgba[i * 4 + 3] = c.A;
+            }
+        }
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_positions).CopyTo(mesh.VerticesAs<Vector3>());
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_normals).CopyTo(mesh.NormalsAs<Vector3>());
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices).CopyTo(mesh.IndicesAs<ushort>());
@@ -92,6 +119,7 @@ internal sealed class GpuMeshBuilder
         _bounds.Add(new Engine.Rendering.BoundingBox(_min, _max));
         _positions.Clear();
         _normals.Clear();
+        _colours.Clear();
         _indices.Clear();
         _min = new Vector3(float.MaxValue);
         _max = new Vector3(float.MinValue);

@@ -12,6 +12,7 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -28,8 +29,11 @@ internal static class Shaders
         out vec3 vertexSheen;
         out float vertexFog;
         out float vertexWet;
+        out vec3 vertexAlbedo;
         void main()
         {
+            // Merged scenery carries each surface's colour in its vertices; other meshes read white here.
+            vertexAlbedo = vertexColor.rgb;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             // Sun, ambient, fog and the wet sheen vary slowly over a face: worked out per vertex, they spare the
@@ -77,12 +81,13 @@ internal static class Shaders
         in vec3 vertexLight;
         in vec3 vertexSheen;
         in float vertexFog;
+        in vec3 vertexAlbedo;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec3 c = colDiffuse.rgb * vertexLight + vertexSheen;
+            vec3 c = colDiffuse.rgb * vertexAlbedo * vertexLight + vertexSheen;
             finalColor = vec4(mix(c, fogColor, vertexFog), colDiffuse.a);
         }
         """;
@@ -101,6 +106,7 @@ internal static class Shaders
         in vec3 vertexSheen;
         in float vertexFog;
         in float vertexWet;
+        in vec3 vertexAlbedo;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform vec3 viewPos;
@@ -127,7 +133,7 @@ internal static class Shaders
                 light += lampColor[i].rgb * att * clamp(ndl * 0.6 + 0.4, 0.0, 1.0) * step(-0.3, ndl);
                 glint += lampColor[i].rgb * att * pow(max(dot(reflect(-l, n), v), 0.0), 12.0);
             }
-            vec3 c = colDiffuse.rgb * light + vertexSheen + glint * vertexWet * 0.7;
+            vec3 c = colDiffuse.rgb * vertexAlbedo * light + vertexSheen + glint * vertexWet * 0.7;
             finalColor = vec4(mix(c, fogColor, vertexFog), colDiffuse.a);
         }
         """;
@@ -142,6 +148,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec3 vertexLight;
         in float vertexFog;
+        in vec3 vertexAlbedo;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform float windows;
@@ -149,7 +156,8 @@ internal static class Shaders
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
         void main()
         {
-            vec3 c = colDiffuse.rgb;
+            vec3 base = colDiffuse.rgb * vertexAlbedo;
+            vec3 c = base;
             if (windows > 0.5)
             {
                 vec3 n = normalize(fragNormal);
@@ -160,8 +168,8 @@ internal static class Shaders
                 float pane = step(0.1, f.x) * step(f.x, 0.9);
                 float h = hash(cell + sign(n.xz) * 37.0);
                 float lit = step(0.45, h) * pane;
-                vec3 dark = colDiffuse.rgb * 0.06 + vertexLight * 0.12;
-                c = mix(dark, colDiffuse.rgb * (0.7 + 0.6 * fract(h * 7.31)), lit);
+                vec3 dark = base * 0.06 + vertexLight * 0.12;
+                c = mix(dark, base * (0.7 + 0.6 * fract(h * 7.31)), lit);
             }
             finalColor = vec4(mix(c, fogColor, vertexFog), colDiffuse.a);
         }

@@ -10,13 +10,23 @@ namespace Busway.Desktop.Rendering;
 internal readonly record struct StaticBatch(Material Material, int Layer, RlMesh Mesh, BoundingBox Bounds);
 
 /// <summary>
-/// Static renderers merged into a few big meshes per material, in square patches so that culling still works.
-/// Rebuilt when the set of static renderers changes (added, removed, switched, repainted), checked cheaply each
-/// frame against a fingerprint.
+/// Static renderers merged into a few big meshes, in square patches so that culling still works. Solid surfaces of
+/// every colour share one mesh per patch, their colours carried by the vertices: each draw call costs the calling
+/// thread far more than the triangles in it, and a city has dozens of paints. Glowing surfaces share one per patch
+/// the same way (lit windows one of their own); see-through ones keep a mesh per material, to be sorted.
+/// Rebuilt when the set of static renderers or their colours change (added, removed, switched, repainted),
+/// checked cheaply each frame against a fingerprint.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
-    private const float PatchSize = 120f;
+    private const float PatchSize = 80f;
+    // White, so the vertex colours come through unchanged.
+    private static readonly Material Solid = new("static solid", Color.White);
+    private static readonly Material Glow = new("static glow", Color.White) { Emissive = true };
+    private static readonly Material Windows = new("static windows", Color.White) { Emissive = true, LitWindows = true };
+
+    /// <summary>The shared material a static surface of this material is drawn with, or null if it keeps its own.</summary>
+    private static Material? SharedFor(Material m) => m.Transparent ? null : !m.Emissive ? Solid : m.LitWindows ? Windows : Glow;
     private readonly List<StaticBatch> _batches = new();
     private Scene? _scene;
     private long _fingerprint;
@@ -42,7 +52,10 @@ internal sealed class StaticBatches : IDisposable
             if (!r.IsStatic) continue;
             bool on = r.IsActiveAndEnabled && r.Mesh != null;
             h = h * 31 + (on ? r.GetHashCode() : 0);
-            if (on) h = h * 31 + r.MaterialsVersion * 7 + r.Mesh!.GetHashCode() + r.GameObject.Layer;
+            if (!on) continue;
+            h = h * 31 + r.MaterialsVersion * 7 + r.Mesh!.GetHashCode() + r.GameObject.Layer;
+            // The colours are baked into the merged meshes, so a material repainted in place must rebuild them.
+            foreach (var m in r.SharedMaterials) h = h * 31 + (m.Color.R << 24 | m.Color.G << 16 | m.Color.B << 8 | m.Color.A) + (m.Emissive ? 3 : 0) + (m.LitWindows ? 5 : 0);
         }
         return h;
     }
@@ -64,13 +77,14 @@ internal sealed class StaticBatches : IDisposable
             {
                 var mat = MaterialFor(mats, s);
                 if (mat == null) continue;
-                var key = (mat, r.GameObject.Layer, px, pz);
+                var shared = SharedFor(mat);
+                var key = (shared ?? mat, r.GameObject.Layer, px, pz);
                 if (!groups.TryGetValue(key, out var b))
                 {
                     groups[key] = b = new GpuMeshBuilder();
                     order.Add(key);
                 }
-                b.Add(mesh, mesh.SubMeshes[s], world, transform: true);
+                b.Add(mesh, mesh.SubMeshes[s], world, transform: true, shared != null ? mat.Color : null);
             }
         }
         foreach (var key in order)
