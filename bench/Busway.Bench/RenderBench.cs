@@ -46,6 +46,7 @@ public static class RenderBench
         view.Renderer.RenderScale = float.TryParse(Environment.GetEnvironmentVariable("BUSWAY_RENDER_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out var scale)
             ? scale : new Options().RenderScale;
         double menu = MeasureScene(host, view, "mainmenu", out int menuCalls);
+        double menuBare = _bareAlongside;
         int menuTris = view.Renderer.Triangles;
         bool split = Environment.GetEnvironmentVariable("BUSWAY_BENCH_SPLIT") == "1";
         if (split) Split(host, view, "main menu");
@@ -54,16 +55,20 @@ public static class RenderBench
         if (ab) Compare(host, view, "main menu, 3D at 1.0 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 1f);
         if (ab) Compare(host, view, "main menu, 3D at 0.5 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 0.5f);
         double garage = MeasureScene(host, view, "busselection", out int garageCalls);
+        double garageBare = _bareAlongside;
         int garageTris = view.Renderer.Triangles;
         if (split) Split(host, view, "garage");
+        if (ab) Compare(host, view, "garage, kept view", on => view.Renderer.KeepsView = on);
         if (ab) Compare(host, view, "garage, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
 
         double play = MeasurePlay(host, view, "clear", lights: false, out int playCalls);
+        double playBare = _bareAlongside;
         int playTris = view.Renderer.Triangles;
         if (split) Split(host, view, "play");
         if (ab)
         {
             Compare(host, view, "play, instancing", on => view.Renderer.Instancing = on);
+            Compare(host, view, "play, 3D at 1.0 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 1f);
             Compare(host, view, "play, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
         }
         double night = MeasurePlay(host, view, "night", lights: true, out int nightCalls);
@@ -74,19 +79,21 @@ public static class RenderBench
 
         using var checkHost = new GameHost(new CheckGame(buildings: 2000));
         double city = MeasureScene(checkHost, view, CheckGame.SceneName, out int cityCalls);
+        double cityBare = _bareAlongside;
         int batches = view.Renderer.StaticBatchCount;
         view.Dispose(); // GPU objects go before the window that owns them
         CloseWindow();
         data.Delete(recursive: true);
 
         Console.WriteLine("render bench, 1280x720, uncapped");
-        Console.WriteLine($"  bare loop (clear and present)  {bare,7:F2} ms");
-        Console.WriteLine($"  main menu                      {menu,7:F2} ms  {menu / bare,5:F2}x bare (target 2x)  {menuCalls} mesh draws, {menuTris} triangles");
-        Console.WriteLine($"  garage                         {garage,7:F2} ms  {garage / bare,5:F2}x bare (target 4x)  {garageCalls} mesh draws, {garageTris} triangles");
-        Console.WriteLine($"  play scene, mission 2 driving  {play,7:F2} ms  {play / bare,5:F2}x bare (target 6x)  {playCalls} mesh draws, {playTris} triangles");
+        Console.WriteLine($"  bare loop (clear and present)  {bare,7:F2} ms alone; beside the main menu {menuBare:F2}, the garage {garageBare:F2}, the play scene {playBare:F2} ms");
+        Console.WriteLine("  (each scene's ratio is to the bare loop run in stretches alternating with its own frames)");
+        Console.WriteLine($"  main menu                      {menu,7:F2} ms  {menu / menuBare,5:F2}x bare (target 2x)  {menuCalls} mesh draws, {menuTris} triangles");
+        Console.WriteLine($"  garage                         {garage,7:F2} ms  {garage / garageBare,5:F2}x bare (target 4x)  {garageCalls} mesh draws, {garageTris} triangles");
+        Console.WriteLine($"  play scene, mission 2 driving  {play,7:F2} ms  {play / playBare,5:F2}x bare (target 6x)  {playCalls} mesh draws, {playTris} triangles");
         Console.WriteLine($"  the same at night, headlights  {night,7:F2} ms  {night / play,5:F2}x clear (target 1.3x)  {nightCalls} mesh draws, {nightTris} triangles");
         Console.WriteLine($"  the same in rain, with storm   {rain,7:F2} ms  {rain / play,5:F2}x clear (target 1.3x)  {rainCalls} mesh draws, {rainTris} triangles");
-        Console.WriteLine($"  2,000 static boxes, lit, fog   {city,7:F2} ms  {city / bare,5:F2}x bare  {cityCalls} mesh draws from {batches} merged meshes");
+        Console.WriteLine($"  2,000 static boxes, lit, fog   {city,7:F2} ms  {city / cityBare,5:F2}x bare  {cityCalls} mesh draws from {batches} merged meshes");
         Console.WriteLine($"  start-up: bare window          {bareStart,7:F0} ms to the first frame (median of 5)");
         Console.WriteLine($"  start-up: game, main menu      {gameStart,7:F0} ms  {gameStart / bareStart,5:F2}x bare (target 1.5x)");
         return 0;
@@ -196,21 +203,38 @@ public static class RenderBench
         return MeasureFrames(host, view, out drawCalls);
     }
 
-    /// <summary>Mean time of whole frames of the host's current scene: logic, drawing and presenting.</summary>
+    /// <summary>The bare loop's mean frame time in the stretches between the last scene's own.</summary>
+    private static double _bareAlongside;
+
+    /// <summary>
+    /// Mean time of whole frames of the host's current scene (logic, drawing and presenting), in stretches that
+    /// alternate with stretches of the bare loop, so that the machine's changing load falls on both alike: the bare
+    /// loop's mean over them is left in <see cref="_bareAlongside"/>.
+    /// </summary>
     private static double MeasureFrames(GameHost host, DesktopView view, out int drawCalls)
     {
-        long fresh = view.Ui.FreshFrames;
-        double ms = Measure(() =>
+        long fresh = view.Ui.FreshFrames, kept = view.Renderer.KeptViews;
+        void SceneFrame() { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Draw(host); EndDrawing(); host.EndFrame(); }
+        static void BareFrame() { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); EndDrawing(); }
+        for (int i = 0; i < Warmup; i++) SceneFrame();
+        const int stretch = 20;
+        double sceneMs = 0, bareMs = 0;
+        var sw = new Stopwatch();
+        for (int k = 0; k < Frames / stretch; k++)
         {
-            host.BeginFrame(GameHost.FixedStep);
-            BeginDrawing();
-            view.Draw(host);
-            EndDrawing();
-            host.EndFrame();
-        });
+            sw.Restart();
+            for (int i = 0; i < stretch; i++) BareFrame();
+            bareMs += sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            for (int i = 0; i < stretch; i++) SceneFrame();
+            sceneMs += sw.Elapsed.TotalMilliseconds;
+        }
+        int n = Frames / stretch * stretch;
+        _bareAlongside = bareMs / n;
         drawCalls = view.Renderer.DrawCalls;
-        if (view.Ui.KeepsPicture) Console.WriteLine($"  {host.Scene?.Name}: UI drawn afresh in {view.Ui.FreshFrames - fresh} of {Warmup + Frames} frames");
-        return ms;
+        if (view.Renderer.KeptViews > kept) Console.WriteLine($"  {host.Scene?.Name}: the kept view shown in {view.Renderer.KeptViews - kept} of {Warmup + n} frames");
+        if (view.Ui.KeepsPicture) Console.WriteLine($"  {host.Scene?.Name}: UI drawn afresh in {view.Ui.FreshFrames - fresh} of {Warmup + n} frames");
+        return sceneMs / n;
     }
 
     /// <summary>

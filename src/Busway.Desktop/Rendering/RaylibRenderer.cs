@@ -2,6 +2,7 @@ using System.Numerics;
 using Busway.Engine.Effects;
 using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
+using Busway.Engine.Ui;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EColor = Busway.Engine.Rendering.Color;
@@ -48,6 +49,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Scene? _scene;
     private int _structureVersion = -1;
     private long _frame;
+    private long _viewsDrawn;
 
     private readonly int _locSkySize, _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyHorizon, _locSkyZenith;
     private readonly int _locSkyStars, _locSkyMoon, _locSkyOvercast, _locSkyCloud, _locSkyFlash;
@@ -121,8 +123,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
                 _targets[target] = rt;
             }
+            // A picture nothing shows is not drawn (a hidden minimap); one shown again is drawn at once.
+            if (!fresh && !Shown(target))
+            {
+                _hiddenTargets.Add(target);
+                continue;
+            }
+            bool unhidden = _hiddenTargets.Remove(target);
             // A target keeps its picture between renders, so a slow-moving view need not be drawn every frame.
-            if (!fresh && c.RenderInterval > 1 && _frame % c.RenderInterval != 0) continue;
+            if (!fresh && !unhidden && c.RenderInterval > 1 && _frame % c.RenderInterval != 0) continue;
             BeginTextureMode(rt);
             DrawView(scene, c, target.Width, target.Height);
             EndTextureMode();
@@ -133,6 +142,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         else if (RenderScale >= 0.999f) DrawView(scene, main, width, height);
         else DrawScaled(scene, main, width, height);
         if (_frame % 600 == 0) EvictUnused();
+    }
+
+    private readonly List<UiImage> _images = new();
+    private readonly HashSet<RenderTarget> _hiddenTargets = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Whether an image in the UI shows the target's picture.</summary>
+    private bool Shown(RenderTarget target)
+    {
+        for (int i = 0; i < _images.Count; i++)
+            if (ReferenceEquals(_images[i].Texture, target) && _images[i].IsActiveAndEnabled) return true;
+        return false;
     }
 
     private void Prepare(Scene scene)
@@ -149,6 +169,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             scene.CollectComponents(_rain);
             _bolts.Clear();
             scene.CollectComponents(_bolts);
+            _images.Clear();
+            scene.CollectComponents(_images);
+            _hiddenTargets.Clear();
         }
         _cameras.Clear();
         scene.CollectComponents(_cameras);
@@ -157,6 +180,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawView(Scene scene, ECamera cam, int width, int height)
     {
+        _viewsDrawn++;
         var env = scene.Environment;
         float aspect = width / (float)Math.Max(1, height);
         var pos = cam.Transform.Position;
@@ -469,7 +493,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         if (_meshes.TryGetValue(mesh, out var entry))
         {
-            entry.LastFrame = _frame;
+            entry.LastView = _viewsDrawn;
             return entry.Parts;
         }
         var parts = new List<(int, RlMesh)>();
@@ -479,7 +503,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             builder.Add(mesh, mesh.SubMeshes[s], Matrix4x4.Identity, transform: false);
             foreach (var (m, _) in builder.Take()) parts.Add((s, m));
         }
-        entry = new GpuEntry { Parts = parts.ToArray(), LastFrame = _frame };
+        entry = new GpuEntry { Parts = parts.ToArray(), LastView = _viewsDrawn };
         _meshes[mesh] = entry;
         return entry.Parts;
     }
@@ -489,7 +513,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         List<EMesh>? old = null;
         foreach (var (mesh, e) in _meshes)
-            if (_frame - e.LastFrame > 600) (old ??= new()).Add(mesh);
+            if (_viewsDrawn - e.LastView > 600) (old ??= new()).Add(mesh);
         if (old == null) return;
         foreach (var m in old)
         {
@@ -511,22 +535,58 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     public float RenderScale { get; set; } = 1f;
 
+    /// <summary>
+    /// Whether a view that would come out as the last one drawn is shown from the picture kept of it (the view is
+    /// kept only when drawn at a reduced scale, since only then is it drawn into a picture of its own).
+    /// </summary>
+    public bool KeepsView
+    {
+        get => _keepsView;
+        set
+        {
+            _keepsView = value;
+            _viewSignature.Forget();
+        }
+    }
+
+    /// <summary>How many frames so far showed the kept picture of the view instead of drawing it.</summary>
+    public long KeptViews { get; private set; }
+
+    private const int MaxKeptFrames = 60;
+    private readonly ViewSignature _viewSignature = new();
+    private bool _keepsView = true;
+    private int _keptFrames;
     private RenderTexture2D _sceneTarget;
     private bool _hasSceneTarget;
 
     private void DrawScaled(Scene scene, ECamera main, int width, int height)
     {
         int sw = Math.Max(1, (int)(width * RenderScale)), sh = Math.Max(1, (int)(height * RenderScale));
-        if (!_hasSceneTarget || _sceneTarget.Texture.Width != sw || _sceneTarget.Texture.Height != sh)
+        bool fresh = !_hasSceneTarget || _sceneTarget.Texture.Width != sw || _sceneTarget.Texture.Height != sh;
+        if (fresh)
         {
+            _viewSignature.Forget();
             if (_hasSceneTarget) UnloadRenderTexture(_sceneTarget);
             _sceneTarget = LoadRenderTexture(sw, sh);
             SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
             _hasSceneTarget = true;
         }
-        BeginTextureMode(_sceneTarget);
-        DrawView(scene, main, sw, sh);
-        EndTextureMode();
+        // The picture drawn last is shown again while nothing it was drawn from has changed, and at the longest
+        // for a second's frames, so that nothing missed by the signature could stay wrong for long.
+        bool changed = fresh || !KeepsView || _keptFrames >= MaxKeptFrames
+                       || _viewSignature.Update(scene, main, sw, sh, _static.Rebuilds, _renderers, _lights, _rain, _bolts);
+        if (changed)
+        {
+            _keptFrames = 0;
+            BeginTextureMode(_sceneTarget);
+            DrawView(scene, main, sw, sh);
+            EndTextureMode();
+        }
+        else
+        {
+            _keptFrames++;
+            KeptViews++;
+        }
         // Render textures are stored bottom-up: a negative source height turns them the right way.
         DrawTexturePro(_sceneTarget.Texture, new Raylib_cs.Rectangle(0, 0, sw, -sh), new Raylib_cs.Rectangle(0, 0, width, height),
             Vector2.Zero, 0f, RlColor.White);
@@ -610,7 +670,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private sealed class GpuEntry
     {
         public (int Sub, RlMesh Mesh)[] Parts = [];
-        public long LastFrame;
+        /// <summary>The last view that drew it: a kept view draws nothing, and its meshes must not count as gone.</summary>
+        public long LastView;
     }
 
     private readonly record struct Moving(RlMesh Mesh, EMaterial Material, Matrix4x4 World, Vector3 Center, float Radius, ulong LampKey);
