@@ -68,6 +68,10 @@ public static class RenderBench
         if (ab)
         {
             Compare(host, view, "play, instancing", on => view.Renderer.Instancing = on);
+            Compare(host, view, "play, nothing / nothing", on => { });
+            Compare(host, view, "play, far 1000 / 270", on => Busway.Desktop.Rendering.RaylibRenderer.XFar = on ? 270 : 1000);
+            Compare(host, view, "play, far 1000 / 220", on => Busway.Desktop.Rendering.RaylibRenderer.XFar = on ? 220 : 1000);
+            Busway.Desktop.Rendering.RaylibRenderer.XFar = 1000;
             Compare(host, view, "play, 3D at 1.0 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 1f);
             Compare(host, view, "play, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
         }
@@ -105,14 +109,15 @@ public static class RenderBench
     /// </summary>
     private static void Compare(GameHost host, DesktopView view, string label, Action<bool> saving, bool leaveOn = true)
     {
-        const int stretch = 20, stretches = 30;
+        const int stretch = 20, stretches = 40;
         var time = new double[2];
         var draws = new long[2];
         var sw = new Stopwatch();
         for (int i = 0; i < Warmup; i++) { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Draw(host); EndDrawing(); host.EndFrame(); }
         for (int k = 0; k < stretches; k++)
         {
-            int on = k % 2;
+            // Off, on, on, off: a drift in the machine's load falls on both alike.
+            int on = k % 4 is 1 or 2 ? 1 : 0;
             saving(on == 1);
             // One frame to settle into the setting, untimed.
             host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Draw(host); EndDrawing(); host.EndFrame();

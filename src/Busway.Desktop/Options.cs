@@ -19,7 +19,7 @@ public sealed record Options
     /// <summary>The --render-scale given on the command line, if any: it holds for this run over the saved setting.</summary>
     public float? RenderScaleGiven { get; init; }
     /// <summary>Resolution of the 3D view as a fraction of the window's; the UI is always drawn sharp.</summary>
-    public float RenderScale => RenderScaleGiven ?? 0.75f;
+    public float RenderScale => RenderScaleGiven ?? 1f;
     /// <summary>Start-up measurement: "game" or "bare"; prints a line after the first drawn frame and exits.</summary>
     public string? ReportFirstFrame { get; init; }
 }
@@ -41,7 +41,7 @@ public static class CommandLine
     private static readonly Option<int?> SeedOpt = new("--seed") { Description = "Seed the random source (repeatable runs).", HelpName = "N" };
     private static readonly Option<bool> MuteOpt = new("--mute") { Description = "Start with the sound off (the device stays silent for the whole run)." };
     private static readonly Option<bool> FullscreenOpt = new("--fullscreen") { Description = "Start in fullscreen (for this run; the settings page keeps its own choice)." };
-    private static readonly Option<float?> RenderScaleOpt = new("--render-scale") { Description = "Draw the 3D view at this fraction of the window's resolution for this run (0.25 to 1; default: the settings page's, 0.75 at first).", HelpName = "F" };
+    private static readonly Option<float?> RenderScaleOpt = new("--render-scale") { Description = "Draw the 3D view at this fraction of the window's resolution for this run (0.25 to 1; default: the settings page's, 1 at first).", HelpName = "F" };
     private static readonly Option<string?> WindowedOpt = new("--windowed") { Description = "Start in a window of this size.", HelpName = "WxH" };
     // For the benchmark only.
     private static readonly Option<string?> FirstFrameOpt = new("--report-first-frame") { Hidden = true };

@@ -92,7 +92,7 @@ public sealed class PlayerSettingsTests
         using (var host = Host(folder.Path))
         {
             var p = host.Context.Player;
-            Assert.Equal((true, 100, false, true, 100, 75, false),
+            Assert.Equal((true, 100, false, true, 100, 100, false),
                 (p.SoundOn, p.VolumePercent, p.Fullscreen, p.Vsync, p.UiScalePercent, p.RenderScalePercent, p.ShowFrameRate));
             Assert.Equal(1f, host.Context.Mixer.MasterGain);
         }

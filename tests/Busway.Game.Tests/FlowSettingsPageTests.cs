@@ -76,7 +76,7 @@ public sealed class FlowSettingsPageTests : IDisposable
             {
                 case "volume": Slide(host, "volume", 0.25f); break;
                 case "uiscale": Slide(host, "uiscale", 0f); break;
-                case "renderscale": Slide(host, "renderscale", 1f); break;
+                case "renderscale": Slide(host, "renderscale", 0f); break;
                 default: Click(host, control); break;
             }
             var p = host.Context.Player;
@@ -93,7 +93,7 @@ public sealed class FlowSettingsPageTests : IDisposable
                     Assert.Equal(75, p.UiScalePercent);
                     Assert.True(Vector2.Distance(before * 0.75f, PlaySize(host)) < 0.01f, $"{before} to {PlaySize(host)}");
                     break;
-                case "renderscale": Assert.Equal(1f, window.RenderScale); break;
+                case "renderscale": Assert.Equal(0.25f, window.RenderScale); break;
                 case "framerate": Assert.True(window.FrameRate); break;
             }
         }
@@ -108,7 +108,7 @@ public sealed class FlowSettingsPageTests : IDisposable
             case "fullscreen": Assert.True(next.Fullscreen); break;
             case "vsync": Assert.False(next.Vsync); break;
             case "uiscale": Assert.Equal(0.75f, again.Context.Ui.Scale); break;
-            case "renderscale": Assert.Equal(1f, next.RenderScale); break;
+            case "renderscale": Assert.Equal(0.25f, next.RenderScale); break;
             case "framerate": Assert.True(next.FrameRate); break;
         }
     }
@@ -235,7 +235,7 @@ public sealed class FlowSettingsPageTests : IDisposable
     private static readonly Dictionary<string, int> Defaults = new()
     {
         [PlayerSettings.SoundKey] = 1, [PlayerSettings.VolumeKey] = 100, [PlayerSettings.FullscreenKey] = 0, [PlayerSettings.VsyncKey] = 1,
-        [PlayerSettings.UiScaleKey] = 100, [PlayerSettings.RenderScaleKey] = 75, [PlayerSettings.FrameRateKey] = 0,
+        [PlayerSettings.UiScaleKey] = 100, [PlayerSettings.RenderScaleKey] = 100, [PlayerSettings.FrameRateKey] = 0,
         [InputBindings.StoreKey(GameBindings.Camera, 0)] = (int)Key.C, ["unlock"] = 0,
     };
 

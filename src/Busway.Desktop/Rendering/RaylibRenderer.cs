@@ -79,6 +79,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Whether copies of one moving mesh part go to the GPU in one call.</summary>
     public bool Instancing { get; set; } = true;
+    public static float XFar = float.PositiveInfinity;
 
     /// <summary>Mesh draw calls in the last frame (merged batches count once).</summary>
     public int DrawCalls { get; private set; }
@@ -139,8 +140,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         var main = ECamera.Main(scene, _cameras);
         if (main == null) ClearBackground(ToRl(scene.Environment.FogColor));
-        else if (RenderScale >= 0.999f) DrawView(scene, main, width, height);
-        else DrawScaled(scene, main, width, height);
+        else DrawMain(scene, main, width, height);
         if (_frame % 600 == 0) EvictUnused();
     }
 
@@ -188,6 +188,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.1f, cam.Far);
         // Past the end of the fog everything is fog: nothing there needs drawing.
         if (!cam.PlainLight && env.FogEnd > env.FogStart && env.FogEnd > 0 && cam.OrthographicSize == null) far = MathF.Min(far, env.FogEnd * 1.02f);
+        far = MathF.Min(far, XFar);
         var view = ViewMath.View(pos, rot);
         var proj = cam.OrthographicSize is { } size
             ? ViewMath.Orthographic(size, aspect, near, far)
@@ -535,10 +536,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     public float RenderScale { get; set; } = 1f;
 
-    /// <summary>
-    /// Whether a view that would come out as the last one drawn is shown from the picture kept of it (the view is
-    /// kept only when drawn at a reduced scale, since only then is it drawn into a picture of its own).
-    /// </summary>
+    /// <summary>Whether a view that would come out as the last one drawn is shown from the picture kept of it.</summary>
     public bool KeepsView
     {
         get => _keepsView;
@@ -556,28 +554,42 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly ViewSignature _viewSignature = new();
     private bool _keepsView = true;
     private int _keptFrames;
+    private int _changedRun;
+    private bool _keptValid;
     private RenderTexture2D _sceneTarget;
     private bool _hasSceneTarget;
 
-    private void DrawScaled(Scene scene, ECamera main, int width, int height)
+    /// <summary>
+    /// The main camera's view: into a picture of its own at the render scale, stretched over the frame, and shown
+    /// again while nothing it was drawn from has changed. At full scale a view that changes frame after frame (a
+    /// drive) is drawn straight onto the frame, which spares the copy.
+    /// </summary>
+    private void DrawMain(Scene scene, ECamera main, int width, int height)
     {
-        int sw = Math.Max(1, (int)(width * RenderScale)), sh = Math.Max(1, (int)(height * RenderScale));
-        bool fresh = !_hasSceneTarget || _sceneTarget.Texture.Width != sw || _sceneTarget.Texture.Height != sh;
-        if (fresh)
+        bool full = RenderScale >= 0.999f;
+        int sw = full ? width : Math.Max(1, (int)(width * RenderScale)), sh = full ? height : Math.Max(1, (int)(height * RenderScale));
+        bool changed = !KeepsView || _viewSignature.Update(scene, main, sw, sh, _static.Rebuilds, _renderers, _lights, _rain, _bolts);
+        _changedRun = changed ? _changedRun + 1 : 0;
+        if (full && (!KeepsView || _changedRun > 2))
         {
-            _viewSignature.Forget();
+            _keptValid = false;
+            DrawView(scene, main, width, height);
+            return;
+        }
+        if (!_hasSceneTarget || _sceneTarget.Texture.Width != sw || _sceneTarget.Texture.Height != sh)
+        {
             if (_hasSceneTarget) UnloadRenderTexture(_sceneTarget);
             _sceneTarget = LoadRenderTexture(sw, sh);
             SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
             _hasSceneTarget = true;
+            _keptValid = false;
         }
-        // The picture drawn last is shown again while nothing it was drawn from has changed, and at the longest
-        // for a second's frames, so that nothing missed by the signature could stay wrong for long.
-        bool changed = fresh || !KeepsView || _keptFrames >= MaxKeptFrames
-                       || _viewSignature.Update(scene, main, sw, sh, _static.Rebuilds, _renderers, _lights, _rain, _bolts);
-        if (changed)
+        // The kept picture is drawn again at least once a second, so that nothing the signature missed could
+        // stay wrong for long.
+        if (changed || !_keptValid || _keptFrames >= MaxKeptFrames)
         {
             _keptFrames = 0;
+            _keptValid = true;
             BeginTextureMode(_sceneTarget);
             DrawView(scene, main, sw, sh);
             EndTextureMode();

@@ -21,7 +21,7 @@ public sealed class PlayerSettings
 
     public const int MinUiScale = 75, MaxUiScale = 150;
     public const int MinRenderScale = 25, MaxRenderScale = 100;
-    public const int DefaultRenderScale = 75;
+    public const int DefaultRenderScale = 100;
 
     private readonly SettingsStore _store;
     private readonly AudioMixer _mixer;
