@@ -51,6 +51,7 @@ public static class RenderBench
         bool split = Environment.GetEnvironmentVariable("BUSWAY_BENCH_SPLIT") == "1";
         if (split) Split(host, view, "main menu");
         bool ab = Environment.GetEnvironmentVariable("BUSWAY_BENCH_AB") == "1";
+        if (ab) Compare(host, view, "main menu, solid surfaces unblended", on => view.Renderer.OpaqueUnblended = on);
         if (ab) Compare(host, view, "main menu, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
         if (ab) Compare(host, view, "main menu, 3D at 1.0 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 1f);
         if (ab) Compare(host, view, "main menu, 3D at 0.5 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 0.5f);
@@ -68,10 +69,12 @@ public static class RenderBench
         if (ab)
         {
             Compare(host, view, "play, instancing", on => view.Renderer.Instancing = on);
-            Compare(host, view, "play, nothing / nothing", on => { });
-            Compare(host, view, "play, far 1000 / 270", on => Busway.Desktop.Rendering.RaylibRenderer.XFar = on ? 270 : 1000);
-            Compare(host, view, "play, far 1000 / 220", on => Busway.Desktop.Rendering.RaylibRenderer.XFar = on ? 220 : 1000);
-            Busway.Desktop.Rendering.RaylibRenderer.XFar = 1000;
+            Compare(host, view, "play, fog cut at 1.02 / 0.9", on => view.Renderer.FogCut = on ? 0.9f : 1.02f);
+            Compare(host, view, "play, solid surfaces unblended", on => view.Renderer.OpaqueUnblended = on);
+            var env = host.Scene!.Environment;
+            float fogEnd = env.FogEnd;
+            Compare(host, view, $"play, fog ending at {fogEnd} / 290, cut at 0.9", on => env.FogEnd = on ? 290f : fogEnd);
+            env.FogEnd = fogEnd;
             Compare(host, view, "play, 3D at 1.0 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 1f);
             Compare(host, view, "play, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
         }

@@ -30,7 +30,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly LitProgram?[] _lampProgramsMany = new LitProgram?[Shaders.MaxLamps + 1];
     private readonly List<Moving> _moving = new();
     private Matrix4x4[] _placements = new Matrix4x4[64];
-    private readonly Shader _sky;
+    private readonly SkyProgram?[] _skies = new SkyProgram?[8];
     private RlMaterial _material;
     private readonly LampSet _lamps = new();
     private readonly WeatherEffects _weather = new();
@@ -51,8 +51,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private long _frame;
     private long _viewsDrawn;
 
-    private readonly int _locSkySize, _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyHorizon, _locSkyZenith;
-    private readonly int _locSkyStars, _locSkyMoon, _locSkyOvercast, _locSkyCloud, _locSkyFlash;
 
     public RaylibRenderer()
     {
@@ -60,26 +58,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _glow = new LitProgram(Shaders.GlowFragment);
         _plainMany = new LitProgram(Shaders.PlainFragment, instanced: true);
         _glowMany = new LitProgram(Shaders.GlowFragment, instanced: true);
-        _sky = LoadShaderFromMemory(null, Shaders.SkyFragment);
         _material = LoadMaterialDefault();
         _material.Shader = _plain.Shader;
-        _locSkySize = GetShaderLocation(_sky, "targetSize");
-        _locSkyRight = GetShaderLocation(_sky, "camRight");
-        _locSkyUp = GetShaderLocation(_sky, "camUp");
-        _locSkyForward = GetShaderLocation(_sky, "camForward");
-        _locSkyTan = GetShaderLocation(_sky, "tanHalf");
-        _locSkyHorizon = GetShaderLocation(_sky, "horizon");
-        _locSkyZenith = GetShaderLocation(_sky, "zenith");
-        _locSkyStars = GetShaderLocation(_sky, "stars");
-        _locSkyMoon = GetShaderLocation(_sky, "moon");
-        _locSkyOvercast = GetShaderLocation(_sky, "overcast");
-        _locSkyCloud = GetShaderLocation(_sky, "cloud");
-        _locSkyFlash = GetShaderLocation(_sky, "flash");
     }
 
     /// <summary>Whether copies of one moving mesh part go to the GPU in one call.</summary>
     public bool Instancing { get; set; } = true;
-    public static float XFar = float.PositiveInfinity;
+    /// <summary>How much of a colour the fog hides where drawing stops.</summary>
+    public float FogCut { get; set; } = 0.9f;
+    public bool OpaqueUnblended { get; set; } = true;
 
     /// <summary>Mesh draw calls in the last frame (merged batches count once).</summary>
     public int DrawCalls { get; private set; }
@@ -186,9 +173,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var pos = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
         float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.1f, cam.Far);
-        // Past the end of the fog everything is fog: nothing there needs drawing.
-        if (!cam.PlainLight && env.FogEnd > env.FogStart && env.FogEnd > 0 && cam.OrthographicSize == null) far = MathF.Min(far, env.FogEnd * 1.02f);
-        far = MathF.Min(far, XFar);
+        // Where the fog hides nine tenths of a colour, what is there shows only as a faint ghost of the skyline:
+        // nothing past it needs drawing, and the far scenery is a good part of a drive's cost.
+        if (!cam.PlainLight && env.FogEnd > env.FogStart && env.FogEnd > 0 && cam.OrthographicSize == null)
+            far = MathF.Min(far, env.FogStart + FogCut * (env.FogEnd - env.FogStart));
         var view = ViewMath.View(pos, rot);
         var proj = cam.OrthographicSize is { } size
             ? ViewMath.Orthographic(size, aspect, near, far)
@@ -223,6 +211,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         // Nearest first, so the depth test throws away hidden pixels before they are shaded.
         _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        // Solid surfaces replace what is behind them: blending them would only make the rasterizer read every
+        // pixel back first.
+        Rlgl.DrawRenderBatchActive();
+        if (OpaqueUnblended) Rlgl.DisableColorBlend();
         foreach (var o in _opaque) DrawOne(o.Mesh, o.Material, o.World, o.Center, o.Radius);
         _opaque.Clear();
 
@@ -245,6 +237,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
         }
         DrawMoving();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
 
         // The sky goes in after the solid scenery, behind everything, so only the pixels it can be seen in are shaded.
         bool weather = cam.ClearColor == null && cam.OrthographicSize == null && !cam.PlainLight;
@@ -451,19 +445,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawSky(SceneEnvironment env, EMaterial sky, Quaternion rot, float fov, float aspect, int width, int height)
     {
         float t = MathF.Tan(fov * MathF.PI / 360f);
-        SetShaderValue(_sky, _locSkySize, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        SetShaderValue(_sky, _locSkyRight, Vector3.Transform(Vector3.UnitX, rot), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _locSkyUp, Vector3.Transform(Vector3.UnitY, rot), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _locSkyForward, Vector3.Transform(Vector3.UnitZ, rot), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _locSkyTan, new Vector2(t * aspect, t), ShaderUniformDataType.Vec2);
-        SetShaderValue(_sky, _locSkyHorizon, Rgb(sky.Color), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _locSkyZenith, Rgb(sky.SkyTop ?? sky.Color), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _locSkyStars, Math.Clamp(env.Stars, 0f, 1f), ShaderUniformDataType.Float);
         var moon = env.MoonDirection is { } m && m.LengthSquared() > 1e-6f ? new Vector4(Vector3.Normalize(m), 1f) : Vector4.Zero;
-        SetShaderValue(_sky, _locSkyMoon, moon, ShaderUniformDataType.Vec4);
-        SetShaderValue(_sky, _locSkyOvercast, Math.Clamp(env.Overcast, 0f, 1f), ShaderUniformDataType.Float);
-        SetShaderValue(_sky, _locSkyCloud, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _locSkyFlash, _view.Flash * 0.6f, ShaderUniformDataType.Vec3);
+        float stars = Math.Clamp(env.Stars, 0f, 1f), overcast = Math.Clamp(env.Overcast, 0f, 1f);
+        int kind = (stars > 0 ? 1 : 0) | (moon.W > 0 ? 2 : 0) | (overcast > 0 ? 4 : 0);
+        var p = _skies[kind] ??= new SkyProgram(stars > 0, moon.W > 0, overcast > 0);
+        var sh = p.Shader;
+        SetShaderValue(sh, p.Size, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        SetShaderValue(sh, p.Right, Vector3.Transform(Vector3.UnitX, rot), ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, p.Up, Vector3.Transform(Vector3.UnitY, rot), ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, p.Forward, Vector3.Transform(Vector3.UnitZ, rot), ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, p.Tan, new Vector2(t * aspect, t), ShaderUniformDataType.Vec2);
+        SetShaderValue(sh, p.Horizon, Rgb(sky.Color), ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, p.Zenith, Rgb(sky.SkyTop ?? sky.Color), ShaderUniformDataType.Vec3);
+        if (p.Stars >= 0) SetShaderValue(sh, p.Stars, stars, ShaderUniformDataType.Float);
+        if (p.Moon >= 0) SetShaderValue(sh, p.Moon, moon, ShaderUniformDataType.Vec4);
+        if (p.Overcast >= 0) SetShaderValue(sh, p.Overcast, overcast, ShaderUniformDataType.Float);
+        if (p.Cloud >= 0) SetShaderValue(sh, p.Cloud, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, p.Flash, _view.Flash * 0.6f, ShaderUniformDataType.Vec3);
         Rlgl.DrawRenderBatchActive();
         // Set, not pushed: a push in model-view mode would only reroute vertices through rlgl's own transform.
         var modelView = Rlgl.GetMatrixModelview();
@@ -472,7 +470,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        BeginShaderMode(_sky);
+        BeginShaderMode(sh);
         // A screen-filling quad in clip space at the far end of the depth range: the depth test keeps it behind.
         const float z = 0.99999f;
         Rlgl.Begin(DrawMode.Quads);
@@ -622,7 +620,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         UnloadShader(_plainMany.Shader);
         UnloadShader(_glowMany.Shader);
         foreach (var p in _lampProgramsMany) if (p != null) UnloadShader(p.Shader);
-        UnloadShader(_sky);
+        foreach (var sky in _skies) if (sky != null) UnloadShader(sky.Shader);
     }
 
     /// <summary>
@@ -669,6 +667,41 @@ public sealed unsafe class RaylibRenderer : IDisposable
         /// <summary>The lamps last sent, as a set of the view's lamp numbers.</summary>
         public ulong LampKey = ulong.MaxValue;
         public float Windows = -1f;
+    }
+
+    /// <summary>One variant of the sky (with or without its stars, moon and cloud deck) and its uniform locations.</summary>
+    private sealed class SkyProgram
+    {
+        public SkyProgram(bool stars, bool moon, bool cloud)
+        {
+            Shader = LoadShaderFromMemory(null, Shaders.SkyFragment(stars, moon, cloud));
+            Size = GetShaderLocation(Shader, "targetSize");
+            Right = GetShaderLocation(Shader, "camRight");
+            Up = GetShaderLocation(Shader, "camUp");
+            Forward = GetShaderLocation(Shader, "camForward");
+            Tan = GetShaderLocation(Shader, "tanHalf");
+            Horizon = GetShaderLocation(Shader, "horizon");
+            Zenith = GetShaderLocation(Shader, "zenith");
+            Stars = GetShaderLocation(Shader, "stars");
+            Moon = GetShaderLocation(Shader, "moon");
+            Overcast = GetShaderLocation(Shader, "overcast");
+            Cloud = GetShaderLocation(Shader, "cloud");
+            Flash = GetShaderLocation(Shader, "flash");
+        }
+
+        public Shader Shader { get; }
+        public int Size { get; }
+        public int Right { get; }
+        public int Up { get; }
+        public int Forward { get; }
+        public int Tan { get; }
+        public int Horizon { get; }
+        public int Zenith { get; }
+        public int Stars { get; }
+        public int Moon { get; }
+        public int Overcast { get; }
+        public int Cloud { get; }
+        public int Flash { get; }
     }
 
     /// <summary>The light of one view, sent to each program the view uses.</summary>

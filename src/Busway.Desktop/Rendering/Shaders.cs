@@ -177,10 +177,14 @@ internal static class Shaders
 
     /// <summary>
     /// Runs over a full-target rectangle: the colour comes from the view ray's elevation, with stars and the moon
-    /// above the horizon by night and a low, lumpy cloud deck over all of it in rain.
+    /// above the horizon by night and a low, lumpy cloud deck over all of it in rain. Each of those is compiled in only
+    /// when the sky has it: a software rasterizer runs every branch of a shader, taken or not.
     /// </summary>
-    public const string SkyFragment = """
+    public static string SkyFragment(bool stars, bool moon, bool cloud) => $$"""
         #version 330
+        #define STARS {{(stars ? 1 : 0)}}
+        #define MOON {{(moon ? 1 : 0)}}
+        #define CLOUD {{(cloud ? 1 : 0)}}
         uniform vec2 targetSize;
         uniform vec3 camRight;
         uniform vec3 camUp;
@@ -210,7 +214,7 @@ internal static class Shaders
             float t = pow(clamp(dir.y, 0.0, 1.0), 0.6);
             vec3 col = mix(horizon, zenith, t);
             float above = clamp(dir.y * 6.0, 0.0, 1.0);
-            if (stars > 0.0)
+        #if STARS
             {
                 vec3 q = dir * 130.0;
                 vec3 cell = floor(q);
@@ -218,13 +222,15 @@ internal static class Shaders
                 float s = step(0.982, h) * smoothstep(0.42, 0.1, length(fract(q) - 0.5));
                 col += vec3(0.85, 0.9, 1.0) * s * stars * above * (0.45 + 0.55 * fract(h * 91.7));
             }
-            if (moon.w > 0.0)
+        #endif
+        #if MOON
             {
                 float d = dot(dir, moon.xyz);
                 col += vec3(0.95, 0.96, 0.88) * smoothstep(0.99955, 0.99972, d) * moon.w;
                 col += vec3(0.18, 0.22, 0.32) * pow(max(d, 0.0), 300.0) * moon.w;
             }
-            if (overcast > 0.0)
+        #endif
+        #if CLOUD
             {
                 // A cloud deck seen from below: lumps drift over the flat grey, thickest toward the horizon.
                 vec2 p = dir.xz / max(dir.y, 0.06) * 0.9;
@@ -232,6 +238,7 @@ internal static class Shaders
                 vec3 deck = cloud * (0.78 + 0.42 * n);
                 col = mix(col, mix(deck, cloud, 1.0 - above), overcast);
             }
+        #endif
             finalColor = vec4(col + flash, 1.0);
         }
         """;

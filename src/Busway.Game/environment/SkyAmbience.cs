@@ -47,6 +47,6 @@ public sealed class SkyAmbience : Component, ILateUpdatable
             sun.Intensity = MathUtil.Lerp(0.22f, _sunIntensity, day);
             sun.Color = Color.Lerp(Moonlight, _sunColor, day);
         }
-        env.FogEnd = 200f + 120f * day;
+        env.FogEnd = 200f + 90f * day;
     }
 }
