@@ -52,6 +52,8 @@ public static class RenderBench
         if (split) Split(host, view, "main menu");
         bool ab = Environment.GetEnvironmentVariable("BUSWAY_BENCH_AB") == "1";
         if (ab) Compare(host, view, "main menu, solid surfaces unblended", on => view.Renderer.OpaqueUnblended = on);
+        if (ab) Compare(host, view, "main menu, UI / none", on => view.LeavesOutUi = on, leaveOn: false);
+        if (ab) Compare(host, view, "main menu, 3D / none", on => view.LeavesOutView = on, leaveOn: false);
         if (ab) Compare(host, view, "main menu, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
         if (ab) Compare(host, view, "main menu, 3D at 1.0 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 1f);
         if (ab) Compare(host, view, "main menu, 3D at 0.5 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 0.5f);
@@ -63,6 +65,7 @@ public static class RenderBench
         if (ab) Compare(host, view, "garage, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
 
         double play = MeasurePlay(host, view, "clear", lights: false, out int playCalls);
+
         double playBare = _bareAlongside;
         int playTris = view.Renderer.Triangles;
         if (split) Split(host, view, "play");
@@ -71,6 +74,9 @@ public static class RenderBench
             Compare(host, view, "play, instancing", on => view.Renderer.Instancing = on);
             Compare(host, view, "play, fog cut at 1.02 / 0.9", on => view.Renderer.FogCut = on ? 0.9f : 1.02f);
             Compare(host, view, "play, solid surfaces unblended", on => view.Renderer.OpaqueUnblended = on);
+            Compare(host, view, "play, dry shader variants", on => view.Renderer.DryVariants = on);
+            Compare(host, view, "play, UI / none", on => view.LeavesOutUi = on, leaveOn: false);
+            Compare(host, view, "play, 3D / none", on => view.LeavesOutView = on, leaveOn: false);
             var env = host.Scene!.Environment;
             float fogEnd = env.FogEnd;
             Compare(host, view, $"play, fog ending at {fogEnd} / 290, cut at 0.9", on => env.FogEnd = on ? 290f : fogEnd);
@@ -269,7 +275,8 @@ public static class RenderBench
     /// </summary>
     private static int Hold(string scene, int frames)
     {
-        DesktopApp.OpenWindow(new Options(), vsync: false);
+        var size = Environment.GetEnvironmentVariable("BUSWAY_WINDOW")?.Split('x');
+        DesktopApp.OpenWindow(size == null ? new Options() : new Options { Windowed = (int.Parse(size[0]), int.Parse(size[1])) }, vsync: false);
         SetTargetFPS(0);
         var data = Directory.CreateTempSubdirectory("busway-bench");
         using var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data.FullName });
@@ -330,6 +337,11 @@ public static class RenderBench
         double clearTwo = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); Quad(); Quad(); EndDrawing(); });
         double four = Measure(() => { BeginDrawing(); Quad(); Quad(); Quad(); Quad(); EndDrawing(); });
         double smallQuad = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); DrawRectangle(0, 0, 64, 64, Raylib_cs.Color.Blue); EndDrawing(); });
+        var font = GetFontDefault();
+        double oneCall = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); for (int i = 0; i < 100; i++) DrawRectangle(i * 12, 100, 10, 10, Raylib_cs.Color.Blue); EndDrawing(); });
+        double manyCalls = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); for (int i = 0; i < 100; i++) { DrawRectangle(i * 12, 100, 10, 10, Raylib_cs.Color.Blue); DrawTextEx(font, "A", new Vector2(i * 12, 200), 10, 1, Raylib_cs.Color.White); } EndDrawing(); });
+        double sameTex = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); for (int i = 0; i < 100; i++) DrawTextEx(font, "A", new Vector2(i * 12, 200), 10, 1, Raylib_cs.Color.White); for (int i = 0; i < 100; i++) DrawRectangle(i * 12, 100, 10, 10, Raylib_cs.Color.Blue); EndDrawing(); });
+        Console.WriteLine($"100 rects in one call {oneCall:F2}; 100 rects and 100 glyphs interleaved (200 calls) {manyCalls:F2}; the same grouped (2 calls) {sameTex:F2} ms");
         Console.WriteLine($"no clear two quads {two:F2}, four {four:F2}; clear and two quads {clearTwo:F2}; clear and a 64px rect {smallQuad:F2}");
         Console.WriteLine($"quad after: depth clear {depthOnly:F2}, colour clear {colourOnly:F2}, both {both:F2}; depth clear alone {depthAlone:F2}");
         Console.WriteLine($"bare {bare:F2}, full rect {rect:F2}, texture opaque {tex:F2}, texture opaque no clear {texNoClear:F2}, texture blended {texBlend:F2}, blit {blit:F2} ms");

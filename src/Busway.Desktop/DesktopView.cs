@@ -16,6 +16,10 @@ public sealed class DesktopView : IDisposable
         Ui = new UiRenderer(Fonts, Renderer);
     }
 
+    /// <summary>For measuring what each part of a frame costs: the 3D view or the UI left out.</summary>
+    public bool LeavesOutView { get; set; }
+    public bool LeavesOutUi { get; set; }
+
     public FontCache Fonts { get; }
     public RaylibRenderer Renderer { get; }
     public UiRenderer Ui { get; }
@@ -25,8 +29,9 @@ public sealed class DesktopView : IDisposable
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         var scene = host.Scene;
-        Renderer.Draw(scene, w, h);
-        if (scene != null) Ui.Draw(scene, host.Context.Ui, new Vector2(w, h));
+        if (LeavesOutView) ClearBackground(Raylib_cs.Color.Black);
+        else Renderer.Draw(scene, w, h);
+        if (scene != null && !LeavesOutUi) Ui.Draw(scene, host.Context.Ui, new Vector2(w, h));
         if (FrameRate?.Invoke() == true) Ui.DrawFrameRate(GetFPS(), new Vector2(w, h));
     }
 

@@ -22,12 +22,10 @@ namespace Busway.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
-    private readonly LitProgram _plain;
-    private readonly LitProgram _glow;
-    private readonly LitProgram?[] _lampPrograms = new LitProgram?[Shaders.MaxLamps + 1];
-    private readonly LitProgram _plainMany;
-    private readonly LitProgram _glowMany;
-    private readonly LitProgram?[] _lampProgramsMany = new LitProgram?[Shaders.MaxLamps + 1];
+    // Every variant of the lit shader, compiled the first time a draw needs it: plain, glow or so many lamps;
+    // single or instanced; dry or wet.
+    private readonly LitProgram?[] _programs = new LitProgram?[(Shaders.MaxLamps + 2) * 4];
+    private const int PlainKind = 0, GlowKind = 1;
     private readonly List<Moving> _moving = new();
     private Matrix4x4[] _placements = new Matrix4x4[64];
     private readonly SkyProgram?[] _skies = new SkyProgram?[8];
@@ -54,18 +52,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
-        _plain = new LitProgram(Shaders.PlainFragment);
-        _glow = new LitProgram(Shaders.GlowFragment);
-        _plainMany = new LitProgram(Shaders.PlainFragment, instanced: true);
-        _glowMany = new LitProgram(Shaders.GlowFragment, instanced: true);
         _material = LoadMaterialDefault();
-        _material.Shader = _plain.Shader;
+        _material.Shader = Lit(PlainKind, instanced: false).Shader;
     }
 
     /// <summary>Whether copies of one moving mesh part go to the GPU in one call.</summary>
     public bool Instancing { get; set; } = true;
     /// <summary>How much of a colour the fog hides where drawing stops.</summary>
     public float FogCut { get; set; } = 0.9f;
+    /// <summary>Whether solid surfaces are drawn without blending (off only to measure it).</summary>
     public bool OpaqueUnblended { get; set; } = true;
 
     /// <summary>Mesh draw calls in the last frame (merged batches count once).</summary>
@@ -346,7 +341,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         LitProgram program;
         if (mat.Emissive)
         {
-            program = Use(instanced ? _glowMany : _glow);
+            program = Use(Lit(GlowKind, instanced));
             float windows = mat.LitWindows ? 1f : 0f;
             if (program.Windows != windows)
             {
@@ -354,7 +349,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 SetShaderValue(program.Shader, program.WindowsLoc, windows, ShaderUniformDataType.Float);
             }
         }
-        else if (_lamps.Count == 0) program = Use(instanced ? _plainMany : _plain);
+        else if (_lamps.Count == 0) program = Use(Lit(PlainKind, instanced));
         else
         {
             Span<Vector4> lampPos = stackalloc Vector4[Shaders.MaxLamps];
@@ -362,9 +357,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Span<Vector4> lampDir = stackalloc Vector4[Shaders.MaxLamps];
             int n = _lamps.Pick(centre, radius, lampPos, lampColor, lampDir, out ulong key);
             // Lamp programs are compiled the first time a draw needs that many lamps.
-            program = n == 0 ? Use(instanced ? _plainMany : _plain)
-                : Use(instanced ? _lampProgramsMany[n] ??= new LitProgram(Shaders.LampFragment(n), instanced: true)
-                    : _lampPrograms[n] ??= new LitProgram(Shaders.LampFragment(n)));
+            program = Use(Lit(n == 0 ? PlainKind : GlowKind + n, instanced));
             if (n > 0 && program.LampKey != key)
             {
                 program.LampKey = key;
@@ -375,6 +368,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         return program;
     }
+
+    /// <summary>The lit program of a kind (plain, glow, or glow kind + lamps), for this view's weather.</summary>
+    private LitProgram Lit(int kind, bool instanced)
+    {
+        bool wet = _view.Wetness > 0f || !DryVariants;
+        int i = (kind * 2 + (instanced ? 1 : 0)) * 2 + (wet ? 1 : 0);
+        if (_programs[i] is { } p) return p;
+        string fragment = kind == PlainKind ? Shaders.PlainFragment : kind == GlowKind ? Shaders.GlowFragment : Shaders.LampFragment(kind - GlowKind);
+        return _programs[i] = new LitProgram(instanced ? Shaders.InstancedLitVertex(wet) : Shaders.LitVertex(wet), fragment, instanced);
+    }
+
+    /// <summary>Whether a dry view uses the shader variants without the wet sheen (off only to measure them).</summary>
+    public bool DryVariants { get; set; } = true;
 
     /// <summary>A program with this view's light set on it, sent the first time the view uses it.</summary>
     private LitProgram Use(LitProgram p)
@@ -614,12 +620,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _targetVersions.Clear();
         _static.Dispose();
         _weather.Dispose();
-        UnloadShader(_plain.Shader);
-        UnloadShader(_glow.Shader);
-        foreach (var p in _lampPrograms) if (p != null) UnloadShader(p.Shader);
-        UnloadShader(_plainMany.Shader);
-        UnloadShader(_glowMany.Shader);
-        foreach (var p in _lampProgramsMany) if (p != null) UnloadShader(p.Shader);
+        foreach (var p in _programs) if (p != null) UnloadShader(p.Shader);
         foreach (var sky in _skies) if (sky != null) UnloadShader(sky.Shader);
     }
 
@@ -629,9 +630,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     private sealed class LitProgram
     {
-        public LitProgram(string fragment, bool instanced = false)
+        public LitProgram(string vertex, string fragment, bool instanced)
         {
-            Shader = LoadShaderFromMemory(instanced ? Shaders.InstancedLitVertex : Shaders.LitVertex, fragment);
+            Shader = LoadShaderFromMemory(vertex, fragment);
             // Instanced draws read each copy's placement from this attribute, where a single draw has its model matrix.
             if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
             SunDir = GetShaderLocation(Shader, "sunDir");

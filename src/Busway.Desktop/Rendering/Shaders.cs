@@ -8,8 +8,13 @@ internal static class Shaders
 {
     public const int MaxLamps = 4;
 
-    public const string LitVertex = """
+    /// <summary>
+    /// The lit vertex stage. The wet sheen is compiled in only for wet weather: the rasterizer runs the vertex
+    /// stage on the calling thread, for every vertex of every draw, taken branches or not.
+    /// </summary>
+    public static string LitVertex(bool wet) => $$"""
         #version 330
+        #define WET {{(wet ? 1 : 0)}}
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -38,12 +43,18 @@ internal static class Shaders
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             // Sun, ambient, fog and the wet sheen vary slowly over a face: worked out per vertex, they spare the
             // rasterizer most of its work.
+            float toView = length(viewPos - fragPosition);
+        #if WET
             vertexWet = wetness * clamp((fragNormal.y - 0.7) * 4.0, 0.0, 1.0);
             vertexLight = (ambient + sunColor * max(dot(fragNormal, -sunDir), 0.0)) * (1.0 - 0.45 * vertexWet);
-            float toView = length(viewPos - fragPosition);
             float facing = max(dot((viewPos - fragPosition) / max(toView, 0.001), fragNormal), 0.0);
             float fresnel = pow(1.0 - facing, 4.0);
             vertexSheen = sheenColor * vertexWet * (0.08 + 0.8 * fresnel);
+        #else
+            vertexWet = 0.0;
+            vertexLight = ambient + sunColor * max(dot(fragNormal, -sunDir), 0.0);
+            vertexSheen = vec3(0.0);
+        #endif
             vertexFog = fogRange.y > fogRange.x ? clamp((toView - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -51,9 +62,11 @@ internal static class Shaders
 
     /// <summary>
     /// The lit vertex stage for many copies of one mesh in one draw (the wheels and bodies of the traffic): each copy's
-    /// placement comes with it as an attribute, in place of the model matrix of a single draw.
+    /// placement comes with it as an attribute, in place of the model matrix of a single draw. Normals are turned
+    /// by the placement itself and made unit length again, which is exact for turns, even scales and a scale along
+    /// a wheel's axle, and spares inverting a matrix for every vertex.
     /// </summary>
-    public static readonly string InstancedLitVertex = Instanced(LitVertex);
+    public static string InstancedLitVertex(bool wet) => Instanced(LitVertex(wet));
 
     private static string Instanced(string vertex)
     {
@@ -61,7 +74,7 @@ internal static class Shaders
         [
             ("uniform mat4 matModel;\nuniform mat4 matNormal;\n", "in mat4 instanceTransform;\n"),
             ("vec3(matModel * vec4(vertexPosition, 1.0))", "vec3(instanceTransform * vec4(vertexPosition, 1.0))"),
-            ("normalize(vec3(matNormal * vec4(vertexNormal, 0.0)))", "normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal)"),
+            ("normalize(vec3(matNormal * vec4(vertexNormal, 0.0)))", "normalize(mat3(instanceTransform) * vertexNormal)"),
             ("gl_Position = mvp * vec4(vertexPosition, 1.0);", "gl_Position = mvp * vec4(fragPosition, 1.0);"),
         ];
         foreach (var (from, to) in edits)
