@@ -53,6 +53,9 @@ public static class RenderBench
         bool ab = Environment.GetEnvironmentVariable("BUSWAY_BENCH_AB") == "1";
         if (ab) Compare(host, view, "main menu, solid surfaces unblended", on => view.Renderer.OpaqueUnblended = on);
         if (ab) Compare(host, view, "main menu, UI / none", on => view.LeavesOutUi = on, leaveOn: false);
+        // What the menu would cost if its backdrop camera held still, so that its view could be kept.
+        if (ab && host.Scene!.FindObjectOfType<Busway.Game.frontend.CameraDrift>() is { } drift)
+            Compare(host, view, "main menu, camera drifting / still", on => drift.Enabled = !on, leaveOn: false);
         if (ab) Compare(host, view, "main menu, 3D / none", on => view.LeavesOutView = on, leaveOn: false);
         if (ab) Compare(host, view, "main menu, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
         if (ab) Compare(host, view, "main menu, 3D at 1.0 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 1f);

@@ -90,5 +90,15 @@ public static class MainMenuScene
         var car = BusModels.taxi2(scene);
         car.Transform.Position = new Vector3(-2.2f, 0f, -26f);
         car.Transform.EulerAngles = new Vector3(0, 180f, 0);
+        // Both are parked for good here: drawn with the street, not part by part.
+        Park(metro);
+        Park(car);
+    }
+
+    private static void Park(Engine.Objects.GameObject vehicle)
+    {
+        var parts = new List<MeshRenderer>();
+        vehicle.GetComponentsInChildren(parts);
+        foreach (var r in parts) r.IsStatic = true;
     }
 }
