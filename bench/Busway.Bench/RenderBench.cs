@@ -189,6 +189,15 @@ public static class RenderBench
                 statics++;
                 foreach (var m in r.SharedMaterials) { refs.Add(m); values.Add((m.Color, m.Emissive, m.LitWindows)); }
             }
+            var sizes = new long[4];
+            foreach (var r in all)
+            {
+                if (!r.IsStatic || !r.IsActiveAndEnabled || r.Mesh == null) continue;
+                var ext = (r.Mesh.Bounds.Max - r.Mesh.Bounds.Min) * r.Transform.LossyScale;
+                float size = MathF.Max(ext.X, MathF.Max(ext.Y, ext.Z));
+                sizes[size < 1 ? 0 : size < 3 ? 1 : size < 8 ? 2 : 3] += r.Mesh.Indices.Length / 3;
+            }
+            Console.WriteLine($"    static triangles by size: under 1 m {sizes[0]}, 1-3 m {sizes[1]}, 3-8 m {sizes[2]}, larger {sizes[3]}");
             Console.WriteLine($"    static batches {view.Renderer.StaticBatchCount}, {statics} static renderers, {refs.Count} materials, {values.Count} distinct by value");
             var dyn = new Dictionary<string, int>();
             foreach (var r in all)
