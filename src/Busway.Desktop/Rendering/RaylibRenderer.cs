@@ -120,7 +120,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             EndTextureMode();
             _targetVersions[target] = _targetVersions.GetValueOrDefault(target) + 1;
         }
-        var main = ECamera.Main(scene, _cameras);
+        var main = ECamera.Best(_cameras);
         if (main == null) ClearBackground(ToRl(scene.Environment.FogColor));
         else DrawMain(scene, main, width, height);
         if (_frame % 600 == 0) EvictUnused();
@@ -154,9 +154,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _images.Clear();
             scene.CollectComponents(_images);
             _hiddenTargets.Clear();
+            _cameras.Clear();
+            scene.CollectComponents(_cameras);
         }
-        _cameras.Clear();
-        scene.CollectComponents(_cameras);
         _static.Update(scene, _renderers);
     }
 

@@ -18,6 +18,9 @@ public sealed class UiRenderer : IDisposable
     private readonly FontCache _fonts;
     private readonly RaylibRenderer? _scene;
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sceneCanvases = new();
+    private Scene? _canvasScene;
+    private int _canvasVersion;
     private Vector2 _screen;
     private UiInteractable? _held;
 
@@ -80,8 +83,17 @@ public sealed class UiRenderer : IDisposable
         _screen = screen;
         _held = ui.Held;
         Widgets = 0;
+        // The canvases are gathered again only when the scene's objects change: a walk over every component of a
+        // city each frame is not free.
+        if (scene != _canvasScene || scene.StructureVersion != _canvasVersion)
+        {
+            _canvasScene = scene;
+            _canvasVersion = scene.StructureVersion;
+            _sceneCanvases.Clear();
+            scene.CollectComponents(_sceneCanvases);
+        }
         _canvases.Clear();
-        scene.CollectComponents(_canvases);
+        _canvases.AddRange(_sceneCanvases);
         // Stable: equal sort orders keep creation order.
         for (int i = 1; i < _canvases.Count; i++)
         {
