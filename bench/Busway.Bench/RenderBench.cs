@@ -197,6 +197,14 @@ public static class RenderBench
                 float size = MathF.Max(ext.X, MathF.Max(ext.Y, ext.Z));
                 sizes[size < 1 ? 0 : size < 3 ? 1 : size < 8 ? 2 : 3] += r.Mesh.Indices.Length / 3;
             }
+            var byName = new Dictionary<string, long>();
+            foreach (var r in all)
+            {
+                if (!r.IsStatic || !r.IsActiveAndEnabled || r.Mesh == null) continue;
+                string key = new string(r.GameObject.Name.TakeWhile(c => !char.IsDigit(c)).ToArray()).Trim();
+                byName[key] = byName.GetValueOrDefault(key) + r.Mesh.Indices.Length / 3;
+            }
+            Console.WriteLine("    static triangles by name: " + string.Join(", ", byName.OrderByDescending(x => x.Value).Take(12).Select(x => $"{x.Key} {x.Value}")));
             Console.WriteLine($"    static triangles by size: under 1 m {sizes[0]}, 1-3 m {sizes[1]}, 3-8 m {sizes[2]}, larger {sizes[3]}");
             Console.WriteLine($"    static batches {view.Renderer.StaticBatchCount}, {statics} static renderers, {refs.Count} materials, {values.Count} distinct by value");
             var dyn = new Dictionary<string, int>();
