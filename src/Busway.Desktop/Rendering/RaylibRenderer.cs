@@ -49,7 +49,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private long _frame;
     private long _viewsDrawn;
 
-
     public RaylibRenderer()
     {
         _material = LoadMaterialDefault();
