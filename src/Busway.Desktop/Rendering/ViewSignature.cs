@@ -8,23 +8,18 @@ namespace Busway.Desktop.Rendering;
 /// <summary>
 /// Everything a camera's picture of the 3D scene is drawn from, written down as values, so a frame can tell whether
 /// its view would come out exactly as the last one drawn. A garage at rest or a paused drive changes nothing in
-/// it for seconds on end, and drawing the view is most of a frame's cost. Values are compared, not hashed, so no
-/// change can go unseen by a collision.
+/// it for seconds on end, and drawing the view is most of a frame's cost.
 /// </summary>
 internal sealed class ViewSignature
 {
-    private List<long> _numbers = new(), _lastNumbers = new();
-    private List<object?> _things = new(), _lastThings = new();
+    private readonly ValueTrail _trail = new();
 
     /// <summary>Takes this frame's signature; true when it differs from the last one taken (always, the first time).</summary>
     /// <param name="staticVersion">Changes whenever the merged static scenery is rebuilt (moved, switched or repainted).</param>
     public bool Update(Scene scene, Camera camera, int width, int height, long staticVersion,
         List<MeshRenderer> renderers, List<Light> lights, List<RainField> rain, List<LightningBolt> bolts)
     {
-        (_numbers, _lastNumbers) = (_lastNumbers, _numbers);
-        (_things, _lastThings) = (_lastThings, _things);
-        _numbers.Clear();
-        _things.Clear();
+        _trail.Begin();
 
         Thing(scene);
         Number(scene.StructureVersion);
@@ -86,28 +81,13 @@ internal sealed class ViewSignature
             foreach (var m in r.SharedMaterials) Material(m);
         }
 
-        return !Same();
+        return !_trail.SameAsLast();
     }
 
     private long _unique = 1;
 
     /// <summary>Forgets the last signature, so the next one counts as changed.</summary>
-    public void Forget()
-    {
-        _numbers.Clear();
-        _things.Clear();
-        _things.Add(new object());
-    }
-
-    private bool Same()
-    {
-        if (_numbers.Count != _lastNumbers.Count || _things.Count != _lastThings.Count) return false;
-        for (int i = 0; i < _numbers.Count; i++)
-            if (_numbers[i] != _lastNumbers[i]) return false;
-        for (int i = 0; i < _things.Count; i++)
-            if (!ReferenceEquals(_things[i], _lastThings[i])) return false;
-        return true;
-    }
+    public void Forget() => _trail.Forget();
 
     private void Material(Material? m)
     {
@@ -126,8 +106,8 @@ internal sealed class ViewSignature
         Number(m.M41); Number(m.M42); Number(m.M43);
     }
 
-    private void Colour(Color? c) => _numbers.Add(c is { } v ? (long)((uint)v.R | (uint)v.G << 8 | (uint)v.B << 16 | (uint)v.A << 24) : -1);
-    private void Number(float v) => _numbers.Add(BitConverter.SingleToInt32Bits(v));
-    private void Number(long v) => _numbers.Add(v);
-    private void Thing(object? o) => _things.Add(o);
+    private void Colour(Color? c) => _trail.Colour(c);
+    private void Number(float v) => _trail.Number(v);
+    private void Number(long v) => _trail.Number(v);
+    private void Thing(object? o) => _trail.Thing(o);
 }

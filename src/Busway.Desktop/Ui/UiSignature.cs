@@ -13,8 +13,7 @@ namespace Busway.Desktop.Ui;
 /// </summary>
 internal sealed class UiSignature
 {
-    private List<long> _numbers = new(), _lastNumbers = new();
-    private List<object?> _things = new(), _lastThings = new();
+    private readonly ValueTrail _trail = new();
     private readonly List<Canvas> _canvases = new();
     private readonly Func<RenderTarget, long>? _targetVersion;
 
@@ -28,10 +27,7 @@ internal sealed class UiSignature
     /// <param name="focused">The control with a visible focus ring, if any.</param>
     public bool Update(Scene scene, UiInteractable? held, UiInteractable? focused, Vector2 screen)
     {
-        (_numbers, _lastNumbers) = (_lastNumbers, _numbers);
-        (_things, _lastThings) = (_lastThings, _things);
-        _numbers.Clear();
-        _things.Clear();
+        _trail.Begin();
 
         Thing(scene);
         Number(screen.X);
@@ -58,7 +54,7 @@ internal sealed class UiSignature
             if (focused.GetComponent<UiRect>() is { } rect) Rect(rect.ScreenRectFor(screen));
             Number(focused.GetComponent<UiRect>()?.FindCanvas()?.ScaleFor(screen) ?? 1f);
         }
-        return !Same();
+        return !_trail.SameAsLast();
     }
 
     private void Node(GameObject node, Vector2 screen, bool isRoot)
@@ -108,14 +104,14 @@ internal sealed class UiSignature
         Number(img.CornerRadius);
         Number(img.Outline);
         Colour(img.OutlineColor);
-        Number(img.GradientBottom is { } g ? Packed(g) : -1);
+        _trail.Colour(img.GradientBottom);
         Thing(img.Icon);
         Thing(img.Texture);
         if (img.Texture is { } target) Number(_targetVersion?.Invoke(target) ?? 0);
         if (node.GetComponent<Button>() is { } b)
         {
             Number(b.IsHeld ? 1 : 0);
-            Number(b.PressedColor is { } p ? Packed(p) : -1);
+            _trail.Colour(b.PressedColor);
         }
     }
 
@@ -127,26 +123,8 @@ internal sealed class UiSignature
         Number(r.Height);
     }
 
-    private void Colour(Color c) => _numbers.Add(Packed(c));
-    private static long Packed(Color c) => (long)c.R << 24 | (long)c.G << 16 | (long)c.B << 8 | c.A;
-    private void Number(float v) => _numbers.Add((long)(uint)BitConverter.SingleToInt32Bits(v) | 1L << 40);
-    private void Number(int v) => _numbers.Add(v);
-    private void Thing(object? o) => _things.Add(o);
-
-    private bool Same()
-    {
-        if (_numbers.Count != _lastNumbers.Count || _things.Count != _lastThings.Count) return false;
-        for (int i = 0; i < _numbers.Count; i++)
-            if (_numbers[i] != _lastNumbers[i]) return false;
-        for (int i = 0; i < _things.Count; i++)
-        {
-            var a = _things[i];
-            var b = _lastThings[i];
-            if (ReferenceEquals(a, b)) continue;
-            // Text is compared by its letters: a label set to the same words each frame is no change.
-            if (a is string sa && b is string sb && sa == sb) continue;
-            return false;
-        }
-        return true;
-    }
+    private void Colour(Color c) => _trail.Colour(c);
+    private void Number(float v) => _trail.Number(v);
+    private void Number(long v) => _trail.Number(v);
+    private void Thing(object? o) => _trail.Thing(o);
 }
