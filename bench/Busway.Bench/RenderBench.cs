@@ -51,6 +51,7 @@ public static class RenderBench
         bool split = Environment.GetEnvironmentVariable("BUSWAY_BENCH_SPLIT") == "1";
         if (split) Split(host, view, "main menu");
         bool ab = Environment.GetEnvironmentVariable("BUSWAY_BENCH_AB") == "1";
+        if (ab) Compare(host, view, "main menu, stencil cleared with the depth", on => view.Renderer.ClearsStencil = on);
         if (ab) Compare(host, view, "main menu, solid surfaces unblended", on => view.Renderer.OpaqueUnblended = on);
         if (ab) Compare(host, view, "main menu, UI / none", on => view.LeavesOutUi = on, leaveOn: false);
         // What the menu would cost if its backdrop camera held still, so that its view could be kept.
@@ -74,6 +75,7 @@ public static class RenderBench
         if (split) Split(host, view, "play");
         if (ab)
         {
+            Compare(host, view, "play, stencil cleared with the depth", on => view.Renderer.ClearsStencil = on);
             Compare(host, view, "play, instancing", on => view.Renderer.Instancing = on);
             Compare(host, view, "play, fog cut at 1.02 / 0.9", on => view.Renderer.FogCut = on ? 0.9f : 1.02f);
             Compare(host, view, "play, solid surfaces unblended", on => view.Renderer.OpaqueUnblended = on);
@@ -298,6 +300,14 @@ public static class RenderBench
         var size = Environment.GetEnvironmentVariable("BUSWAY_WINDOW")?.Split('x');
         DesktopApp.OpenWindow(size == null ? new Options() : new Options { Windowed = (int.Parse(size[0]), int.Parse(size[1])) }, vsync: false);
         SetTargetFPS(0);
+        if (scene == "bare")
+        {
+            var bare = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); EndDrawing(); }
+            Console.WriteLine($"bare: {bare.Elapsed.TotalMilliseconds / frames:F2} ms a frame over {frames} frames");
+            CloseWindow();
+            return 0;
+        }
         var data = Directory.CreateTempSubdirectory("busway-bench");
         using var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data.FullName });
         using var view = new DesktopView(Console.Error);
@@ -346,6 +356,24 @@ public static class RenderBench
             Raylib_cs.Rlgl.BindFramebuffer(0x8D40, 0);
             EndDrawing();
         });
+        var half = LoadRenderTexture(w / 2, h / 2);
+        SetTextureFilter(half.Texture, Raylib_cs.TextureFilter.Bilinear);
+        BeginTextureMode(half); ClearBackground(Raylib_cs.Color.SkyBlue); DrawCircle(150, 150, 100, Raylib_cs.Color.Red); EndTextureMode();
+        double scaledBlit = Measure(() =>
+        {
+            BeginDrawing();
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Rlgl.BindFramebuffer(0x8CA8, half.Id);
+            Raylib_cs.Rlgl.BindFramebuffer(0x8CA9, 0);
+            rlBlitFramebuffer(0, 0, w / 2, h / 2, 0, 0, w, h, 0x4000);
+            Raylib_cs.Rlgl.BindFramebuffer(0x8D40, 0);
+            EndDrawing();
+        });
+        double halfOpaque = Measure(() => { BeginDrawing(); Raylib_cs.Rlgl.DisableColorBlend(); DrawTexturePro(half.Texture, new Raylib_cs.Rectangle(0, 0, w / 2, -h / 2), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White); Raylib_cs.Rlgl.DrawRenderBatchActive(); Raylib_cs.Rlgl.EnableColorBlend(); EndDrawing(); });
+        double halfRender = Measure(() => { BeginDrawing(); BeginTextureMode(half); ClearBackground(Raylib_cs.Color.SkyBlue); DrawRectangle(0, 0, w / 2, h / 2, Raylib_cs.Color.Blue); EndTextureMode(); Raylib_cs.Rlgl.DisableColorBlend(); DrawTexturePro(half.Texture, new Raylib_cs.Rectangle(0, 0, w / 2, -h / 2), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White); Raylib_cs.Rlgl.DrawRenderBatchActive(); Raylib_cs.Rlgl.EnableColorBlend(); EndDrawing(); });
+        double regionBlend = Measure(() => { BeginDrawing(); Raylib_cs.Rlgl.DisableColorBlend(); DrawTexturePro(rt.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White); Raylib_cs.Rlgl.DrawRenderBatchActive(); Raylib_cs.Rlgl.EnableColorBlend(); DrawTexturePro(rt.Texture, new Raylib_cs.Rectangle(0, 0, w * 0.35f, -h * 0.9f), new Raylib_cs.Rectangle(0, 0, w * 0.35f, h * 0.9f), Vector2.Zero, 0, Raylib_cs.Color.White); EndDrawing(); });
+        Console.WriteLine($"half-size picture: scaled blit {scaledBlit:F2}, opaque stretch {halfOpaque:F2}, drawn and stretched {halfRender:F2}; a third of the window blended over an opaque copy {regionBlend:F2} ms");
+        UnloadRenderTexture(half);
         void Quad() { Raylib_cs.Rlgl.DisableColorBlend(); DrawTexturePro(rt.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White); Raylib_cs.Rlgl.DrawRenderBatchActive(); Raylib_cs.Rlgl.EnableColorBlend(); }
         double depthOnly = Measure(() => { BeginDrawing(); glClear(0x100); Quad(); EndDrawing(); });
         double colourOnly = Measure(() => { BeginDrawing(); glClear(0x4000); Quad(); EndDrawing(); });

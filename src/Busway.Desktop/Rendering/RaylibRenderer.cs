@@ -59,6 +59,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public bool Instancing { get; set; } = true;
     /// <summary>How much of a colour the fog hides where drawing stops.</summary>
     public float FogCut { get; set; } = 0.9f;
+    /// <summary>Whether the view's clear takes the stencil with the depth (off only to measure it).</summary>
+    public bool ClearsStencil { get; set; } = true;
     /// <summary>Whether solid surfaces are drawn without blending (off only to measure it).</summary>
     public bool OpaqueUnblended { get; set; } = true;
 
@@ -177,8 +179,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             : ViewMath.Perspective(cam.FieldOfView, aspect, near, far);
 
         ComposeLight(env, pos, cam.PlainLight);
-        if (cam.ClearColor is { } clear) ClearBackground(ToRl(clear));
-        else ClearBackground(ToRl(env.Sky?.Color ?? env.FogColor, _view.Flash * 0.6f));
+        var background = cam.ClearColor is { } clear ? ToRl(clear) : ToRl(env.Sky?.Color ?? env.FogColor, _view.Flash * 0.6f);
+        if (ClearsStencil) GlClear.All(background);
+        else ClearBackground(background);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -602,10 +605,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _keptFrames++;
             KeptViews++;
         }
-        // Render textures are stored bottom-up: a negative source height turns them the right way.
+        // Render textures are stored bottom-up: a negative source height turns them the right way. The picture
+        // replaces the frame: see-through surfaces left their alpha in it, which must not let the last frame show.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawTexturePro(_sceneTarget.Texture, new Raylib_cs.Rectangle(0, 0, sw, -sh), new Raylib_cs.Rectangle(0, 0, width, height),
             Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
+
 
     public void Dispose()
     {
