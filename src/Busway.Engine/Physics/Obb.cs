@@ -56,6 +56,36 @@ public struct Obb
 
     private readonly Vector3 Axis(int i) => i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
 
+    /// <summary>
+    /// Whether the segment from <paramref name="a"/> to <paramref name="b"/> meets the box, and where it first does,
+    /// as a fraction of the way (0 when <paramref name="a"/> is inside).
+    /// </summary>
+    public readonly bool Segment(Vector3 a, Vector3 b, out float t)
+    {
+        var d = b - a;
+        var p = a - Center;
+        float enter = 0f, leave = 1f;
+        t = 1f;
+        for (int i = 0; i < 3; i++)
+        {
+            var axis = Axis(i);
+            float h = i == 0 ? Half.X : i == 1 ? Half.Y : Half.Z;
+            float s = Vector3.Dot(p, axis), v = Vector3.Dot(d, axis);
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (MathF.Abs(s) > h) return false;
+                continue;
+            }
+            float t0 = (-h - s) / v, t1 = (h - s) / v;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            leave = MathF.Min(leave, t1);
+            if (enter > leave) return false;
+        }
+        t = enter;
+        return true;
+    }
+
     /// <summary>Separating-axis test over the fifteen candidate axes of two boxes. Touching counts as apart.</summary>
     public static bool Overlaps(in Obb a, in Obb b)
     {

@@ -71,6 +71,33 @@ public sealed class PhysicsWorld
     /// <summary>Volumes held in the grid (for the benchmark and for tests of the broad phase).</summary>
     public int StaticColliderCount { get; private set; }
 
+    private readonly List<int> _castCandidates = new();
+
+    /// <summary>
+    /// Where the segment first meets a solid collider that no body carries (a wall, a building), as a fraction of
+    /// the way from <paramref name="from"/> to <paramref name="to"/>; 1 when it meets none. Volumes narrower than
+    /// <paramref name="minWidth"/> across their footprint (posts, trunks) and volumes the segment starts inside are
+    /// passed through. Sees the volumes as the last physics step left them.
+    /// </summary>
+    public float Linecast(Vector3 from, Vector3 to, float minWidth = 0f)
+    {
+        if (_scene == null) return 1f;
+        _castCandidates.Clear();
+        _grid.Query(MathF.Min(from.X, to.X), MathF.Min(from.Z, to.Z), MathF.Max(from.X, to.X), MathF.Max(from.Z, to.Z), _castCandidates);
+        // A still volume moved by code has left its grid cells behind.
+        _castCandidates.AddRange(_movers);
+        float first = 1f;
+        for (int n = 0; n < _castCandidates.Count; n++)
+        {
+            ref var e = ref _entries[_castCandidates[n]];
+            if (!e.Active || e.Body >= 0 || e.Collider.IsTrigger || e.Collider.IsDestroyed) continue;
+            if (2f * MathF.Min(e.Box.Half.X, e.Box.Half.Z) < minWidth) continue;
+            if (e.Box.Segment(from, to, out float t) && t > 0f && t < first) first = t;
+        }
+        _castCandidates.Clear();
+        return first;
+    }
+
     internal void SceneChanged()
     {
         _inside.Clear();

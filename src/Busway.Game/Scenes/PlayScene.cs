@@ -57,6 +57,7 @@ public static class PlayScene
         var chase = scene.CreateObject("chasecam");
         chase.AddComponent<Camera>().FieldOfView = 62f;
         chase.AddComponent<ChaseCamera>();
+        chase.AddComponent<CameraClearance>();
         Orbit(scene, chase, hud.CameraSwitch);
 
         var metro = PlayVehicles.Make(BusModels.metro(scene), 16000f, hud.Dashboard);
@@ -189,6 +190,8 @@ public static class PlayScene
         var cam = orbit.AddComponent<Camera>();
         cam.FieldOfView = 58f;
         cam.Depth = 1;
+        // Ahead of the orbit, so that each frame's turn starts from the unobstructed place.
+        orbit.AddComponent<CameraClearance>().Centre = pivot;
         orbit.AddComponent<rotatearound>().cube1 = pivot;
         orbit.AddComponent<mycamera>().lookat1 = pivot;
         orbit.SetActive(false);

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Busway.Engine.Objects;
+using Busway.Engine.Vehicles;
+
+namespace Busway.Game.vehicle;
+
+/// <summary>
+/// Keeps a camera that circles or follows the bus out of the buildings: where a wall stands between the camera and
+/// the point it looks at, the camera comes in along its line of sight to just short of the wall, and glides back
+/// out once the wall is passed. Its own motion is left alone: each frame starts from the unobstructed place, so an
+/// orbit keeps its radius. Posts, trunks and other thin volumes are looked through rather than jumped in front of.
+/// </summary>
+public sealed class CameraClearance : Component, IUpdatable, ILateUpdatable
+{
+    /// <summary>What the camera looks at, when it has no chase target of its own (a chase camera's changes as it runs).</summary>
+    public GameObject? Centre { get; set; }
+    /// <summary>How far short of the wall the camera stops, in metres.</summary>
+    public float Margin { get; set; } = 0.8f;
+    /// <summary>Volumes narrower than this across their footprint are looked through.</summary>
+    public float MinWidth { get; set; } = 2f;
+    /// <summary>How quickly the camera glides back out, per second (it always comes in at once).</summary>
+    public float EaseOut { get; set; } = 2.5f;
+    /// <summary>The nearest the camera comes, as a part of its distance, so it never sits inside the bus.</summary>
+    public const float MinReach = 0.15f;
+
+    private Vector3 _unobstructed;
+    private bool _moved;
+    private float _reach = 1f;
+
+    /// <summary>The part of its distance the camera keeps this frame (1 when nothing is in the way).</summary>
+    public float Reach => _reach;
+
+    public void Update()
+    {
+        // Before the orbit or the chase move it: they carry on from where the camera would have been.
+        if (!_moved) return;
+        Transform.LocalPosition = _unobstructed;
+        _moved = false;
+    }
+
+    public void LateUpdate()
+    {
+        if (Focus() is not { } focus) return;
+        var camera = Transform.Position;
+        float distance = Vector3.Distance(focus, camera);
+        if (distance < 0.01f) return;
+        float hit = Engine.Physics.Linecast(focus, camera, MinWidth);
+        float want = hit >= 1f ? 1f : Math.Clamp(hit - Margin / distance, MinReach, 1f);
+        float k = 1f - MathF.Exp(-EaseOut * Engine.DeltaTime);
+        _reach = want <= _reach ? want : _reach + (want - _reach) * k;
+        if (_reach > 0.999f) _reach = 1f;
+        if (_reach >= 1f) return;
+        _unobstructed = Transform.LocalPosition;
+        _moved = true;
+        // Along the line to the point looked at, so the camera still faces it.
+        Transform.Position = focus + (camera - focus) * _reach;
+    }
+
+    private Vector3? Focus()
+    {
+        if (GetComponent<ChaseCamera>() is { } chase)
+            return chase.IsActiveAndEnabled && chase.Target != null ? chase.Target.Transform.Position + Vector3.UnitY * chase.LookHeight : null;
+        return Centre?.Transform.Position;
+    }
+}

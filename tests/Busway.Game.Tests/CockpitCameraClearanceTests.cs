@@ -1,0 +1,57 @@
+using System.Numerics;
+using Busway.Engine.Objects;
+using Busway.Engine.Physics;
+using Busway.Game.vehicle;
+
+namespace Busway.Game.Tests;
+
+public sealed class CockpitCameraClearanceTests
+{
+    /// <summary>
+    /// The orbit view's parts round a still pivot, with a long wall across one side of the circle: over a whole
+    /// turn the camera never sees the pivot through the wall, always faces it, and away from the wall keeps the
+    /// orbit's full distance.
+    /// </summary>
+    [Fact]
+    public void The_orbit_camera_stays_on_the_near_side_of_a_wall_and_keeps_its_radius_past_it()
+    {
+        GameObject pivot = null!, camera = null!;
+        using var run = new FixtureRun(s =>
+        {
+            pivot = s.CreateObject("pivot");
+            pivot.Transform.Position = new Vector3(0, 1.6f, 0);
+            camera = s.CreateObject("orbitcam", pivot);
+            camera.Transform.LocalPosition = new Vector3(0, 6f, -17f);
+            camera.AddComponent<CameraClearance>().Centre = pivot;
+            camera.AddComponent<rotatearound>().cube1 = pivot;
+            camera.AddComponent<mycamera>().lookat1 = pivot;
+            var wall = s.CreateObject("wall");
+            wall.Transform.Position = new Vector3(0, 10, -11);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(40, 20, 2);
+        });
+        run.Begin();
+        float radius = new Vector3(0, 6f, -17f).Length();
+        var clearance = camera.GetComponent<CameraClearance>()!;
+        int pulled = 0, full = 0;
+        for (int frame = 0; frame < 18 * 60; frame++)
+        {
+            run.Host.Step();
+            var p = pivot.Transform.Position;
+            var c = camera.Transform.Position;
+            Assert.Equal(1f, run.Context.Physics.Linecast(p, c, clearance.MinWidth));
+            Assert.True(Vector3.Dot(camera.Transform.Forward, Vector3.Normalize(p - c)) > 0.999f, $"frame {frame}: not facing the pivot");
+            float distance = Vector3.Distance(p, c);
+            Assert.InRange(distance, radius * CameraClearance.MinReach - 0.01f, radius + 0.01f);
+            if (clearance.Reach < 1f) pulled++;
+            // Well round the far side, the wall is out of the line of sight.
+            float bearing = MathF.Atan2(c.X - p.X, c.Z - p.Z) * 180f / MathF.PI;
+            if (MathF.Abs(bearing) < 60f) { Assert.Equal(radius, distance, 2); full++; }
+        }
+        Assert.True(pulled > 60, $"the wall never brought the camera in ({pulled} frames)");
+        Assert.True(full > 60, $"the camera was never seen at its full distance ({full} frames)");
+        // A whole turn later the orbit is back on its starting bearing, behind the wall again.
+        var end = camera.Transform.Position - pivot.Transform.Position;
+        Assert.InRange(MathF.Abs(MathF.Atan2(end.X, end.Z) * 180f / MathF.PI), 179f, 180f);
+        Assert.True(clearance.Reach < 1f);
+    }
+}
