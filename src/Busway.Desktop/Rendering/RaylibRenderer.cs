@@ -375,11 +375,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private LitProgram Lit(int kind, bool instanced)
     {
         bool wet = _view.Wetness > 0f || !DryVariants;
+        if (kind == PlainKind && !wet && ShadesPerVertex)
+            return _shaded[instanced ? 1 : 0] ??= new LitProgram(instanced ? Shaders.InstancedShadedVertex : Shaders.ShadedVertex, Shaders.ShadedFragment, instanced);
         int i = (kind * 2 + (instanced ? 1 : 0)) * 2 + (wet ? 1 : 0);
         if (_programs[i] is { } p) return p;
         string fragment = kind == PlainKind ? Shaders.PlainFragment : kind == GlowKind ? Shaders.GlowFragment : Shaders.LampFragment(kind - GlowKind);
         return _programs[i] = new LitProgram(instanced ? Shaders.InstancedLitVertex(wet) : Shaders.LitVertex(wet), fragment, instanced);
     }
+
+    private readonly LitProgram?[] _shaded = new LitProgram?[2];
+
+    /// <summary>Whether a dry view's unlamped draws are coloured per vertex (off only to measure it).</summary>
+    public bool ShadesPerVertex { get; set; } = true;
 
     /// <summary>Whether a dry view uses the shader variants without the wet sheen (off only to measure them).</summary>
     public bool DryVariants { get; set; } = true;
@@ -629,6 +636,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _static.Dispose();
         _weather.Dispose();
         foreach (var p in _programs) if (p != null) UnloadShader(p.Shader);
+        foreach (var p in _shaded) if (p != null) UnloadShader(p.Shader);
         foreach (var sky in _skies) if (sky != null) UnloadShader(sky.Shader);
     }
 

@@ -61,6 +61,29 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// The lit vertex stage for a dry view's draws that no lamp reaches: the whole colour, lit and fogged, is worked
+    /// out per vertex, so the rasterizer carries one colour across each triangle instead of the six values it would
+    /// otherwise blend for every pixel. A flat face has one albedo and one light, and on it the fog's blend is
+    /// linear, so the result is the same as the pixel stage's.
+    /// </summary>
+    public static string ShadedVertex { get; } = Edited(LitVertex(wet: false),
+        ("uniform vec3 sheenColor;\n", "uniform vec3 sheenColor;\nuniform vec4 colDiffuse;\nuniform vec3 fogColor;\nout vec3 vertexShade;\n"),
+        ("    gl_Position = mvp", "    vertexShade = mix(colDiffuse.rgb * vertexAlbedo * vertexLight, fogColor, vertexFog);\n    gl_Position = mvp"));
+
+    public static string InstancedShadedVertex { get; } = Instanced(ShadedVertex);
+
+    public const string ShadedFragment = """
+        #version 330
+        in vec3 vertexShade;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(vertexShade, colDiffuse.a);
+        }
+        """;
+
+    /// <summary>
     /// The lit vertex stage for many copies of one mesh in one draw (the wheels and bodies of the traffic): each copy's
     /// placement comes with it as an attribute, in place of the model matrix of a single draw. Normals are turned
     /// by the placement itself and made unit length again, which is exact for turns, even scales and a scale along
@@ -68,15 +91,15 @@ internal static class Shaders
     /// </summary>
     public static string InstancedLitVertex(bool wet) => Instanced(LitVertex(wet));
 
-    private static string Instanced(string vertex)
+    private static string Instanced(string vertex) => Edited(vertex,
+        ("uniform mat4 matModel;\nuniform mat4 matNormal;\n", "in mat4 instanceTransform;\n"),
+        ("vec3(matModel * vec4(vertexPosition, 1.0))", "vec3(instanceTransform * vec4(vertexPosition, 1.0))"),
+        ("normalize(vec3(matNormal * vec4(vertexNormal, 0.0)))", "normalize(mat3(instanceTransform) * vertexNormal)"),
+        ("gl_Position = mvp * vec4(vertexPosition, 1.0);", "gl_Position = mvp * vec4(fragPosition, 1.0);"));
+
+    /// <summary>The lit vertex stage with pieces replaced; a piece it no longer has is a mistake made here, not a fault at run time.</summary>
+    private static string Edited(string vertex, params (string From, string To)[] edits)
     {
-        (string From, string To)[] edits =
-        [
-            ("uniform mat4 matModel;\nuniform mat4 matNormal;\n", "in mat4 instanceTransform;\n"),
-            ("vec3(matModel * vec4(vertexPosition, 1.0))", "vec3(instanceTransform * vec4(vertexPosition, 1.0))"),
-            ("normalize(vec3(matNormal * vec4(vertexNormal, 0.0)))", "normalize(mat3(instanceTransform) * vertexNormal)"),
-            ("gl_Position = mvp * vec4(vertexPosition, 1.0);", "gl_Position = mvp * vec4(fragPosition, 1.0);"),
-        ];
         foreach (var (from, to) in edits)
         {
             if (!vertex.Contains(from)) throw new InvalidOperationException("the lit vertex stage no longer has: " + from);
