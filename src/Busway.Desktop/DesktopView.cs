@@ -20,6 +20,9 @@ public sealed class DesktopView : IDisposable
     public bool LeavesOutView { get; set; }
     public bool LeavesOutUi { get; set; }
 
+    /// <summary>Whether the 3D view goes to the rasterizer before the UI is laid out (off only to measure it).</summary>
+    public bool FlushesView { get; set; } = true;
+
     public FontCache Fonts { get; }
     public RaylibRenderer Renderer { get; }
     public UiRenderer Ui { get; }
@@ -31,6 +34,7 @@ public sealed class DesktopView : IDisposable
         var scene = host.Scene;
         if (LeavesOutView) ClearBackground(Raylib_cs.Color.Black);
         else Renderer.Draw(scene, w, h);
+        if (FlushesView) GlCalls.Flush();
         if (scene != null && !LeavesOutUi) Ui.Draw(scene, host.Context.Ui, new Vector2(w, h));
         if (FrameRate?.Invoke() == true) Ui.DrawFrameRate(GetFPS(), new Vector2(w, h));
     }

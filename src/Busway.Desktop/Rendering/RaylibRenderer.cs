@@ -180,7 +180,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         ComposeLight(env, pos, cam.PlainLight);
         var background = cam.ClearColor is { } clear ? ToRl(clear) : ToRl(env.Sky?.Color ?? env.FogColor, _view.Flash * 0.6f);
-        if (ClearsStencil) GlClear.All(background);
+        if (ClearsStencil) GlCalls.ClearAll(background);
         else ClearBackground(background);
 
         Rlgl.DrawRenderBatchActive();

@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Busway.Desktop.Rendering;
+
+/// <summary>
+/// The few GL calls raylib does not wrap, made through raylib's own loaded GL entry points, so no second GL library
+/// is opened. Where an entry point is not exported, each falls back to what raylib alone would do. Needs an open
+/// window: GL's entry points are loaded with its context.
+/// </summary>
+internal static unsafe class GlCalls
+{
+    private const uint ColourBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
+
+    private static delegate* unmanaged<uint, void> _clear;
+    private static delegate* unmanaged<void> _flush;
+    private static bool _resolved;
+
+    private static void Resolve()
+    {
+        if (_resolved) return;
+        _resolved = true;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return;
+        if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var clear)) _clear = (delegate* unmanaged<uint, void>)*(nint*)clear;
+        if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out var flush)) _flush = (delegate* unmanaged<void>)*(nint*)flush;
+    }
+
+    /// <summary>
+    /// Clears colour, depth and stencil together. raylib's own clear leaves the stencil, and a software rasterizer
+    /// then has to keep the stencil bits of every depth value it clears, one value at a time, where clearing all
+    /// three lets it fill the buffer outright: a tenth of the rasterizer's work in the menu.
+    /// </summary>
+    public static void ClearAll(Raylib_cs.Color colour)
+    {
+        Resolve();
+        if (_clear == null)
+        {
+            Raylib.ClearBackground(colour);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        _clear(ColourBit | DepthBit | StencilBit);
+    }
+
+    /// <summary>
+    /// Hands what is drawn so far to the rasterizer. A software rasterizer starts on a frame only when it is
+    /// flushed; flushed after the 3D view, it fills the view while this thread lays out the UI.
+    /// </summary>
+    public static void Flush()
+    {
+        Resolve();
+        Rlgl.DrawRenderBatchActive();
+        if (_flush != null) _flush();
+    }
+}
