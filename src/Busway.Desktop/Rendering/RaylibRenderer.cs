@@ -622,7 +622,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-
     public void Dispose()
     {
         if (_hasSceneTarget) UnloadRenderTexture(_sceneTarget);
