@@ -379,7 +379,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return _shaded[instanced ? 1 : 0] ??= new LitProgram(instanced ? Shaders.InstancedShadedVertex : Shaders.ShadedVertex, Shaders.ShadedFragment, instanced);
         int i = (kind * 2 + (instanced ? 1 : 0)) * 2 + (wet ? 1 : 0);
         if (_programs[i] is { } p) return p;
-        string fragment = kind == PlainKind ? Shaders.PlainFragment : kind == GlowKind ? Shaders.GlowFragment : Shaders.LampFragment(kind - GlowKind);
+        string fragment = kind == PlainKind ? Shaders.PlainFragment : kind == GlowKind ? Shaders.GlowFragment : Shaders.LampFragment(kind - GlowKind, wet);
         return _programs[i] = new LitProgram(instanced ? Shaders.InstancedLitVertex(wet) : Shaders.LitVertex(wet), fragment, instanced);
     }
 

@@ -131,11 +131,13 @@ internal static class Shaders
     /// <summary>
     /// The pixel stage with a fixed number of lamps: a loop whose bound is known when the shader is compiled can be
     /// unrolled, where one bounded by a uniform costs the rasterizer dearly. Spots light by a wrapped term, so a
-    /// headlight's beam still reaches a road it meets at a grazing angle; on a wet surface each lamp leaves a glint.
+    /// headlight's beam still reaches a road it meets at a grazing angle; on a wet surface each lamp leaves a glint,
+    /// which a dry view's variant leaves out.
     /// </summary>
-    public static string LampFragment(int lamps) => $$"""
+    public static string LampFragment(int lamps, bool wet) => $$"""
         #version 330
         #define LAMPS {{lamps}}
+        #define WET {{(wet ? 1 : 0)}}
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec3 vertexLight;
@@ -153,9 +155,11 @@ internal static class Shaders
         void main()
         {
             vec3 light = vertexLight;
-            vec3 glint = vec3(0.0);
             vec3 n = normalize(fragNormal);
+        #if WET
+            vec3 glint = vec3(0.0);
             vec3 v = normalize(viewPos - fragPosition);
+        #endif
             for (int i = 0; i < LAMPS; i++)
             {
                 vec3 d = lampPos[i].xyz - fragPosition;
@@ -167,9 +171,15 @@ internal static class Shaders
                     att *= smoothstep(lampDir[i].w, mix(lampDir[i].w, 1.0, 0.5), dot(-l, lampDir[i].xyz));
                 float ndl = dot(n, l);
                 light += lampColor[i].rgb * att * clamp(ndl * 0.6 + 0.4, 0.0, 1.0) * step(-0.3, ndl);
+        #if WET
                 glint += lampColor[i].rgb * att * pow(max(dot(reflect(-l, n), v), 0.0), 12.0);
+        #endif
             }
+        #if WET
             vec3 c = colDiffuse.rgb * vertexAlbedo * light + vertexSheen + glint * vertexWet * 0.7;
+        #else
+            vec3 c = colDiffuse.rgb * vertexAlbedo * light;
+        #endif
             finalColor = vec4(mix(c, fogColor, vertexFog), colDiffuse.a);
         }
         """;
