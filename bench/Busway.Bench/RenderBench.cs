@@ -95,6 +95,12 @@ public static class RenderBench
         }
         double night = MeasurePlay(host, view, "night", lights: true, out int nightCalls);
         int nightTris = view.Renderer.Triangles;
+        if (ab)
+        {
+            Compare(host, view, "night, lamps / none", on => view.Renderer.LeavesOutLamps = on, leaveOn: false);
+            Compare(host, view, "night, 3D / none", on => view.LeavesOutView = on, leaveOn: false);
+            Compare(host, view, "night, UI / none", on => view.LeavesOutUi = on, leaveOn: false);
+        }
         double rain = MeasurePlay(host, view, "rain", lights: false, out int rainCalls);
         int rainTris = view.Renderer.Triangles;
         Busway.Game.vehicle.headlights.lightson = false;

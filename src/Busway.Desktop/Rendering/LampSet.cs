@@ -45,7 +45,7 @@ internal sealed class LampSet
 
     /// <summary>
     /// Chooses up to <see cref="Shaders.MaxLamps"/> lamps for a draw bounded by the sphere (c, r) and writes their
-    /// uniforms. Returns how many; <paramref name="key"/> names the choice, so an unchanged one need not be sent again.
+    /// uniforms (each position with one over its lamp's reach). Returns how many; <paramref name="key"/> names the choice, so an unchanged one need not be sent again.
     /// </summary>
     public int Pick(Vector3 c, float r, Span<Vector4> pos, Span<Vector4> colour, Span<Vector4> dir, out ulong key)
     {
@@ -80,7 +80,8 @@ internal sealed class LampSet
         for (int k = 0; k < n; k++)
         {
             int i = chosen[k];
-            pos[k] = _pos[i];
+            // The shader is sent the reach's inverse: a product per pixel where a quotient would cost more.
+            pos[k] = _pos[i] with { W = 1f / _pos[i].W };
             colour[k] = _color[i];
             dir[k] = _dir[i];
             key |= 1UL << i;

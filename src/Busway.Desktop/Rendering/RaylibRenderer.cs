@@ -61,6 +61,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public float FogCut { get; set; } = 0.9f;
     /// <summary>Whether the view's clear takes the stencil with the depth (off only to measure it).</summary>
     public bool ClearsStencil { get; set; } = true;
+    /// <summary>Whether lamps are left unlit (only to measure what they cost).</summary>
+    public bool LeavesOutLamps { get; set; }
     /// <summary>Whether solid surfaces are drawn without blending (off only to measure it).</summary>
     public bool OpaqueUnblended { get; set; } = true;
 
@@ -179,6 +181,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             : ViewMath.Perspective(cam.FieldOfView, aspect, near, far);
 
         ComposeLight(env, pos, cam.PlainLight);
+        if (LeavesOutLamps) _lamps.Clear();
         var background = cam.ClearColor is { } clear ? ToRl(clear) : ToRl(env.Sky?.Color ?? env.FogColor, _view.Flash * 0.6f);
         if (ClearsStencil) GlCalls.ClearAll(background);
         else ClearBackground(background);

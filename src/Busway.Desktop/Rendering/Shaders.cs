@@ -163,9 +163,11 @@ internal static class Shaders
             for (int i = 0; i < LAMPS; i++)
             {
                 vec3 d = lampPos[i].xyz - fragPosition;
-                float dist = length(d);
-                vec3 l = d / max(dist, 0.0001);
-                float r = min(dist / lampPos[i].w, 1.0);
+                // One inverse square root stands in for a root and two divisions; w holds one over the reach.
+                float d2 = max(dot(d, d), 1e-8);
+                float inv = inversesqrt(d2);
+                vec3 l = d * inv;
+                float r = min(d2 * inv * lampPos[i].w, 1.0);
                 float att = (1.0 - r) * (1.0 - r * r);
                 if (lampColor[i].w > 1.5)
                     att *= smoothstep(lampDir[i].w, mix(lampDir[i].w, 1.0, 0.5), dot(-l, lampDir[i].xyz));
