@@ -51,6 +51,7 @@ public static class RenderBench
         bool split = Environment.GetEnvironmentVariable("BUSWAY_BENCH_SPLIT") == "1";
         if (split) Split(host, view, "main menu");
         bool ab = Environment.GetEnvironmentVariable("BUSWAY_BENCH_AB") == "1";
+        if (ab) Compare(host, view, "main menu, sky above the horizon only", on => view.Renderer.ClipsSky = on);
         if (ab) Compare(host, view, "main menu, view flushed before the UI", on => view.FlushesView = on);
         if (ab) Compare(host, view, "main menu, coloured per vertex", on => view.Renderer.ShadesPerVertex = on);
         if (ab) Compare(host, view, "main menu, stencil cleared with the depth", on => view.Renderer.ClearsStencil = on);
@@ -77,6 +78,7 @@ public static class RenderBench
         if (split) Split(host, view, "play");
         if (ab)
         {
+            Compare(host, view, "play, sky above the horizon only", on => view.Renderer.ClipsSky = on);
             Compare(host, view, "play, view flushed before the UI", on => view.FlushesView = on);
             Compare(host, view, "play, coloured per vertex", on => view.Renderer.ShadesPerVertex = on);
             Compare(host, view, "play, stencil cleared with the depth", on => view.Renderer.ClearsStencil = on);

@@ -59,6 +59,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public bool Instancing { get; set; } = true;
     /// <summary>How much of a colour the fog hides where drawing stops.</summary>
     public float FogCut { get; set; } = 0.9f;
+    /// <summary>Whether only the sky above the horizon is drawn (off only to measure it).</summary>
+    public bool ClipsSky { get; set; } = true;
     /// <summary>Whether the view's clear takes the stencil with the depth (off only to measure it).</summary>
     public bool ClearsStencil { get; set; } = true;
     /// <summary>Whether lamps are left unlit (only to measure what they cost).</summary>
@@ -182,7 +184,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         ComposeLight(env, pos, cam.PlainLight);
         if (LeavesOutLamps) _lamps.Clear();
-        var background = cam.ClearColor is { } clear ? ToRl(clear) : ToRl(env.Sky?.Color ?? env.FogColor, _view.Flash * 0.6f);
+        // Under a sky, the colour its shader gives below the horizon: the horizon's, drawn toward the cloud deck's
+        // grey as the sky clouds over.
+        var below = env.Sky is { } skyColour ? EColor.Lerp(skyColour.Color, env.FogColor, Math.Clamp(env.Overcast, 0f, 1f)) : env.FogColor;
+        var background = cam.ClearColor is { } clear ? ToRl(clear) : ToRl(below, _view.Flash * 0.6f);
         if (ClearsStencil) GlCalls.ClearAll(background);
         else ClearBackground(background);
 
@@ -489,14 +494,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         BeginShaderMode(sh);
-        // A screen-filling quad in clip space at the far end of the depth range: the depth test keeps it behind.
+        // Below the horizon the sky is the colour the view was cleared to, so only the screen above it is drawn: in
+        // clip space, at the far end of the depth range, where the depth test keeps it behind everything.
         const float z = 0.99999f;
-        Rlgl.Begin(DrawMode.Quads);
+        Span<Vector2> corners = [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1), default];
+        int n = 4;
+        if (ClipsSky)
+            n = ViewMath.AboveHorizon(Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitX, rot),
+                Vector3.Transform(Vector3.UnitY, rot), new Vector2(t * aspect, t), corners);
+        Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, z);
-        Rlgl.Vertex3f(1, -1, z);
-        Rlgl.Vertex3f(1, 1, z);
-        Rlgl.Vertex3f(-1, 1, z);
+        for (int i = 1; i + 1 < n; i++)
+        {
+            Rlgl.Vertex3f(corners[0].X, corners[0].Y, z);
+            Rlgl.Vertex3f(corners[i].X, corners[i].Y, z);
+            Rlgl.Vertex3f(corners[i + 1].X, corners[i + 1].Y, z);
+        }
         Rlgl.End();
         EndShaderMode();
         Rlgl.DrawRenderBatchActive();

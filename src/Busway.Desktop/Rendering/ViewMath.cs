@@ -28,6 +28,30 @@ internal static class ViewMath
         0, 1f / halfHeight, 0, 0,
         0, 0, -2f / (far - near), 0,
         0, 0, -(far + near) / (far - near), 1);
+
+    /// <summary>
+    /// The part of the screen, in clip-space x and y, where the view ray points above the horizon: the square clipped
+    /// by the plane where the ray's height is zero. The ray through (x, y) runs along forward + right * x * tan.X +
+    /// up * y * tan.Y, as the sky shader's does. Returns how many corners the part has (0 when the view looks wholly
+    /// below the horizon, up to 5).
+    /// </summary>
+    public static int AboveHorizon(Vector3 forward, Vector3 right, Vector3 up, Vector2 tan, Span<Vector2> corners)
+    {
+        Span<Vector2> square = [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1)];
+        float a = forward.Y, b = right.Y * tan.X, c = up.Y * tan.Y;
+        // A hair below the horizon as well, so that rounding never leaves a row of unshaded sky along it.
+        float Height(Vector2 p) => a + b * p.X + c * p.Y + 1e-3f;
+        int n = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = square[i];
+            var q = square[(i + 1) % 4];
+            float hp = Height(p), hq = Height(q);
+            if (hp >= 0) corners[n++] = p;
+            if ((hp >= 0) != (hq >= 0)) corners[n++] = p + (q - p) * (hp / (hp - hq));
+        }
+        return n;
+    }
 }
 
 /// <summary>The six planes of a view volume, for skipping what cannot be seen.</summary>
