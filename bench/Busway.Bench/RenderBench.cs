@@ -304,8 +304,8 @@ public static class RenderBench
     }
 
     /// <summary>
-    /// One scene's frames and nothing else, for a profiler to sample: "mainmenu", "busselection" or "play" (mission 2
-    /// driven by the autopilot).
+    /// One scene's frames and nothing else, for a profiler to sample: "mainmenu", "busselection", "play" (mission 2
+    /// driven by the autopilot), "night" (the same at night with headlights) or "bare" (the bare loop).
     /// </summary>
     private static int Hold(string scene, int frames)
     {
@@ -328,6 +328,7 @@ public static class RenderBench
         host.Start("mainmenu");
         host.RunFor(7.0);
         if (scene == "play") MeasurePlay(host, view, "clear", lights: false, out _);
+        else if (scene == "night") MeasurePlay(host, view, "night", lights: true, out _);
         else if (scene != "mainmenu") { host.Context.Scenes.LoadScene(scene); host.RunFor(7.0); }
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Draw(host); EndDrawing(); host.EndFrame(); }
