@@ -45,7 +45,8 @@ internal sealed class LampSet
 
     /// <summary>
     /// Chooses up to <see cref="Shaders.MaxLamps"/> lamps for a draw bounded by the sphere (c, r) and writes their
-    /// uniforms (each position with one over its lamp's reach). Returns how many; <paramref name="key"/> names the choice, so an unchanged one need not be sent again.
+    /// uniforms (each position with one over its lamp's reach). Returns how many; <paramref name="key"/> names the
+    /// choice, so an unchanged one need not be sent again.
     /// </summary>
     public int Pick(Vector3 c, float r, Span<Vector4> pos, Span<Vector4> colour, Span<Vector4> dir, out ulong key)
     {

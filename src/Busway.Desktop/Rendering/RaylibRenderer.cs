@@ -473,11 +473,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int kind = (stars > 0 ? 1 : 0) | (moon.W > 0 ? 2 : 0) | (overcast > 0 ? 4 : 0);
         var p = _skies[kind] ??= new SkyProgram(stars > 0, moon.W > 0, overcast > 0);
         var sh = p.Shader;
+        Vector3 right = Vector3.Transform(Vector3.UnitX, rot), up = Vector3.Transform(Vector3.UnitY, rot), forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var tan = new Vector2(t * aspect, t);
         SetShaderValue(sh, p.Size, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        SetShaderValue(sh, p.Right, Vector3.Transform(Vector3.UnitX, rot), ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, p.Up, Vector3.Transform(Vector3.UnitY, rot), ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, p.Forward, Vector3.Transform(Vector3.UnitZ, rot), ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, p.Tan, new Vector2(t * aspect, t), ShaderUniformDataType.Vec2);
+        SetShaderValue(sh, p.Right, right, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, p.Up, up, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, p.Forward, forward, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, p.Tan, tan, ShaderUniformDataType.Vec2);
         SetShaderValue(sh, p.Horizon, Rgb(sky.Color), ShaderUniformDataType.Vec3);
         SetShaderValue(sh, p.Zenith, Rgb(sky.SkyTop ?? sky.Color), ShaderUniformDataType.Vec3);
         if (p.Stars >= 0) SetShaderValue(sh, p.Stars, stars, ShaderUniformDataType.Float);
@@ -499,9 +501,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         const float z = 0.99999f;
         Span<Vector2> corners = [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1), default];
         int n = 4;
-        if (ClipsSky)
-            n = ViewMath.AboveHorizon(Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitX, rot),
-                Vector3.Transform(Vector3.UnitY, rot), new Vector2(t * aspect, t), corners);
+        if (ClipsSky) n = ViewMath.AboveHorizon(forward, right, up, tan, corners);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(255, 255, 255, 255);
         for (int i = 1; i + 1 < n; i++)

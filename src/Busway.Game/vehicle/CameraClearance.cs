@@ -23,12 +23,15 @@ public sealed class CameraClearance : Component, IUpdatable, ILateUpdatable
     /// <summary>The nearest the camera comes, as a part of its distance, so it never sits inside the bus.</summary>
     public const float MinReach = 0.15f;
 
+    private ChaseCamera? _chase;
     private Vector3 _unobstructed;
     private bool _moved;
     private float _reach = 1f;
 
     /// <summary>The part of its distance the camera keeps this frame (1 when nothing is in the way).</summary>
     public float Reach => _reach;
+
+    public override void Start() => _chase = GetComponent<ChaseCamera>();
 
     public void Update()
     {
@@ -58,7 +61,7 @@ public sealed class CameraClearance : Component, IUpdatable, ILateUpdatable
 
     private Vector3? Focus()
     {
-        if (GetComponent<ChaseCamera>() is { } chase)
+        if (_chase is { } chase)
             return chase.IsActiveAndEnabled && chase.Target != null ? chase.Target.Transform.Position + Vector3.UnitY * chase.LookHeight : null;
         return Centre?.Transform.Position;
     }
