@@ -111,6 +111,14 @@ public sealed class MissionTrafficTests
         Assert.Equal("boarding path", boarding?.GameObject.Name);
 
         var solids = flow.Cars.Select(c => c.GetComponent<BoxCollider>()!).ToList();
+        var wheels = flow.Cars.Select(c =>
+        {
+            var found = new List<rotatetyre>();
+            c.GameObject.GetComponentsInChildren(found);
+            return found[0].Transform;
+        }).ToList();
+        var turn = wheels.Select(w => w.LocalRotation).ToArray();
+        int stood = 0;
         var travelled = new float[flow.Cars.Count];
         var last = flow.Cars.Select(c => c.Follower!.Distance).ToArray();
         for (int frame = 0; frame < 180 * 60; frame++)
@@ -122,12 +130,20 @@ public sealed class MissionTrafficTests
                 float d = fa.Distance - last[a];
                 travelled[a] += d < -fa.PathLength / 2 ? d + fa.PathLength : d;
                 last[a] = fa.Distance;
+                // A vehicle that stands, for the bus or for the traffic, stands on still wheels.
+                if (d == 0f)
+                {
+                    stood++;
+                    Assert.True(turn[a] == wheels[a].LocalRotation, $"'{flow.Cars[a].Name}' turned its wheels standing, at frame {frame}");
+                }
+                turn[a] = wheels[a].LocalRotation;
                 var boxA = solids[a].WorldBox;
                 for (int b = a + 1; b < solids.Count; b++)
                     Assert.False(Obb.Overlaps(boxA, solids[b].WorldBox),
                         $"'{flow.Cars[a].Name}' and '{flow.Cars[b].Name}' overlap at frame {frame}, at {flow.Cars[a].Transform.Position}");
             }
         }
+        Assert.True(stood > 0, "no vehicle ever stood, so the wheels were never seen standing");
         // Every vehicle got somewhere: none is stuck at a junction for good.
         for (int c = 0; c < travelled.Length; c++)
             Assert.True(travelled[c] > 300f, $"'{flow.Cars[c].Name}' drove only {travelled[c]:F0} m in three minutes");
@@ -167,8 +183,12 @@ public sealed class MissionTrafficTests
         var flow = run.Host.Scene!.FindObjectOfType<TrafficFlow>()!;
         run.Click("pause");
         var at = flow.Cars.Select(c => c.Transform.Position).ToList();
+        var wheels = new List<rotatetyre>();
+        run.Host.Scene.CollectComponents(wheels);
+        var turned = wheels.Select(w => w.Transform.LocalRotation).ToList();
         run.Host.RunFor(2);
         Assert.Equal(at, flow.Cars.Select(c => c.Transform.Position).ToList());
+        Assert.Equal(turned, wheels.Select(w => w.Transform.LocalRotation).ToList());
         run.Click("resume");
         run.Host.RunFor(0.5);
         Assert.NotEqual(at, flow.Cars.Select(c => c.Transform.Position).ToList());
