@@ -40,14 +40,24 @@ public sealed class TrafficFlow : Component, IUpdatable
     /// <summary>How far a waiting vehicle backs off, at most, to let a bus that has run up against it get by.</summary>
     public const float MaxBackOff = 6f;
     private int[] _owner = [];
-    private readonly Dictionary<int, int> _junctionIndex = new();
+    /// <summary>For each loop, the slot in <see cref="_owner"/> of each of its junction windows.</summary>
+    private int[][] _slots = [];
 
     public override void Start()
     {
-        foreach (var loop in Loops)
-            foreach (var w in loop.Junctions)
-                _junctionIndex.TryAdd(w.Junction, _junctionIndex.Count);
-        _owner = new int[_junctionIndex.Count];
+        var index = new Dictionary<int, int>();
+        _slots = new int[Loops.Length][];
+        for (int l = 0; l < Loops.Length; l++)
+        {
+            var windows = Loops[l].Junctions;
+            _slots[l] = new int[windows.Length];
+            for (int w = 0; w < windows.Length; w++)
+            {
+                if (!index.TryGetValue(windows[w].Junction, out int slot)) index[windows[w].Junction] = slot = index.Count;
+                _slots[l][w] = slot;
+            }
+        }
+        _owner = new int[index.Count];
         Array.Fill(_owner, -1);
     }
 
@@ -74,7 +84,7 @@ public sealed class TrafficFlow : Component, IUpdatable
             for (int w = 0; w < loop.Junctions.Length; w++)
             {
                 var win = loop.Junctions[w];
-                int j = _junctionIndex[win.Junction];
+                int j = _slots[car.Loop][w];
                 float start = win.Start * k, len = (win.End - win.Start) * k;
                 float into = Mod(s + car.HalfLength - start, pathLength);
                 bool inside = into < len + 2f * car.HalfLength;
