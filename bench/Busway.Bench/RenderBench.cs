@@ -330,6 +330,10 @@ public static class RenderBench
         if (scene == "play") MeasurePlay(host, view, "clear", lights: false, out _);
         else if (scene == "night") MeasurePlay(host, view, "night", lights: true, out _);
         else if (scene != "mainmenu") { host.Context.Scenes.LoadScene(scene); host.RunFor(7.0); }
+        // For a profiler: one part of the frame left out, to see what the rest costs.
+        string? leave = Environment.GetEnvironmentVariable("BUSWAY_HOLD_LEAVE_OUT");
+        view.LeavesOutUi = leave == "ui";
+        view.LeavesOutView = leave == "3d";
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Draw(host); EndDrawing(); host.EndFrame(); }
         Console.WriteLine($"{scene}: {sw.Elapsed.TotalMilliseconds / frames:F2} ms a frame over {frames} frames, {view.Renderer.DrawCalls} mesh draws");
