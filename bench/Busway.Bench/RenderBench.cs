@@ -359,6 +359,11 @@ public static class RenderBench
         var rt = LoadRenderTexture(w, h);
         BeginTextureMode(rt); ClearBackground(Raylib_cs.Color.SkyBlue); DrawCircle(300, 300, 200, Raylib_cs.Color.Red); EndTextureMode();
         double bare = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); EndDrawing(); });
+        // What a frame costs before its pixels: the rasterizer's threads woken and joined for any drawing at all.
+        double nothing = Measure(() => { BeginDrawing(); EndDrawing(); });
+        double twoClears = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); Busway.Desktop.Rendering.GlCalls.Flush(); DrawRectangle(0, 0, 64, 64, Raylib_cs.Color.Blue); EndDrawing(); });
+        double smallOnly = Measure(() => { BeginDrawing(); DrawRectangle(0, 0, 64, 64, Raylib_cs.Color.Blue); EndDrawing(); });
+        Console.WriteLine($"bare {bare:F2}, nothing drawn {nothing:F2}, a small rect alone {smallOnly:F2}, clear, flush and a small rect {twoClears:F2}");
         double rect = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); DrawRectangle(0, 0, w, h, Raylib_cs.Color.Blue); EndDrawing(); });
         double tex = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); Raylib_cs.Rlgl.DisableColorBlend(); DrawTexturePro(rt.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White); Raylib_cs.Rlgl.DrawRenderBatchActive(); Raylib_cs.Rlgl.EnableColorBlend(); EndDrawing(); });
         double texNoClear = Measure(() => { BeginDrawing(); Raylib_cs.Rlgl.DisableColorBlend(); DrawTexturePro(rt.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White); Raylib_cs.Rlgl.DrawRenderBatchActive(); Raylib_cs.Rlgl.EnableColorBlend(); EndDrawing(); });
