@@ -30,12 +30,18 @@ internal sealed class StaticBatches : IDisposable
     private readonly List<StaticBatch> _batches = new();
     private Scene? _scene;
     private long _fingerprint;
+    private (int, int, long) _stamp;
 
     public IReadOnlyList<StaticBatch> Batches => _batches;
     public int Rebuilds { get; private set; }
 
     public void Update(Scene scene, List<MeshRenderer> renderers)
     {
+        // Walking every renderer for the fingerprint costs the calling thread more than half a millisecond in the
+        // city; the scene's counters say when anything it looks at can have changed.
+        var stamp = (scene.StructureVersion, scene.RenderVersion, Material.Edits);
+        if (scene == _scene && stamp == _stamp) return;
+        _stamp = stamp;
         long fp = Fingerprint(renderers);
         if (scene == _scene && fp == _fingerprint) return;
         _scene = scene;

@@ -41,6 +41,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             ColliderChanged();
+            if (this is Rendering.MeshRenderer && _gameObject != null) _gameObject.Scene.RenderVersion++;
             if (_gameObject != null && !IsDestroyed) _gameObject.Scene.Context?.Trace.ComponentEnabled(this, value);
             if (_gameObject != null && GameObject.ActiveInHierarchy && !IsDestroyed)
             {

@@ -8,6 +8,7 @@ public sealed class GameObject
     private readonly List<GameObject> _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private int _layer;
     private bool _activeInHierarchy;
     private string _tag = Scene.DefaultTag;
 
@@ -39,7 +40,16 @@ public sealed class GameObject
         }
     }
 
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Scene.RenderVersion++;
+        }
+    }
     public Transform Transform { get; }
     public Scene Scene { get; }
     public GameObject? Parent { get; private set; }
@@ -68,6 +78,7 @@ public sealed class GameObject
         bool now = _activeSelf && (Parent == null || Parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        Scene.RenderVersion++;
         for (int i = 0; i < _components.Count; i++) _components[i].HierarchyActiveChanged(now);
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshHierarchyActive();
     }

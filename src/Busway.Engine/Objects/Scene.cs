@@ -40,6 +40,13 @@ public sealed class Scene
     /// <summary>Bumped whenever objects or components are added or removed, so caches (the renderer's batches) know to rebuild.</summary>
     public int StructureVersion { get; private set; }
 
+    /// <summary>
+    /// Bumped whenever what is drawn changes other than by moving: a renderer or an object switched on or off, a
+    /// renderer given another mesh, material list or static mark, an object moved to another layer. The renderer
+    /// looks over its merged scenery again only then (or when a material is edited, see <see cref="Rendering.Material.Edits"/>).
+    /// </summary>
+    public int RenderVersion { get; internal set; }
+
     /// <summary>Bumped whenever an object is moved under another parent (the physics world checks its bodies then).</summary>
     internal int HierarchyVersion { get; set; }
 

@@ -3,24 +3,43 @@ namespace Busway.Engine.Rendering;
 /// <summary>A surface look: a flat colour, lit or glowing. Renderers hold lists of them, one per sub-mesh.</summary>
 public sealed class Material
 {
+    private static long _edits;
+    private Color _color;
+    private bool _emissive, _litWindows;
+    private Color? _skyTop;
+
     public Material(string name, Color color)
     {
         Name = name;
-        Color = color;
+        _color = color;
     }
 
+    /// <summary>
+    /// Bumped whenever any material's look is edited in place, so what has a material's colours baked in (merged
+    /// scenery) knows to look again.
+    /// </summary>
+    public static long Edits => Interlocked.Read(ref _edits);
+
     public string Name { get; }
-    public Color Color { get; set; }
+    public Color Color { get => _color; set => Edit(ref _color, value); }
     /// <summary>Adds light of its own (lamps, screens, lightning): drawn unaffected by shading or night.</summary>
-    public bool Emissive { get; set; }
+    public bool Emissive { get => _emissive; set => Edit(ref _emissive, value); }
     /// <summary>
     /// With <see cref="Emissive"/>: glows as rows of window panes, some lit and some dark, with frames between, so
     /// one glass band round a building reads as an office block at night.
     /// </summary>
-    public bool LitWindows { get; set; }
+    public bool LitWindows { get => _litWindows; set => Edit(ref _litWindows, value); }
     /// <summary>Sky materials: the colour at the zenith; <see cref="Color"/> is the horizon.</summary>
-    public Color? SkyTop { get; set; }
+    public Color? SkyTop { get => _skyTop; set => Edit(ref _skyTop, value); }
     public bool Transparent => Color.A < 255;
+
+    // Scenes may be built on several threads at once (the test suite does), so the count is kept safe across them.
+    private static void Edit<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Interlocked.Increment(ref _edits);
+    }
 
     public override string ToString() => Name;
 }

@@ -6,8 +6,19 @@ namespace Busway.Engine.Rendering;
 public sealed class MeshRenderer : Component
 {
     private Material[] _materials = [];
+    private Mesh? _mesh;
+    private bool _isStatic;
 
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(_mesh, value)) return;
+            _mesh = value;
+            Redrawn();
+        }
+    }
 
     /// <summary>
     /// The material list. Reading gives a copy and writing assigns a whole list, so a change takes effect only when
@@ -16,7 +27,12 @@ public sealed class MeshRenderer : Component
     public Material[] Materials
     {
         get => (Material[])_materials.Clone();
-        set { _materials = (Material[])value.Clone(); MaterialsVersion++; }
+        set
+        {
+            _materials = (Material[])value.Clone();
+            MaterialsVersion++;
+            Redrawn();
+        }
     }
 
     /// <summary>The list itself for the renderer, without a copy.</summary>
@@ -24,8 +40,22 @@ public sealed class MeshRenderer : Component
     public int MaterialsVersion { get; private set; }
 
     /// <summary>Static scenery can be merged with its neighbours into a few big meshes when the scene loads.</summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic
+    {
+        get => _isStatic;
+        set
+        {
+            if (_isStatic == value) return;
+            _isStatic = value;
+            Redrawn();
+        }
+    }
     public bool CastShadows { get; set; } = true;
 
     protected internal override void OnCopied() => _materials = (Material[])_materials.Clone();
+
+    private void Redrawn()
+    {
+        if (IsAttached) GameObject.Scene.RenderVersion++;
+    }
 }
