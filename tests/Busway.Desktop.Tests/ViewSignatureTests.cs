@@ -117,4 +117,25 @@ public sealed class ViewSignatureTests
         // Rain keeps falling, so every frame of it is new; any other change, once seen, is the new picture.
         Assert.Equal(change == "rain falling", f.Changed());
     }
+
+    /// <summary>
+    /// While the camera keeps moving the things in the view are not looked at; what changes under it then must
+    /// still be seen once the camera stops, even a change undone again (the last picture drawn showed it).
+    /// </summary>
+    [Fact]
+    public void A_change_made_and_undone_while_the_camera_moves_is_still_seen_when_it_stops()
+    {
+        var f = new Fixture();
+        Assert.True(f.Changed());
+        Assert.False(f.Changed());
+        for (int frame = 0; frame < 4; frame++)
+        {
+            f.Camera.Transform.Position += new Vector3(0.1f, 0, 0);
+            if (frame == 2) f.Bus.GameObject.SetActive(false);
+            Assert.True(f.Changed());
+        }
+        f.Bus.GameObject.SetActive(true);
+        Assert.True(f.Changed());
+        Assert.False(f.Changed());
+    }
 }

@@ -12,7 +12,14 @@ namespace Busway.Desktop.Rendering;
 /// </summary>
 internal sealed class ViewSignature
 {
-    private readonly ValueTrail _trail = new();
+    // The view's own settings and the things in it are kept apart: while the camera moves (a drive) the view has
+    // changed whatever the things did, and walking every moving renderer to find out would be wasted. A single
+    // change of the view still has its things written down, so that the frame after it can be compared.
+    private readonly ValueTrail _trail = new(), _things = new();
+    /// <summary>The trail being written: the view's, then the things'.</summary>
+    private ValueTrail _writing;
+
+    public ViewSignature() => _writing = _trail;
 
     /// <summary>Takes this frame's signature; true when it differs from the last one taken (always, the first time).</summary>
     /// <param name="staticVersion">Changes whenever the merged static scenery is rebuilt (moved, switched or repainted).</param>
@@ -20,6 +27,7 @@ internal sealed class ViewSignature
         List<MeshRenderer> renderers, List<Light> lights, List<RainField> rain, List<LightningBolt> bolts)
     {
         _trail.Begin();
+        _writing = _trail;
 
         Thing(scene);
         Number(scene.StructureVersion);
@@ -52,6 +60,18 @@ internal sealed class ViewSignature
         Number(moon.Z);
         Number(env.MoonDirection == null ? 0 : 1);
 
+        bool viewChanged = !_trail.SameAsLast();
+        bool moving = viewChanged && _viewChanged;
+        _viewChanged = viewChanged;
+        if (moving)
+        {
+            // Not looked at this frame, so the next one cannot be compared with it: it counts as changed too.
+            _things.Forget();
+            return true;
+        }
+
+        _things.Begin();
+        _writing = _things;
         foreach (var l in lights)
         {
             bool on = l.IsActiveAndEnabled && l.Intensity > 0;
@@ -81,8 +101,11 @@ internal sealed class ViewSignature
             foreach (var m in r.SharedMaterials) Material(m);
         }
 
-        return !_trail.SameAsLast();
+        return !_things.SameAsLast() || viewChanged;
     }
+
+    /// <summary>Whether the view's own settings changed in the last frame.</summary>
+    private bool _viewChanged;
 
     private long _unique = 1;
 
@@ -106,8 +129,8 @@ internal sealed class ViewSignature
         Number(m.M41); Number(m.M42); Number(m.M43);
     }
 
-    private void Colour(Color? c) => _trail.Colour(c);
-    private void Number(float v) => _trail.Number(v);
-    private void Number(long v) => _trail.Number(v);
-    private void Thing(object? o) => _trail.Thing(o);
+    private void Colour(Color? c) => _writing.Colour(c);
+    private void Number(float v) => _writing.Number(v);
+    private void Number(long v) => _writing.Number(v);
+    private void Thing(object? o) => _writing.Thing(o);
 }
