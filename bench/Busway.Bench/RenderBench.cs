@@ -51,6 +51,7 @@ public static class RenderBench
         bool split = Environment.GetEnvironmentVariable("BUSWAY_BENCH_SPLIT") == "1";
         if (split) Split(host, view, "main menu");
         bool ab = Environment.GetEnvironmentVariable("BUSWAY_BENCH_AB") == "1";
+        if (ab) Compare(host, view, "main menu, solids flushed in runs of 8000 triangles", on => view.Renderer.FlushTriangles = on ? 8000 : 0);
         if (ab) Compare(host, view, "main menu, sky above the horizon only", on => view.Renderer.ClipsSky = on);
         if (ab) Compare(host, view, "main menu, view flushed before the UI", on => view.FlushesView = on);
         if (ab) Compare(host, view, "main menu, coloured per vertex", on => view.Renderer.ShadesPerVertex = on);
@@ -78,6 +79,7 @@ public static class RenderBench
         if (split) Split(host, view, "play");
         if (ab)
         {
+            Compare(host, view, "play, solids flushed in runs of 8000 triangles", on => view.Renderer.FlushTriangles = on ? 8000 : 0);
             Compare(host, view, "play, sky above the horizon only", on => view.Renderer.ClipsSky = on);
             Compare(host, view, "play, view flushed before the UI", on => view.FlushesView = on);
             Compare(host, view, "play, coloured per vertex", on => view.Renderer.ShadesPerVertex = on);
@@ -99,6 +101,7 @@ public static class RenderBench
         int nightTris = view.Renderer.Triangles;
         if (ab)
         {
+            Compare(host, view, "night, solids flushed in runs of 8000 triangles", on => view.Renderer.FlushTriangles = on ? 8000 : 0);
             Compare(host, view, "night, lamps / none", on => view.Renderer.LeavesOutLamps = on, leaveOn: false);
             Compare(host, view, "night, 3D / none", on => view.LeavesOutView = on, leaveOn: false);
             Compare(host, view, "night, UI / none", on => view.LeavesOutUi = on, leaveOn: false);

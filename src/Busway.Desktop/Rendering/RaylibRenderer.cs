@@ -63,6 +63,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public bool ClipsSky { get; set; } = true;
     /// <summary>Whether the view's clear takes the stencil with the depth (off only to measure it).</summary>
     public bool ClearsStencil { get; set; } = true;
+    /// <summary>
+    /// A software rasterizer starts on a frame's drawing only when it is flushed, so a long run of solid scenery
+    /// would leave it idle while the calling thread sends the rest. Each flush costs it a fixed wake-up of its
+    /// threads (about a millisecond on a 15-thread machine), so the solids go to it in runs of about this many
+    /// triangles, enough to outweigh that; a menu's backdrop is sent in one. Zero sends everything at the end.
+    /// </summary>
+    public int FlushTriangles { get; set; } = 8000;
+    private int _flushedAt;
+
     /// <summary>Whether lamps are left unlit (only to measure what they cost).</summary>
     public bool LeavesOutLamps { get; set; }
     /// <summary>Whether solid surfaces are drawn without blending (off only to measure it).</summary>
@@ -220,7 +229,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // pixel back first.
         Rlgl.DrawRenderBatchActive();
         if (OpaqueUnblended) Rlgl.DisableColorBlend();
-        foreach (var o in _opaque) DrawOne(o.Mesh, o.Material, o.World, o.Center, o.Radius);
+        _flushedAt = Triangles;
+        foreach (var o in _opaque)
+        {
+            DrawOne(o.Mesh, o.Material, o.World, o.Center, o.Radius);
+            FlushIfLong();
+        }
         _opaque.Clear();
 
         for (int i = 0; i < _renderers.Count; i++)
@@ -326,6 +340,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 DrawCalls++;
                 Triangles += first.Mesh.TriangleCount * n;
             }
+            FlushIfLong();
             start = end;
         }
         list.Clear();
@@ -343,6 +358,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += mesh.TriangleCount;
+    }
+
+    private void FlushIfLong()
+    {
+        if (FlushTriangles <= 0 || Triangles - _flushedAt < FlushTriangles) return;
+        Rlgl.DrawRenderBatchActive();
+        GlCalls.Flush();
+        _flushedAt = Triangles;
     }
 
     /// <summary>The program for a draw bounded by the sphere (centre, radius), with its lamps sent if they changed.</summary>
