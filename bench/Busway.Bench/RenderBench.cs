@@ -79,6 +79,12 @@ public static class RenderBench
         if (split) Split(host, view, "play");
         if (ab)
         {
+            // Each comparison on a fresh start: a run of them outlasts the mission, which would end mid-way.
+            void Compare(GameHost host, DesktopView view, string label, Action<bool> saving, bool leaveOn = true)
+            {
+                StartDrive(host, "clear", lights: false);
+                RenderBench.Compare(host, view, label, saving, leaveOn);
+            }
             Compare(host, view, "play, solids flushed in runs of 8000 triangles", on => view.Renderer.FlushTriangles = on ? 8000 : 0);
             Compare(host, view, "play, sky above the horizon only", on => view.Renderer.ClipsSky = on);
             Compare(host, view, "play, view flushed before the UI", on => view.FlushesView = on);
@@ -90,9 +96,10 @@ public static class RenderBench
             Compare(host, view, "play, dry shader variants", on => view.Renderer.DryVariants = on);
             Compare(host, view, "play, UI / none", on => view.LeavesOutUi = on, leaveOn: false);
             Compare(host, view, "play, 3D / none", on => view.LeavesOutView = on, leaveOn: false);
+            StartDrive(host, "clear", lights: false);
             var env = host.Scene!.Environment;
             float fogEnd = env.FogEnd;
-            Compare(host, view, $"play, fog ending at {fogEnd} / 290, cut at 0.9", on => env.FogEnd = on ? 290f : fogEnd);
+            RenderBench.Compare(host, view, $"play, fog ending at {fogEnd} / 290, cut at 0.9", on => env.FogEnd = on ? 290f : fogEnd);
             env.FogEnd = fogEnd;
             Compare(host, view, "play, 3D at 1.0 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 1f);
             Compare(host, view, "play, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
@@ -101,6 +108,11 @@ public static class RenderBench
         int nightTris = view.Renderer.Triangles;
         if (ab)
         {
+            void Compare(GameHost host, DesktopView view, string label, Action<bool> saving, bool leaveOn = true)
+            {
+                StartDrive(host, "night", lights: true);
+                RenderBench.Compare(host, view, label, saving, leaveOn);
+            }
             Compare(host, view, "night, solids flushed in runs of 8000 triangles", on => view.Renderer.FlushTriangles = on ? 8000 : 0);
             Compare(host, view, "night, lamps / none", on => view.Renderer.LeavesOutLamps = on, leaveOn: false);
             Compare(host, view, "night, 3D / none", on => view.LeavesOutView = on, leaveOn: false);
@@ -294,6 +306,13 @@ public static class RenderBench
     /// </summary>
     private static double MeasurePlay(GameHost host, DesktopView view, string weather, bool lights, out int drawCalls)
     {
+        StartDrive(host, weather, lights);
+        return MeasureFrames(host, view, out drawCalls);
+    }
+
+    /// <summary>Mission 2 started afresh in the weather, a few seconds into the autopilot's drive.</summary>
+    private static void StartDrive(GameHost host, string weather, bool lights)
+    {
         Busway.Game.flow.sceneManager.level = 2;
         Busway.Game.frontend.changeweather.weather = weather;
         Busway.Game.vehicle.headlights.lightson = lights;
@@ -303,7 +322,6 @@ public static class RenderBench
         host.RunFor(0.6);
         host.Scene!.FindObjectOfType<Busway.Game.vehicle.Autopilot>()!.Engaged = true;
         host.RunFor(3.0);
-        return MeasureFrames(host, view, out drawCalls);
     }
 
     /// <summary>
