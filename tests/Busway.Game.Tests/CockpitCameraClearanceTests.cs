@@ -38,7 +38,8 @@ public sealed class CockpitCameraClearanceTests
             run.Host.Step();
             var p = pivot.Transform.Position;
             var c = camera.Transform.Position;
-            Assert.Equal(1f, run.Context.Physics.Linecast(p, c, clearance.MinWidth));
+            // Nothing stands between them but, for a moment, the wall the orbit swings through (seen from inside).
+            Assert.Equal(1f, run.Context.Physics.Linecast(c, p, clearance.MinWidth));
             Assert.True(Vector3.Dot(camera.Transform.Forward, Vector3.Normalize(p - c)) > 0.999f, $"frame {frame}: not facing the pivot");
             float distance = Vector3.Distance(p, c);
             Assert.InRange(distance, radius * CameraClearance.MinReach - 0.01f, radius + 0.01f);
@@ -53,5 +54,37 @@ public sealed class CockpitCameraClearanceTests
         var end = camera.Transform.Position - pivot.Transform.Position;
         Assert.InRange(MathF.Abs(MathF.Atan2(end.X, end.Z) * 180f / MathF.PI), 179f, 180f);
         Assert.True(clearance.Reach < 1f);
+    }
+
+    /// <summary>
+    /// A camera that has swung into a building sees out through its walls, which all face away from it: it is left
+    /// where it is, and brought in only for another building between it and the bus.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 0.5f)]
+    public void A_camera_inside_a_building_stays_unless_another_stands_between(bool another, float atMost)
+    {
+        GameObject camera = null!;
+        using var run = new FixtureRun(s =>
+        {
+            var pivot = s.CreateObject("pivot");
+            pivot.Transform.Position = new Vector3(0, 1.6f, 0);
+            camera = s.CreateObject("camera");
+            camera.Transform.Position = new Vector3(0, 7f, -17f);
+            camera.AddComponent<CameraClearance>().Centre = pivot;
+            var building = s.CreateObject("building");
+            building.Transform.Position = new Vector3(0, 15, -24);
+            building.AddComponent<BoxCollider>().Size = new Vector3(30, 30, 20);
+            if (!another) return;
+            var wall = s.CreateObject("wall");
+            wall.Transform.Position = new Vector3(0, 10, -8);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 20, 2);
+        });
+        run.Begin();
+        run.Frames(3);
+        var clearance = camera.GetComponent<CameraClearance>()!;
+        Assert.InRange(clearance.Reach, CameraClearance.MinReach, atMost);
+        if (!another) Assert.Equal(new Vector3(0, 7f, -17f), camera.Transform.Position);
     }
 }
