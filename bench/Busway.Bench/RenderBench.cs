@@ -79,12 +79,8 @@ public static class RenderBench
         if (split) Split(host, view, "play");
         if (ab)
         {
-            // Each comparison on a fresh start: a run of them outlasts the mission, which would end mid-way.
-            void Compare(GameHost host, DesktopView view, string label, Action<bool> saving, bool leaveOn = true)
-            {
-                StartDrive(host, "clear", lights: false);
-                RenderBench.Compare(host, view, label, saving, leaveOn);
-            }
+            void Compare(GameHost host, DesktopView view, string label, Action<bool> saving, bool leaveOn = true) =>
+                CompareDriving(host, view, "clear", lights: false, label, saving, leaveOn);
             Compare(host, view, "play, solids flushed in runs of 8000 triangles", on => view.Renderer.FlushTriangles = on ? 8000 : 0);
             Compare(host, view, "play, sky above the horizon only", on => view.Renderer.ClipsSky = on);
             Compare(host, view, "play, view flushed before the UI", on => view.FlushesView = on);
@@ -108,11 +104,8 @@ public static class RenderBench
         int nightTris = view.Renderer.Triangles;
         if (ab)
         {
-            void Compare(GameHost host, DesktopView view, string label, Action<bool> saving, bool leaveOn = true)
-            {
-                StartDrive(host, "night", lights: true);
-                RenderBench.Compare(host, view, label, saving, leaveOn);
-            }
+            void Compare(GameHost host, DesktopView view, string label, Action<bool> saving, bool leaveOn = true) =>
+                CompareDriving(host, view, "night", lights: true, label, saving, leaveOn);
             Compare(host, view, "night, solids flushed in runs of 8000 triangles", on => view.Renderer.FlushTriangles = on ? 8000 : 0);
             Compare(host, view, "night, lamps / none", on => view.Renderer.LeavesOutLamps = on, leaveOn: false);
             Compare(host, view, "night, 3D / none", on => view.LeavesOutView = on, leaveOn: false);
@@ -310,6 +303,16 @@ public static class RenderBench
         return MeasureFrames(host, view, out drawCalls);
     }
 
+    /// <summary>
+    /// <see cref="Compare"/> on a drive started afresh: a run of comparisons outlasts the mission, which would end
+    /// mid-way and leave the later ones measuring the summary panel.
+    /// </summary>
+    private static void CompareDriving(GameHost host, DesktopView view, string weather, bool lights, string label, Action<bool> saving, bool leaveOn)
+    {
+        StartDrive(host, weather, lights);
+        Compare(host, view, label, saving, leaveOn);
+    }
+
     /// <summary>Mission 2 started afresh in the weather, a few seconds into the autopilot's drive.</summary>
     private static void StartDrive(GameHost host, string weather, bool lights)
     {
@@ -382,9 +385,9 @@ public static class RenderBench
         double bare = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); EndDrawing(); });
         // What a frame costs before its pixels: the rasterizer's threads woken and joined for any drawing at all.
         double nothing = Measure(() => { BeginDrawing(); EndDrawing(); });
-        double twoClears = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); Busway.Desktop.Rendering.GlCalls.Flush(); DrawRectangle(0, 0, 64, 64, Raylib_cs.Color.Blue); EndDrawing(); });
+        double clearFlushRect = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); Busway.Desktop.Rendering.GlCalls.Flush(); DrawRectangle(0, 0, 64, 64, Raylib_cs.Color.Blue); EndDrawing(); });
         double smallOnly = Measure(() => { BeginDrawing(); DrawRectangle(0, 0, 64, 64, Raylib_cs.Color.Blue); EndDrawing(); });
-        Console.WriteLine($"bare {bare:F2}, nothing drawn {nothing:F2}, a small rect alone {smallOnly:F2}, clear, flush and a small rect {twoClears:F2}");
+        Console.WriteLine($"bare {bare:F2}, nothing drawn {nothing:F2}, a small rect alone {smallOnly:F2}, clear, flush and a small rect {clearFlushRect:F2}");
         double rect = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); DrawRectangle(0, 0, w, h, Raylib_cs.Color.Blue); EndDrawing(); });
         double tex = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); Raylib_cs.Rlgl.DisableColorBlend(); DrawTexturePro(rt.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White); Raylib_cs.Rlgl.DrawRenderBatchActive(); Raylib_cs.Rlgl.EnableColorBlend(); EndDrawing(); });
         double texNoClear = Measure(() => { BeginDrawing(); Raylib_cs.Rlgl.DisableColorBlend(); DrawTexturePro(rt.Texture, new Raylib_cs.Rectangle(0, 0, w, -h), new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White); Raylib_cs.Rlgl.DrawRenderBatchActive(); Raylib_cs.Rlgl.EnableColorBlend(); EndDrawing(); });

@@ -363,7 +363,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void FlushIfLong()
     {
         if (FlushTriangles <= 0 || Triangles - _flushedAt < FlushTriangles) return;
-        Rlgl.DrawRenderBatchActive();
         GlCalls.Flush();
         _flushedAt = Triangles;
     }
