@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
+using Busway.Engine.Vehicles;
 using Busway.Game.vehicle;
 
 namespace Busway.Game.Tests;
@@ -86,5 +87,42 @@ public sealed class CockpitCameraClearanceTests
         var clearance = camera.GetComponent<CameraClearance>()!;
         Assert.InRange(clearance.Reach, CameraClearance.MinReach, atMost);
         if (!another) Assert.Equal(new Vector3(0, 7f, -17f), camera.Transform.Position);
+    }
+
+    /// <summary>
+    /// A chase camera with walls close behind the bus, near and nearer: it comes in, but never below the bus's roof,
+    /// and it still looks at the bus.
+    /// </summary>
+    [Theory]
+    [InlineData(-10f)]
+    [InlineData(-7f)]
+    public void The_chase_camera_comes_in_over_the_roof_never_below_it(float wallZ)
+    {
+        GameObject bus = null!, camera = null!;
+        using var run = new FixtureRun(s =>
+        {
+            bus = s.CreateObject("bus");
+            var hull = bus.AddComponent<BoxCollider>();
+            hull.Center = new Vector3(0, 1.6f, 0);
+            hull.Size = new Vector3(2.5f, 3.1f, 11f);
+            camera = s.CreateObject("chasecam");
+            camera.AddComponent<ChaseCamera>().Target = bus;
+            camera.AddComponent<CameraClearance>();
+            var wall = s.CreateObject("wall");
+            wall.Transform.Position = new Vector3(0, 10, wallZ);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(30, 20, 3f);
+        });
+        run.Begin();
+        var clearance = camera.GetComponent<CameraClearance>()!;
+        var chase = camera.GetComponent<ChaseCamera>()!;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            run.Host.Step();
+            var c = camera.Transform.Position;
+            Assert.True(c.Y >= 3.15f - 0.001f, $"frame {frame}: the camera is at {c.Y:0.00} m, under the roof");
+            var look = bus.Transform.Position + Vector3.UnitY * chase.LookHeight;
+            Assert.True(Vector3.Dot(camera.Transform.Forward, Vector3.Normalize(look - c)) > 0.999f, $"frame {frame}: not facing the bus");
+        }
+        Assert.True(clearance.Reach < 1f, "the wall never brought the camera in");
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busway.Engine.Objects;
+using Busway.Engine.Physics;
 using Busway.Engine.Vehicles;
 
 namespace Busway.Game.vehicle;
@@ -25,6 +26,8 @@ public sealed class CameraClearance : Component, IUpdatable, ILateUpdatable
     public const float MinReach = 0.15f;
 
     private ChaseCamera? _chase;
+    private GameObject? _roofOf;
+    private float _roof;
     private Vector3 _unobstructed;
     private bool _moved;
     private float _reach = 1f;
@@ -60,7 +63,33 @@ public sealed class CameraClearance : Component, IUpdatable, ILateUpdatable
         _unobstructed = Transform.LocalPosition;
         _moved = true;
         // Along the line to the point looked at, so the camera still faces it.
-        Transform.Position = focus + (camera - focus) * _reach;
+        var place = focus + (camera - focus) * _reach;
+        // Coming in along that line takes a chase camera down towards the bus's middle and, in close, to the road.
+        // It stops at the roof instead and looks down over it: the driver keeps the road ahead in view.
+        if (ChaseRoof() is { } roof && place.Y < roof)
+        {
+            place.Y = roof;
+            Transform.Position = place;
+            Transform.LookAt(focus);
+            return;
+        }
+        Transform.Position = place;
+    }
+
+    /// <summary>The height of the chased vehicle's roof, from the top of its solid volumes; empty for an orbit.</summary>
+    private float? ChaseRoof()
+    {
+        if (_chase?.Target is not { } target) return null;
+        if (!ReferenceEquals(target, _roofOf))
+        {
+            _roofOf = target;
+            _roof = 0f;
+            var boxes = new List<BoxCollider>();
+            target.GetComponentsInChildren(boxes);
+            foreach (var box in boxes)
+                if (!box.IsTrigger) _roof = MathF.Max(_roof, box.Center.Y + box.Size.Y / 2f);
+        }
+        return _roof > 0f ? target.Transform.Position.Y + _roof : null;
     }
 
     private Vector3? Focus()
