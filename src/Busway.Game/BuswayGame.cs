@@ -1,4 +1,5 @@
 using Busway.Engine.Hosting;
+using Busway.Engine.Storage;
 using Busway.Game.Content;
 using Busway.Game.flow;
 using Busway.Game.Scenes;
@@ -16,13 +17,15 @@ public sealed class BuswayGame : IGameDefinition
     /// <summary>What Esc presses, first reachable first: resume a pause, pause a drive, then the screens' ways back.</summary>
     public static readonly string[] BackNames = ["resume", "pause", "back", "backsettings", "sceneselection", "Gotomainmenu"];
 
+    // Progress only rises: a second copy of the game on the same data folder must not write a lower mission, and a
+    // file that names it twice is read as the higher.
+    public void DefineKeyRules(KeyRules rules) => rules.Set(GameState.UnlockKey, KeyRule.OnlyRises);
+
     public void Configure(EngineContext context)
     {
         context.Ui.ClickSound = Clips.Click;
         context.Ui.BackNames = BackNames;
         foreach (var action in GameBindings.Actions) context.Bindings.Add(action);
-        // Progress only rises: a second copy of the game on the same data folder must not write a lower mission.
-        context.Settings.MonotonicKeys.Add(GameState.UnlockKey);
     }
 
     public void RegisterScenes(SceneRegistry scenes)

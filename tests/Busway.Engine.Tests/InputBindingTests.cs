@@ -206,4 +206,65 @@ public sealed class InputBindingTests
         input.SetKey(Key.I, true);
         Assert.Equal(1f, b.Value(input, InputBindings.Accelerate));
     }
+
+    // Saved slots as "action.slot=Key" (a pad slot names a button), as two runs on one folder or a hand edit can
+    // leave them; then each action named after "->" as "action=Key,Alt,Pad" once the file is loaded.
+    [Theory]
+    [InlineData("steer-left.key=Up", "accelerate=Up,W,RightTrigger steer-left=None,A,DpadLeft")]
+    [InlineData("accelerate.key=Left", "accelerate=Left,W,RightTrigger steer-left=None,A,DpadLeft")]
+    [InlineData("accelerate.alt=H|brake.key=H", "accelerate=Up,H,RightTrigger brake=None,S,LeftTrigger")]
+    [InlineData("hand-brake.alt=Space", "hand-brake=Space,None,None")]
+    [InlineData("brake.pad=RightTrigger", "accelerate=Up,W,RightTrigger brake=Down,S,None")]
+    [InlineData("camera.key=Up", "accelerate=Up,W,RightTrigger camera=None,None,North")]
+    [InlineData("menu-up.key=Space", "menu-up=Space,W,DpadUp menu-press=Enter,None,South")]
+    // Menu and driving actions may share a key.
+    [InlineData("hand-brake.key=Enter", "hand-brake=Enter,None,None menu-press=Enter,Space,South")]
+    public void Loading_gives_a_key_held_by_two_actions_of_a_group_to_the_first_and_saves_that(string saved, string expected)
+    {
+        using var folder = new TempFolder();
+        var pairs = saved.Split('|').Select(p => p.Split('=')).Select(p =>
+        {
+            var (id, slot) = (p[0][..p[0].LastIndexOf('.')], p[0][(p[0].LastIndexOf('.') + 1)..]);
+            int value = slot == "pad" ? InputBindings.PadCode(Enum.Parse<GamepadButton>(p[1])) : (int)Enum.Parse<Key>(p[1]);
+            return $"\"bind.{id}.{slot}\": {value}";
+        });
+        File.WriteAllText(folder.Settings, "{" + string.Join(", ", pairs) + "}");
+
+        InputBindings Load(out List<string> writes)
+        {
+            var store = new SettingsStore(folder.Path, new Diagnostics());
+            var w = new List<string>();
+            store.Written = (k, _) => w.Add(k);
+            var b = new InputBindings(store);
+            b.Add(new InputAction("camera", "Camera", ActionGroup.Drive, Key.C, Key.None, GamepadButton.North, "camchange"));
+            writes = w;
+            return b;
+        }
+        string Show(InputBindings b, string id) =>
+            $"{id}={b[id].Key},{b[id].AltKey},{(b[id].Pad is { } pad ? pad.ToString() : "None")}";
+
+        var first = Load(out _);
+        var ids = expected.Split(' ').Select(e => e[..e.IndexOf('=')]).ToList();
+        Assert.Equal(expected, string.Join(" ", ids.Select(id => Show(first, id))));
+
+        // Saved as resolved: the next start reads the same and has nothing left to write (were it resolved in memory
+        // only, it would be written again at every start).
+        var second = Load(out var secondWrites);
+        Assert.Equal(expected, string.Join(" ", ids.Select(id => Show(second, id))));
+        Assert.Empty(secondWrites);
+    }
+
+    [Fact]
+    public void Two_runs_that_bind_different_actions_to_one_key_leave_it_on_the_first_action_at_the_next_start()
+    {
+        using var folder = new TempFolder();
+        var a = new InputBindings(new SettingsStore(folder.Path, new Diagnostics()));
+        var b = new InputBindings(new SettingsStore(folder.Path, new Diagnostics()));
+        b.SetKey(InputBindings.Brake, 1, Key.K);
+        a.SetKey(InputBindings.Accelerate, 1, Key.K);
+
+        var next = new InputBindings(new SettingsStore(folder.Path, new Diagnostics()));
+        Assert.Equal(Key.K, next[InputBindings.Accelerate].AltKey);
+        Assert.Equal(Key.None, next[InputBindings.Brake].AltKey);
+    }
 }

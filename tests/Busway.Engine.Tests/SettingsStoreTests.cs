@@ -61,10 +61,12 @@ internal static class SpecialFiles
 
 public class SettingsStoreTests
 {
-    private static SettingsStore Open(TempFolder dir, out Diagnostics diagnostics)
+    private static readonly KeyRules UnlockRises = new KeyRules().Set("unlock", KeyRule.OnlyRises);
+
+    private static SettingsStore Open(TempFolder dir, out Diagnostics diagnostics, KeyRules? rules = null)
     {
         diagnostics = new Diagnostics();
-        return new SettingsStore(dir.Path, diagnostics);
+        return new SettingsStore(dir.Path, diagnostics, rules);
     }
 
     private static Dictionary<string, int> ReadFile(string path) =>
@@ -122,7 +124,7 @@ public class SettingsStoreTests
     {
         StrayTemporaryFile, ByteOrderMark, WholeNumberWithAPoint, WholeNumberWithAnExponent,
         TruncatedAfterAValue, TruncatedInsideANumber, TrailingComma, ByteOrderMarkAndTrailingComma, Fraction,
-        Garbage, NotAnObject, TextValue, Empty,
+        Garbage, NotAnObject, TextValue, Empty, BadByteInAKeyName, LowerProgressNamedAgain, LowerProgressNamedAgainAndCut,
         SymbolicLoop, LinkToDevZero, LinkToDevNull, Fifo, LinkToFifo, Folder, FarTooLarge,
     }
 
@@ -145,6 +147,9 @@ public class SettingsStoreTests
     [InlineData(Damage.NotAnObject, 0, Outcome.SetAside)]
     [InlineData(Damage.TextValue, 0, Outcome.SetAside)]
     [InlineData(Damage.Empty, 0, Outcome.SetAside)]
+    [InlineData(Damage.BadByteInAKeyName, 9, Outcome.SetAside)]
+    [InlineData(Damage.LowerProgressNamedAgain, 9, Outcome.Read)]
+    [InlineData(Damage.LowerProgressNamedAgainAndCut, 9, Outcome.SetAside)]
     [InlineData(Damage.SymbolicLoop, 0, Outcome.LeftAlone)]
     [InlineData(Damage.LinkToDevZero, 0, Outcome.LeftAlone)]
     [InlineData(Damage.LinkToDevNull, 0, Outcome.LeftAlone)]
@@ -178,6 +183,12 @@ public class SettingsStoreTests
             case Damage.NotAnObject: Write("[1, 2, 3]"); break;
             case Damage.TextValue: Write("{\"unlock\": \"nine\"}"); break;
             case Damage.Empty: Write(""); break;
+            // Valid JSON but for one byte that is not UTF-8: the name fails as it is read, not as it is parsed.
+            case Damage.BadByteInAKeyName:
+                File.WriteAllBytes(dir.Settings, original = [.. "{\"unlock\": 9, \"so"u8, 0xFF, .. "und\": 1}"u8]);
+                break;
+            case Damage.LowerProgressNamedAgain: Write("{\"unlock\": 9, \"unlock\": 3}"); break;
+            case Damage.LowerProgressNamedAgainAndCut: Write("{\"unlock\": 9, \"unlock\": 3,\n"); break;
             case Damage.SymbolicLoop: File.CreateSymbolicLink(dir.Settings, SettingsStore.FileName); break;
             case Damage.LinkToDevZero: File.CreateSymbolicLink(dir.Settings, "/dev/zero"); break;
             case Damage.LinkToDevNull: File.CreateSymbolicLink(dir.Settings, "/dev/null"); break;
@@ -213,7 +224,7 @@ public class SettingsStoreTests
         // And a later write reaches the disk, except over what could not be read.
         second.SetInt("probe", 1);
         Assert.Equal(1, second.GetInt("probe"));
-        var third = Open(dir, out _);
+        var third = Open(dir, out _, UnlockRises);
         if (outcome == Outcome.LeftAlone)
         {
             Assert.Equal(0, third.GetInt("probe"));
@@ -247,8 +258,7 @@ public class SettingsStoreTests
         var reported = new List<(string Key, int Value)>();
         foreach (var name in new[] { "A", "B" })
         {
-            var store = Open(dir, out _);
-            store.MonotonicKeys.Add("unlock");
+            var store = Open(dir, out _, UnlockRises);
             store.Written = (k, v) => reported.Add((k, v));
             runs[name] = store;
         }
@@ -281,7 +291,7 @@ public class SettingsStoreTests
     private static (SettingsStore Store, IReadOnlyList<string> Warnings) OpenWithin(TempFolder dir) =>
         SpecialFiles.Within(TimeSpan.FromSeconds(20), () =>
         {
-            var store = Open(dir, out var diagnostics);
+            var store = Open(dir, out var diagnostics, UnlockRises);
             return (store, diagnostics.Warnings);
         });
 
@@ -304,6 +314,48 @@ public class SettingsStoreTests
         Open(dir, out _);
         Assert.Equal("first damage", File.ReadAllText(dir.Settings + ".damaged-1"));
         Assert.Equal("second damage", File.ReadAllText(dir.Settings + ".damaged-2"));
+    }
+
+    [Fact]
+    public void Damaged_copies_beyond_the_last_five_are_removed_oldest_first()
+    {
+        using var dir = new TempFolder();
+        for (int n = 1; n <= 8; n++)
+        {
+            File.WriteAllText(dir.Settings, $"damage {n}");
+            Open(dir, out _);
+        }
+        var kept = Directory.GetFiles(dir.Path, SettingsStore.FileName + ".damaged-*").Select(Path.GetFileName).Order(StringComparer.Ordinal);
+        Assert.Equal(Enumerable.Range(4, 5).Select(n => $"{SettingsStore.FileName}.damaged-{n}"), kept);
+        Assert.Equal("damage 8", File.ReadAllText(dir.Settings + ".damaged-8"));
+    }
+
+    [Fact]
+    public void A_damaged_file_whose_salvage_cannot_be_written_stays_where_it_is_and_is_read_again_at_the_next_start()
+    {
+        using var dir = new TempFolder();
+        const string damaged = "{\"unlock\": 9, \"sound\": 2,";
+        File.WriteAllText(dir.Settings, damaged);
+        // A folder where the fresh file is first written: every write fails, as on a full disk.
+        Directory.CreateDirectory(dir.Settings + ".tmp");
+
+        var full = Open(dir, out var diagnostics, UnlockRises);
+        Assert.Equal(9, full.GetInt("unlock"));
+        var warning = Assert.Single(diagnostics.Warnings);
+        Assert.Contains("cannot be saved", warning);
+        Assert.Contains("read again at the next start", warning);
+        Assert.DoesNotContain("fresh file", warning);
+        full.SetInt("unlock", 10);
+        Assert.Equal(damaged, File.ReadAllText(dir.Settings));
+        Assert.Empty(Directory.GetFiles(dir.Path, SettingsStore.FileName + ".damaged-*"));
+
+        // Room again: the next start reads the same file, and only now is it set aside.
+        Directory.Delete(dir.Settings + ".tmp");
+        var next = Open(dir, out var later, UnlockRises);
+        Assert.Equal((9, 2), (next.GetInt("unlock"), next.GetInt("sound")));
+        Assert.Contains("saved as a fresh file", Assert.Single(later.Warnings));
+        Assert.Equal(damaged, File.ReadAllText(dir.Settings + ".damaged-1"));
+        Assert.Equal(9, ReadFile(dir.Settings)["unlock"]);
     }
 
     [UnreadableFileFact]

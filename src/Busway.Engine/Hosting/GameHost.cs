@@ -30,7 +30,10 @@ public sealed class GameHost : IDisposable
         options ??= new HostOptions();
         _game = game;
         var diagnostics = new Diagnostics { Output = options.DiagnosticsOutput };
-        var settings = options.DataDirectory is { } dir ? new SettingsStore(dir, diagnostics) : new SettingsStore(diagnostics);
+        // The keys' rules are needed as the file is read: a key it names twice is read by its rule.
+        var rules = new KeyRules();
+        game.DefineKeyRules(rules);
+        var settings = options.DataDirectory is { } dir ? new SettingsStore(dir, diagnostics, rules) : new SettingsStore(diagnostics, rules);
         game.RegisterScenes(_registry);
         Context = new EngineContext(_registry, settings, diagnostics, options.Seed);
 

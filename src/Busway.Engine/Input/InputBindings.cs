@@ -71,14 +71,32 @@ public sealed class InputBindings
     /// <summary>Goes up at every change, so that a text made from the bindings knows when to be made again.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Adds an action with its defaults, or the values saved for it.</summary>
+    /// <summary>
+    /// Adds an action with its defaults, or the values saved for it. A key or button that an earlier action of the
+    /// group holds already is left off this one, and that is saved: two runs on one folder can each bind another
+    /// action to the same key, and the first action keeps it.
+    /// </summary>
     public void Add(InputAction action)
     {
         if (_index.ContainsKey(action.Id)) throw new ArgumentException($"the action '{action.Id}' is bound already", nameof(action));
-        _index[action.Id] = _actions.Count;
+        int i = _actions.Count;
+        _index[action.Id] = i;
         _actions.Add(action);
-        _current.Add(Saved(action));
+        var saved = Saved(action);
+        _current.Add(saved);
         foreach (var control in action.Controls) _byControl[control] = action;
+        var resolved = WithoutTaken(i, saved);
+        if (resolved != saved) Store(i, resolved);
+    }
+
+    private Binding WithoutTaken(int i, Binding b)
+    {
+        var group = _actions[i].Group;
+        bool KeyTaken(Key k) => k != Input.Key.None && Enumerable.Range(0, i).Any(j => _actions[j].Group == group && _current[j].HasKey(k));
+        bool PadTaken(GamepadButton? p) => p != null && Enumerable.Range(0, i).Any(j => _actions[j].Group == group && _current[j].Pad == p);
+        var key = KeyTaken(b.Key) ? Input.Key.None : b.Key;
+        var alt = KeyTaken(b.AltKey) || b.AltKey == key ? Input.Key.None : b.AltKey;
+        return new Binding(key, alt, PadTaken(b.Pad) ? null : b.Pad);
     }
 
     public InputAction Action(string id) => _actions[IndexOf(id)];

@@ -7,23 +7,28 @@ namespace Busway.Engine.Storage;
 
 /// <summary>
 /// Integers by key, kept in one small JSON file. Every write replaces the file by rename after a flushed
-/// temporary copy, so a crash leaves either the old file or the new one. A file that cannot be parsed is set
-/// aside under a new name (never overwritten), whatever values can still be read from it are written back at once
-/// as a fresh file, and the run carries on with one warning. A file that cannot be read at all (unreadable, a
-/// device, a pipe, far too large) is left where it is, and the run saves nothing.
+/// temporary copy, so a crash leaves either the old file or the new one. A file that cannot be parsed (for any
+/// reason at all) is damaged: whatever values can still be read from it are written as a fresh file, and only once
+/// that has been written is a copy of the damaged one kept beside it under a new name (the last
+/// <see cref="KeptDamagedCopies"/> of them), with one warning. If the fresh file cannot be written, the damaged one
+/// stays where it is and is read again at the next start. A file that cannot be read at all (unreadable, a device, a
+/// pipe, far too large) is left where it is, and the run saves nothing.
 /// </summary>
 /// <remarks>
 /// Two runs may share a data folder. Before each write the file is read again and taken as the base: a write
-/// changes only the keys set since this run's last write (the later writer wins, key by key), a key in
-/// <see cref="MonotonicKeys"/> keeps the higher of this run's value and the file's, so a second instance never
-/// lowers progress, and what the other run wrote becomes this run's view too.
+/// changes only the keys set since this run's last write, each kept by its rule in <see cref="Rules"/> (the later
+/// writer wins, or the higher value for a key that only rises, so a second instance never lowers progress), and what
+/// the other run wrote becomes this run's view too. A key the file names twice is read by the same rule.
 /// </remarks>
 public sealed partial class SettingsStore
 {
     public const string FileName = "settings.json";
     /// <summary>A settings file holds a few dozen bytes; one this large is not ours, and a device could go on for ever.</summary>
     public const int MaxFileBytes = 1 << 20;
+    /// <summary>Damaged copies kept beside the file; older ones go, so a file damaged at every start cannot fill the folder.</summary>
+    public const int KeptDamagedCopies = 5;
     private const string TempSuffix = ".tmp";
+    private const string DamagedSuffix = ".damaged-";
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     // Keys this run has set (or salvaged) and not yet written; every other key is whatever the file says then.
@@ -35,21 +40,20 @@ public sealed partial class SettingsStore
     /// <summary>Called after every write with the key and the value now stored (the trace listens).</summary>
     public Action<string, int>? Written { get; set; }
 
-    /// <summary>
-    /// Keys whose saved value only ever rises (the game's progress): a write never puts a lower value in the file
-    /// than the one there. The game names them; the store knows no key of its own.
-    /// </summary>
-    public ISet<string> MonotonicKeys { get; } = new HashSet<string>(StringComparer.Ordinal);
+    /// <summary>How each key's value is kept when two values of it meet; given before the file is read.</summary>
+    public KeyRules Rules { get; }
 
     /// <summary>A store that lives in memory only (tests, throwaway runs).</summary>
-    public SettingsStore(Diagnostics diagnostics)
+    public SettingsStore(Diagnostics diagnostics, KeyRules? rules = null)
     {
         _diagnostics = diagnostics;
+        Rules = rules ?? new KeyRules();
     }
 
-    public SettingsStore(string directory, Diagnostics diagnostics)
+    public SettingsStore(string directory, Diagnostics diagnostics, KeyRules? rules = null)
     {
         _diagnostics = diagnostics;
+        Rules = rules ?? new KeyRules();
         _path = Path.Combine(directory, FileName);
         try
         {
@@ -71,7 +75,7 @@ public sealed partial class SettingsStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    /// <summary>Stores a value and saves; for a monotonic key the file's higher value, if any, is kept instead.</summary>
+    /// <summary>Stores a value and saves; the value kept is the one its rule picks between it and the file's.</summary>
     public void SetInt(string key, int value)
     {
         _values[key] = value;
@@ -84,7 +88,7 @@ public sealed partial class SettingsStore
 
     private readonly record struct Disk(DiskState State, Dictionary<string, int>? Values = null, byte[]? Bytes = null, string? Why = null);
 
-    private static Disk ReadDisk(string path)
+    private Disk ReadDisk(string path)
     {
         var kind = PlainFile.KindOf(path);
         if (kind == FileKind.Missing) return new Disk(DiskState.Missing);
@@ -98,8 +102,9 @@ public sealed partial class SettingsStore
             // A link whose target is gone: nothing is there to keep.
             return new Disk(DiskState.Missing);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever stopped the read, the bytes are unknown, so nothing may be written over them.
             return new Disk(DiskState.Unreadable, Why: e.Message);
         }
         return TryParse(bytes, out var values) ? new Disk(DiskState.Parsed, values) : new Disk(DiskState.Damaged, Bytes: bytes);
@@ -132,16 +137,23 @@ public sealed partial class SettingsStore
                 foreach (var (k, v) in salvaged)
                 {
                     _values[k] = v;
+                    // Still to be written if the fresh file cannot be now: the next write tries again.
                     _pending.Add(k);
                 }
-                if (!SetAside(path, salvaged.Count > 0 ? "started from what could be read, saved as a fresh file" : "started from defaults")) break;
-                // Kept in memory only, the salvage would be lost by a run that saves nothing: write it back now.
-                Save();
+                if (Replace(salvaged, disk.Bytes, out var aside, out var why))
+                {
+                    _pending.Clear();
+                    _diagnostics.Warning($"settings file {path} is damaged; kept it as {aside} and "
+                                         + (salvaged.Count > 0 ? "started from what could be read, saved as a fresh file" : "started from defaults"));
+                }
+                else
+                    _diagnostics.Warning($"settings file {path} is damaged, and what could be read from it cannot be saved ({why}); "
+                                         + "left it as it is, to be read again at the next start");
                 break;
         }
     }
 
-    private static bool TryParse(byte[] bytes, out Dictionary<string, int> values)
+    private bool TryParse(byte[] bytes, out Dictionary<string, int> values)
     {
         values = new Dictionary<string, int>(StringComparer.Ordinal);
         // An editor may start the file with a byte-order mark; the JSON reader does not take one.
@@ -154,15 +166,20 @@ public sealed partial class SettingsStore
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.Number || !TryWhole(p.Value.GetRawText(), out var v)) return false;
-                values[p.Name] = v;
+                Put(values, p.Name, v);
             }
             return true;
         }
-        catch (JsonException)
+        catch (Exception)
         {
+            // Not only bad JSON: a name that is not UTF-8 fails as it is read. Any of it is a damaged file, never a stop.
             return false;
         }
     }
+
+    /// <summary>A key named again in one file: its rule picks the value, so a lower progress written later loses.</summary>
+    private void Put(Dictionary<string, int> values, string key, int value) =>
+        values[key] = values.TryGetValue(key, out var earlier) ? Rules.Keep(key, earlier, value) : value;
 
     /// <summary>A JSON number that is a whole number in range, however written: 9, 9.0, 9e0, 90e-1.</summary>
     private static bool TryWhole(string number, out int value)
@@ -179,40 +196,12 @@ public sealed partial class SettingsStore
     }
 
     /// <summary>A cut-off write still holds the pairs before the cut; they are kept rather than lose progress.</summary>
-    private static Dictionary<string, int> Salvage(byte[] bytes)
+    private Dictionary<string, int> Salvage(byte[] bytes)
     {
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (Match m in PairPattern().Matches(Encoding.UTF8.GetString(bytes)))
-            if (TryWhole(m.Groups[2].Value, out var v)) values[m.Groups[1].Value] = v;
+            if (TryWhole(m.Groups[2].Value, out var v)) Put(values, m.Groups[1].Value, v);
         return values;
-    }
-
-    /// <summary>Moves a damaged file aside, byte for byte; false (and nothing saved this run) when it cannot be moved.</summary>
-    private bool SetAside(string path, string outcome)
-    {
-        string aside = AsideName(path);
-        try
-        {
-            File.Move(path, aside);
-            _diagnostics.Warning($"settings file {path} is damaged; kept it as {aside} and {outcome}");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // It can be neither read nor moved: writing would destroy it, so this run keeps its changes in memory.
-            _readOnly = true;
-            _diagnostics.Warning($"settings file {path} is damaged and cannot be moved aside ({e.Message}); progress will not be saved this run");
-            return false;
-        }
-    }
-
-    private static string AsideName(string path)
-    {
-        for (int n = 1; ; n++)
-        {
-            var candidate = $"{path}.damaged-{n}";
-            if (!File.Exists(candidate) && PlainFile.KindOf(candidate) == FileKind.Missing) return candidate;
-        }
     }
 
     private void Save()
@@ -222,6 +211,7 @@ public sealed partial class SettingsStore
         // Another run on the same folder may have written since this one read: its file is the base.
         var disk = ReadDisk(_path);
         var merged = new Dictionary<string, int>(StringComparer.Ordinal);
+        int salvaged = 0;
         switch (disk.State)
         {
             case DiskState.Unreadable:
@@ -230,7 +220,7 @@ public sealed partial class SettingsStore
                 return;
             case DiskState.Damaged:
                 merged = Salvage(disk.Bytes!);
-                if (!SetAside(_path, merged.Count > 0 ? "kept what could be read from it" : "kept this run's values")) return;
+                salvaged = merged.Count;
                 break;
             case DiskState.Parsed:
                 merged = disk.Values!;
@@ -239,30 +229,115 @@ public sealed partial class SettingsStore
         foreach (var key in _pending)
         {
             int mine = _values[key];
-            merged[key] = MonotonicKeys.Contains(key) && merged.TryGetValue(key, out var theirs) && theirs > mine ? theirs : mine;
+            merged[key] = merged.TryGetValue(key, out var theirs) ? Rules.Keep(key, theirs, mine) : mine;
         }
         _values.Clear();
         foreach (var (k, v) in merged) _values[k] = v;
 
-        var tmp = _path + TempSuffix;
+        if (Replace(merged, disk.State == DiskState.Damaged ? disk.Bytes : null, out var aside, out var why))
+        {
+            _pending.Clear();
+            if (aside != null)
+                _diagnostics.Warning($"settings file {_path} is damaged; kept it as {aside} and "
+                                     + (salvaged > 0 ? "kept what could be read from it" : "kept this run's values"));
+        }
+        else
+        {
+            _diagnostics.Warning(disk.State == DiskState.Damaged
+                ? $"settings file {_path} is damaged, and could not be saved over ({why}); left it as it is, to be read again at the next start"
+                : $"could not save settings to {_path}: {why}");
+        }
+    }
+
+    /// <summary>
+    /// Puts <paramref name="values"/> in the file's place. A damaged file's bytes are kept first as a copy beside it,
+    /// and the fresh file goes in only once both are on disk: whatever fails on the way (a full disk, a folder that
+    /// cannot be written), the file there is still the one that was there, and nothing read is lost.
+    /// </summary>
+    private bool Replace(Dictionary<string, int> values, byte[]? damaged, out string? aside, out string? why)
+    {
+        var path = _path!;
+        var tmp = path + TempSuffix;
+        aside = null;
+        why = null;
         try
         {
             var json = JsonSerializer.SerializeToUtf8Bytes(
-                new SortedDictionary<string, int>(merged, StringComparer.Ordinal),
+                new SortedDictionary<string, int>(values, StringComparer.Ordinal),
                 new JsonSerializerOptions { WriteIndented = true });
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(json);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
-            _pending.Clear();
+            WriteFlushed(tmp, json, FileMode.Create);
+            if (damaged != null) aside = KeepDamagedCopy(path, damaged);
+            File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _diagnostics.Warning($"could not save settings to {_path}: {e.Message}");
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            why = e.Message;
+            TryDelete(tmp);
+            // The damaged file is still in place, so a copy of it is not worth keeping too.
+            if (aside != null) TryDelete(aside);
+            aside = null;
+            return false;
         }
+        if (aside != null) PruneDamagedCopies(path);
+        return true;
+    }
+
+    private static void WriteFlushed(string path, byte[] bytes, FileMode mode)
+    {
+        using var fs = new FileStream(path, mode, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
+
+    /// <summary>A byte-for-byte copy under the next number after the highest kept, never over another file.</summary>
+    private static string KeepDamagedCopy(string path, byte[] bytes)
+    {
+        int next = DamagedCopies(path).Select(c => c.Number).DefaultIfEmpty(0).Max() + 1;
+        for (int attempt = 0; ; attempt++, next++)
+        {
+            var candidate = path + DamagedSuffix + next.ToString(CultureInfo.InvariantCulture);
+            if (PlainFile.KindOf(candidate) != FileKind.Missing) continue;
+            try
+            {
+                WriteFlushed(candidate, bytes, FileMode.CreateNew);
+                return candidate;
+            }
+            catch (IOException) when (attempt < 100 && File.Exists(candidate))
+            {
+                // Another run took this number between the look and the write.
+            }
+        }
+    }
+
+    private static void PruneDamagedCopies(string path)
+    {
+        foreach (var (file, _) in DamagedCopies(path).OrderByDescending(c => c.Number).Skip(KeptDamagedCopies))
+            TryDelete(file);
+    }
+
+    private static IEnumerable<(string File, int Number)> DamagedCopies(string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        var prefix = Path.GetFileName(path) + DamagedSuffix;
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(folder, prefix + "*");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+        return files
+            .Select(f => (File: f, Name: Path.GetFileName(f)))
+            .Where(f => f.Name.Length > prefix.Length && f.Name[prefix.Length..].All(char.IsAsciiDigit) && f.Name.Length - prefix.Length < 10)
+            .Select(f => (f.File, int.Parse(f.Name[prefix.Length..], CultureInfo.InvariantCulture)))
+            .ToList();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     // A value counts only when something follows it: a cut inside a number could have taken digits off.
