@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Busway.Engine.Hosting;
+using Busway.Engine.Input;
 using Busway.Engine.Storage;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -9,6 +10,7 @@ namespace Busway.Desktop;
 /// <summary>The windowed game: the host runs against the real clock, drawn by raylib, with sound and input.</summary>
 public static class DesktopApp
 {
+    public const string WindowTitle = "Busway";
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     /// <summary>Longer frames (a minimised window, a drag) are taken as this long.</summary>
@@ -46,7 +48,8 @@ public static class DesktopApp
             SetTraceLogLevel(TraceLogLevel.Error);
             using var audio = new RaylibAudio(host.Context.Mixer, error);
             SetTraceLogLevel(TraceLogLevel.Warning);
-            host.Driver = new RaylibInput(script);
+            using var devices = new RaylibDevices(XServerInput.Open(WindowTitle));
+            host.Driver = new DeviceInput(devices, script);
             host.Start(options.Scene);
             return Loop(options, host, script, view, audio, shots, output, error);
         }
@@ -69,11 +72,12 @@ public static class DesktopApp
             double dt = Math.Min(now - last, MaxFrameDelta);
             last = now;
 
-            // The settings page shows the same choice: F11 goes through the player's setting.
-            if (IsKeyPressed(KeyboardKey.F11)) host.Context.Player.Fullscreen = !host.Context.Player.Fullscreen;
-            if (IsKeyPressed(KeyboardKey.F12)) shots.RequestNumbered(dataDir, host.Context.Clock.Frame + 1);
-
             host.BeginFrame(dt);
+            // Read from the engine's input, like every other key, so that a quick tap lands too. The settings page
+            // shows the same choice: F11 goes through the player's setting.
+            var input = host.Context.Input;
+            if (input.GetKeyDown(Key.F11)) host.Context.Player.Fullscreen = !host.Context.Player.Fullscreen;
+            if (input.GetKeyDown(Key.F12)) shots.RequestNumbered(dataDir, host.Context.Clock.Frame);
             BeginDrawing();
             view.Draw(host);
             shots.Capture();
@@ -100,7 +104,7 @@ public static class DesktopApp
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(flags);
         var (w, h) = options.Windowed ?? (DefaultWidth, DefaultHeight);
-        InitWindow(w, h, "Busway");
+        InitWindow(w, h, WindowTitle);
         SetWindowMinSize(640, 360);
         SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) ToggleBorderlessWindowed();

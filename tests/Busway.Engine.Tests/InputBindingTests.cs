@@ -194,10 +194,11 @@ public sealed class InputBindingTests
         input.SetKey(Key.W, false);
         input.SetGamepadAxis(GamepadAxis.RightTrigger, 0.6f);
         Assert.Equal(0.6f, b.Value(input, InputBindings.Accelerate), 3);
-        // A pad whose triggers rest at -1: a quarter of the way from rest.
-        input.SetGamepadAxis(GamepadAxis.RightTrigger, -0.5f);
-        Assert.Equal(0.25f, b.Value(input, InputBindings.Accelerate), 3);
-        input.SetGamepadAxis(GamepadAxis.RightTrigger, -1f);
+        // The trigger's button, held past some point of its travel, does not make it full.
+        input.SetGamepadButton(GamepadButton.RightTrigger, true);
+        Assert.Equal(0.6f, b.Value(input, InputBindings.Accelerate), 3);
+        input.SetGamepadButton(GamepadButton.RightTrigger, false);
+        input.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
         Assert.Equal(0f, b.Value(input, InputBindings.Accelerate));
 
         b.SetKey(InputBindings.Accelerate, 0, Key.I);

@@ -89,24 +89,19 @@ public sealed class InputState
     public void SetGamepadAxis(GamepadAxis a, float value) => _padAxes[(int)a] = value;
     public float GetGamepadAxis(GamepadAxis a) => _padAxes[(int)a];
 
-    /// <summary>How far a pad button is in, 0 to 1: a trigger's travel from its axis, any other button 0 or 1.</summary>
-    public float GetGamepadButtonValue(GamepadButton b)
+    /// <summary>
+    /// How far a pad button is in, 0 to 1: a trigger's travel from its axis alone (its button, held past some point of
+    /// the travel, would jump to full), any other button 0 or 1.
+    /// </summary>
+    public float GetGamepadButtonValue(GamepadButton b) => b switch
     {
-        float axis = b switch
-        {
-            GamepadButton.LeftTrigger => Trigger(GetGamepadAxis(GamepadAxis.LeftTrigger)),
-            GamepadButton.RightTrigger => Trigger(GetGamepadAxis(GamepadAxis.RightTrigger)),
-            _ => 0f,
-        };
-        return MathF.Max(axis, GetGamepadButton(b) ? 1f : 0f);
-    }
+        GamepadButton.LeftTrigger => Trigger(GetGamepadAxis(GamepadAxis.LeftTrigger)),
+        GamepadButton.RightTrigger => Trigger(GetGamepadAxis(GamepadAxis.RightTrigger)),
+        _ => GetGamepadButton(b) ? 1f : 0f,
+    };
 
-    /// <summary>Triggers rest at -1 on some pads and at 0 on others; small values are noise either way.</summary>
-    private static float Trigger(float raw)
-    {
-        float v = raw < 0f ? (raw + 1f) * 0.5f : raw;
-        return v < 0.05f ? 0f : v > 1f ? 1f : v;
-    }
+    /// <summary>A trigger axis holds its travel, 0 at rest to 1 fully in; a trigger at rest may read a hair off 0.</summary>
+    private static float Trigger(float travel) => travel < 0.01f ? 0f : travel > 1f ? 1f : travel;
 
     /// <summary>The first key that went down this frame, or <see cref="Key.None"/>.</summary>
     public Key FirstKeyDown()

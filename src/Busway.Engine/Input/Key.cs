@@ -32,6 +32,7 @@ public enum GamepadButton
     LeftThumb = 14, RightThumb = 15,
 }
 
+/// <summary>Sticks from -1 to 1 (y down); triggers as their travel, 0 at rest to 1 fully in.</summary>
 public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
