@@ -72,6 +72,17 @@ internal sealed class PlaythroughRun : IDisposable
         Host.Step();
     }
 
+    /// <summary>
+    /// Clicks a control inside the next frame, where a pointer's click lands (after the scene change, before the
+    /// components' steps), so the rest of that frame runs after it as it does for a player.
+    /// </summary>
+    public void ClickInFrame(string name)
+    {
+        var control = Context.Ui.FindShownControl(Host.Scene!, name);
+        Assert.True(control is Button, $"no pressable button '{name}' in scene '{SceneName}' at frame {Frame}");
+        Host.StepPressing(() => Assert.Null(Context.Ui.PointerClick(Host.Scene!, control!, Context.Input.ScreenSize)));
+    }
+
     public bool IsShown(string name) => Host.Scene is { } s && Context.Ui.FindShownControl(s, name) != null;
 
     /// <summary>Shown and not covered: what a player could press now.</summary>

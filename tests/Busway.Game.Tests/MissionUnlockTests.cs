@@ -70,6 +70,37 @@ public sealed class MissionUnlockTests
         Assert.Equal(8, Stored(run));
     }
 
+    // Each way out of a drive, clicked inside a frame as a player's click lands, with the mission just opened:
+    // only a completed mission raises the progress, and by one mission, whatever the way out sets on its way (the
+    // exits clear the counter, NEXT also sets the next mission) while the scene's armed check runs to the frame's end.
+    [Theory]
+    [InlineData(2, true, "nextmission", 3)]
+    [InlineData(2, true, "sceneselection", 3)]
+    [InlineData(2, true, "playagain", 3)]
+    [InlineData(3, false, "sceneselection", 3)]
+    [InlineData(3, false, "playagain", 3)]
+    public void Leaving_a_drive_raises_the_progress_only_for_a_completed_mission_and_by_one(int mission, bool complete, string exit, int expected)
+    {
+        using var run = new PlaythroughRun(savedUnlock: mission);
+        run.LoadMission(mission, "clear");
+        if (complete)
+        {
+            run.DriveToLevelComplete();
+            Assert.Equal(mission + 1, run.Context.Settings.GetInt(GameState.UnlockKey));
+        }
+        else
+        {
+            // Well past the arming, mid-drive.
+            run.Host.RunFor(12);
+            run.ClickInFrame("pause");
+        }
+        run.ClickInFrame(exit);
+        // The next scene too: a drive of its own, armed, never completed.
+        run.Host.RunFor(12);
+        Assert.Equal(expected, run.Context.Settings.GetInt(GameState.UnlockKey));
+        Assert.Equal(complete ? 1 : 0, run.Events().Count(e => e.Ev == "store" && e.Field("key") == GameState.UnlockKey));
+    }
+
     private static int? Stored(FixtureRun run) =>
         run.Context.Settings.HasKey(GameState.UnlockKey) ? run.Context.Settings.GetInt(GameState.UnlockKey) : null;
 }

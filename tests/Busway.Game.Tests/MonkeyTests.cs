@@ -5,6 +5,8 @@ using Busway.Engine.Input;
 using Busway.Engine.Objects;
 using Busway.Engine.Storage;
 using Busway.Engine.Ui;
+using Busway.Game.flow;
+using Busway.Game.mission;
 using Busway.Game.vehicle;
 using CsCheck;
 using Xunit.Abstractions;
@@ -50,14 +52,41 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     public void Random_play_from_the_main_menu_keeps_the_games_rules()
     {
         int iterations = int.TryParse(Environment.GetEnvironmentVariable("BUSWAY_MONKEY_RUNS"), out var n) ? n : 30;
-        string? seed = Environment.GetEnvironmentVariable("BUSWAY_MONKEY_SEED");
+        // Unset or empty: a seed of its own, printed so that a passing run can be repeated as well as a failing one.
+        string? given = Environment.GetEnvironmentVariable("BUSWAY_MONKEY_SEED");
+        string seed = string.IsNullOrWhiteSpace(given)
+            ? new PCG((uint)Random.Shared.Next(1, 1 << 16), (ulong)Random.Shared.NextInt64()).ToString()
+            : given.Trim();
         long events = 0;
-        Run.Sample(r =>
+        try
         {
-            events += r.Events.Length;
-            Play(r.Unlock, r.Events);
-        }, iter: iterations, seed: seed, threads: 1);
-        output.WriteLine($"{iterations} runs, {events} events, no rule broken");
+            // The first run is the seed itself (so a failure's seed replays it); each later one comes from it.
+            var next = PCG.Parse(seed);
+            for (int i = 0; i < iterations; i++)
+            {
+                var runSeed = i == 0 ? seed : new PCG((uint)next.Stream, next.Next64()).ToString();
+                try
+                {
+                    Run.Sample(r =>
+                    {
+                        events += r.Events.Length;
+                        Play(r.Unlock, r.Events);
+                    }, iter: 1, seed: runSeed, threads: 1);
+                }
+                catch (Exception)
+                {
+                    // Shrunk from the failing run: CsCheck's message names the smallest failing seed and its script.
+                    Run.Sample(r => Play(r.Unlock, r.Events), iter: 200, seed: runSeed, threads: 1);
+                    throw;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            output.WriteLine($"monkey seed {seed}: failed after {events} events");
+            throw new InvalidOperationException($"monkey seed {seed}: {e.Message}", e);
+        }
+        output.WriteLine($"monkey seed {seed}: {iterations} runs, {events} events, no rule broken");
     }
 
     /// <summary>Plays the events; throws with a replayable script at the first broken rule.</summary>
@@ -72,7 +101,9 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         {
             using var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = dir, Seed = 3 });
             host.Context.Device.LinkOpener = _ => true;
-            host.Start(flow.SceneNames.MainMenu);
+            var watch = new ProgressWatch(host, script);
+            host.Driver = watch;
+            host.Start(SceneNames.MainMenu);
             host.Step();
             int highest = host.Context.Settings.GetInt(GameState.UnlockKey);
             var input = host.Context.Input;
@@ -81,12 +112,8 @@ public sealed class MonkeyTests(ITestOutputHelper output)
                 switch (events[i])
                 {
                     case Press p:
-                        var scene = host.Scene!;
-                        var reachable = Reachable(host);
-                        if (reachable.Count == 0) { script.AppendLine("wait 0.0167"); host.Step(); break; }
-                        var pick = reachable[p.Pick % reachable.Count];
-                        script.AppendLine($"click \"{pick.Name}\"");
-                        Assert.Null(host.Context.Ui.PointerClick(scene, pick, input.ScreenSize));
+                        // Clicked inside the frame, where a pointer's click lands, so the rest of that frame runs after it.
+                        watch.Click = p.Pick;
                         host.Step();
                         break;
                     case Hold k:
@@ -121,6 +148,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
                 }
                 if (host.QuitRequested) break;
                 highest = Check(host, highest);
+                Assert.True(watch.Broken == null, watch.Broken);
             }
         }
         catch (Exception e)
@@ -130,6 +158,78 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         finally
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// Runs at the start of every frame, after a scene change and before input: makes the monkey's click there, and
+    /// keeps what the progress may do. "unlock" may rise only while the play scene of a mission stands with that
+    /// mission completed (its counter came down from 10 to 0 in an earlier frame of the same scene, as the drop-off
+    /// does, and not in the frame of the write, as a way out of the scene does), only to that mission plus one,
+    /// and once per scene.
+    /// </summary>
+    private sealed class ProgressWatch : IFrameDriver
+    {
+        private readonly StringBuilder _script;
+        private Scene? _scene;
+        private int _mission;
+        private bool _pending;
+        private int? _completed;
+        private bool _raised;
+        private int _unlock;
+
+        public ProgressWatch(GameHost host, StringBuilder script)
+        {
+            _script = script;
+            var settings = host.Context.Settings;
+            _unlock = settings.GetInt(GameState.UnlockKey);
+            var traced = settings.Written;
+            settings.Written = (key, value) =>
+            {
+                traced?.Invoke(key, value);
+                if (key == GameState.UnlockKey) Raised(host, value);
+            };
+        }
+
+        /// <summary>The pick of a click to make in the next frame, if any.</summary>
+        public int? Click { get; set; }
+
+        /// <summary>The first broken rule of the progress, if any.</summary>
+        public string? Broken { get; private set; }
+
+        public void BeforeFrame(GameHost host)
+        {
+            if (host.Scene != _scene)
+            {
+                _scene = host.Scene;
+                _mission = sceneManager.level;
+                _pending = false;
+                _completed = null;
+                _raised = false;
+            }
+            bool drive = _scene?.Name is SceneNames.Play or SceneNames.NewDemo;
+            if (drive && levelndscript.totalenemy == 10) _pending = true;
+            if (drive && _pending && levelndscript.totalenemy == 0) _completed ??= _mission;
+
+            if (Click is not { } pick) return;
+            Click = null;
+            var reachable = Reachable(host);
+            if (reachable.Count == 0) { _script.AppendLine("wait 0.0167"); return; }
+            var control = reachable[pick % reachable.Count];
+            _script.AppendLine($"click \"{control.Name}\"");
+            Assert.Null(host.Context.Ui.PointerClick(host.Scene!, control, host.Context.Input.ScreenSize));
+        }
+
+        private void Raised(GameHost host, int value)
+        {
+            int before = _unlock;
+            _unlock = value;
+            if (value <= before || Broken != null) return;
+            string where = $"in '{host.Scene?.Name}' (mission {_mission}, counter {levelndscript.totalenemy})";
+            if (_completed is not { } m) Broken = $"\"unlock\" rose from {before} to {value} {where} with no mission completed";
+            else if (value != m + 1) Broken = $"\"unlock\" rose from {before} to {value} {where}, but mission {m} was the one completed";
+            else if (_raised) Broken = $"\"unlock\" rose twice in one drive, to {value} {where}";
+            _raised = true;
         }
     }
 

@@ -6,7 +6,8 @@ namespace Busway.Game.mission;
 
 /// <summary>
 /// Raises the saved progress when a mission of the first twelve is completed, so that the level select opens the
-/// next one. Armed ten seconds in, by which time a counter left at 0 by the previous drive has been set back to 10.
+/// next one, one mission at a time. Armed ten seconds in, by which time a counter left at 0 by the previous drive has
+/// been set back to 10.
 /// </summary>
 public sealed class playarealockmanager : Component, IUpdatable
 {
@@ -20,7 +21,10 @@ public sealed class playarealockmanager : Component, IUpdatable
 
     public void Update()
     {
-        if (time1 == 5) unlockcheck();
+        // A scene that is being left still runs the rest of its last frame, and the ways out clear the counter on
+        // their way (NEXT sets the next mission's number too): a 0 then is no completion, and counting it would
+        // open a mission that was never driven.
+        if (time1 == 5 && !Engine.Scenes.HasPendingLoad) unlockcheck();
     }
 
     private IEnumerator<Wait> endcheck()
