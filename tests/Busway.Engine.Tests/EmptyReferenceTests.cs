@@ -57,6 +57,8 @@ public class EmptyReferenceTests
     {
         var diagnosticsOut = new StringWriter();
         using var host = new TestGame("a").Run("a", new HostOptions { DiagnosticsOutput = diagnosticsOut });
+        var stopped = new List<string>();
+        host.Context.Diagnostics.Stopped = stopped.Add;
         var scene = host.Scene!;
         var target = scene.CreateObject("target");
         var holder = scene.CreateObject("holder");
@@ -82,8 +84,9 @@ public class EmptyReferenceTests
         Assert.Equal(route == Route.Update ? 31 : 1, stop.Value);
         Assert.Empty(host.Context.Diagnostics.Faults);
         Assert.Empty(host.Context.Log.Recent);
-        // A stop that repeats every frame is written once, not once a frame.
-        Assert.Single(diagnosticsOut.ToString().Split('\n'), l => l.Contains("empty reference"));
+        // A stop that repeats every frame is traced once, not once a frame, and says nothing on the engine's output.
+        Assert.Equal([stop.Key], stopped);
+        Assert.DoesNotContain("empty reference", diagnosticsOut.ToString());
     }
 
     [Fact]

@@ -4,7 +4,8 @@ namespace Busway.Engine;
 
 /// <summary>
 /// The engine's own channel, apart from the game log: steps stopped by an empty reference, faults, warnings.
-/// A stop that repeats every frame is reported once per scene with its count kept.
+/// Faults and warnings are written as they happen; a stop is counted and told to <see cref="Stopped"/>, once per
+/// scene however often it repeats.
 /// </summary>
 public sealed class Diagnostics
 {
@@ -25,8 +26,13 @@ public sealed class Diagnostics
         string key = $"{c.GetType().Name}.{step} on '{c.GameObject.Name}' ({site})";
         _emptyStops.TryGetValue(key, out int n);
         _emptyStops[key] = n + 1;
-        if (n == 0) Output?.WriteLine($"[engine] empty reference: {key} stopped; earlier steps kept");
+        // Stopping there is how the game's components are written (a look-up in the first frames finds nothing yet),
+        // not a failure: it goes to the trace, and the player's terminal stays quiet.
+        if (n == 0) Stopped?.Invoke(key);
     }
+
+    /// <summary>Told of each step stopped by an empty reference, once per scene and step (the trace listens).</summary>
+    public Action<string>? Stopped { get; set; }
 
     public void Fault(Component c, string step, Exception e)
     {

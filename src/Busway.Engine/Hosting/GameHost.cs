@@ -45,6 +45,7 @@ public sealed class GameHost : IDisposable
         ctx.Mixer.ListenerVolumeChanged = v => ctx.Trace.Volume(v);
         ctx.Log.LineWritten += line => ctx.Trace.Log(line);
         settings.Written = (k, v) => ctx.Trace.Store(k, v);
+        diagnostics.Stopped = step => ctx.Trace.Stop(step);
         ctx.Device.Vibrated = () => ctx.Trace.Vibrate();
 
         Commands = ScriptCommands.CreateDefault();

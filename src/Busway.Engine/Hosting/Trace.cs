@@ -48,6 +48,14 @@ public class Trace
         End();
     }
 
+    /// <summary>A step that met an empty reference and stopped there (its earlier steps kept).</summary>
+    public void Stop(string step)
+    {
+        if (!Enabled) return;
+        Begin("stop").WriteString("step", step);
+        End();
+    }
+
     public void Store(string key, int value)
     {
         if (!Enabled) return;
