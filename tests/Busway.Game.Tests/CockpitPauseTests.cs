@@ -191,4 +191,130 @@ public sealed class CockpitPauseTests
         Assert.Equal(2, events.Count(e => e.Ev == "vibrate"));
         Assert.Contains(events, e => e.Ev == "log" && e.Data.GetProperty("text").GetString() == "game is over");
     }
+
+    /// <summary>What ends the drive, and whether its panel is up.</summary>
+    private static void End(PlaythroughRun run, string panel)
+    {
+        switch (panel)
+        {
+            case "levelcomplete":
+                levelndscript.totalenemy = 0;
+                break;
+            case "overtimer":
+                run.Host.Scene!.FindObjectOfType<Coundowntimer>()!.totaltime = 0;
+                break;
+            default:
+                // What a failure volume does, without driving into one.
+                run.Host.Scene!.Find("over")!.Transform.LocalScale = Vector3.One;
+                run.Context.ListenerVolume = 0f;
+                run.Context.TimeScale = 0f;
+                break;
+        }
+    }
+
+    private static bool EndShown(PlaythroughRun run, string panel) => panel == "levelcomplete"
+        ? run.Host.Scene!.Find("levelcomplete") != null
+        : Busway.Engine.Hosting.ScriptCommands.IsShownByScale(run.Host.Scene!, panel);
+
+    /// <summary>A drive past the end check's arming, ended; the frames from the end until its panel is up.</summary>
+    private static PlaythroughRun EndingDrive(string panel, out int framesToPanel, int? pauseAtFrame = null)
+    {
+        var run = Drive();
+        run.Host.RunFor(4);
+        End(run, panel);
+        for (framesToPanel = 1; framesToPanel < 1000; framesToPanel++)
+        {
+            if (framesToPanel == pauseAtFrame)
+            {
+                // Struck between two frames: the pause is pressed in the frame the panel comes up.
+                run.Context.Input.SetKey(Key.P, true);
+                run.Context.Input.SetKey(Key.P, false);
+            }
+            run.Host.Step();
+            if (EndShown(run, panel)) return run;
+        }
+        throw new InvalidOperationException($"no '{panel}' panel");
+    }
+
+    public static TheoryData<string> TimedEndings() => new() { "levelcomplete", "overtimer" };
+
+    /// <summary>
+    /// A pause pressed in the very frame the drive ends opens no menu over the panel: the panel lies over the pause
+    /// menu, so neither RESUME nor P nor a click can start game time again behind it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TimedEndings))]
+    public void A_pause_in_the_frame_the_drive_ends_stays_under_the_panel(string panel)
+    {
+        int frames;
+        using (EndingDrive(panel, out frames)) { }
+        using var run = EndingDrive(panel, out int again, pauseAtFrame: frames);
+        Assert.Equal(frames, again);
+        Assert.True(run.Host.Scene!.FindObjectOfType<PauseScript>() is not { paused: true } || !run.IsReachable("resume"),
+            "the pause menu is in reach over the panel");
+        var screen = run.Context.Input.ScreenSize;
+        var top = run.Context.Ui.TopAt(run.Host.Scene!, screen / 2f, screen)!;
+        Assert.StartsWith(panel, top.Name);
+
+        Tap(run, Key.P);
+        if (run.Host.Scene.Find("resume") is { } resume)
+            Assert.NotNull(run.Context.Ui.PointerClick(run.Host.Scene, resume.GetComponent<Busway.Engine.Ui.Button>()!, screen));
+        double frozen = run.Context.Clock.GameTime;
+        run.Host.RunFor(1);
+        Assert.Equal((0f, frozen), (run.Context.TimeScale, run.Context.Clock.GameTime));
+    }
+
+    /// <summary>
+    /// P, or the pointer, held on the pause button over the moment the drive ends: the release clicks nothing, as
+    /// what it may reach is decided when it comes, and the panel is over the button by then.
+    /// </summary>
+    [Theory]
+    [InlineData("overtimer", "key")]
+    [InlineData("overtimer", "pointer")]
+    [InlineData("over", "key")]
+    [InlineData("over", "pointer")]
+    public void A_pause_held_over_the_end_of_the_drive_opens_nothing_under_the_panel(string panel, string how)
+    {
+        using var run = Drive();
+        var input = run.Context.Input;
+        var pause = run.Context.Ui.FindShownControl(run.Host.Scene!, "pause")!;
+        if (how == "key") input.SetKey(Key.P, true);
+        else
+        {
+            input.PointerPosition = Busway.Engine.Ui.UiSystem.PressPoint(pause, input.ScreenSize);
+            input.PointerDown = true;
+        }
+        run.Host.Step();
+        Assert.True(pause.IsHeld);
+        End(run, panel);
+        run.Host.RunFor(2.1);
+        Assert.True(EndShown(run, panel));
+        if (how == "key") input.SetKey(Key.P, false);
+        else input.PointerDown = false;
+        run.Host.Step();
+        Assert.Null(run.Host.Scene!.Find("pausemenu"));
+        Assert.False(run.Host.Scene.FindObjectOfType<PauseScript>()!.paused);
+        Assert.Equal(0f, run.Context.TimeScale);
+    }
+
+    /// <summary>Sound ON on the settings page of a paused drive is saved at once; the pause stays silent until RESUME.</summary>
+    [Fact]
+    public void Sound_on_in_a_paused_drive_is_saved_at_once_and_heard_at_the_resume()
+    {
+        using var run = Drive();
+        run.Click("pause");
+        run.Click("settings");
+        run.Click("soundoff");
+        Assert.False(run.Context.Player.SoundOn);
+        run.Click("soundon");
+        Assert.True(run.Context.Player.SoundOn);
+        Assert.Equal(1, run.Context.Settings.GetInt("sound"));
+        Assert.Equal(0f, run.Context.ListenerVolume);
+        run.Host.RunFor(1);
+        Assert.Equal(0f, run.Context.ListenerVolume);
+        run.Click("backsettings");
+        run.Click("resume");
+        Assert.Equal(1f, run.Context.ListenerVolume);
+        Assert.True(run.Context.Mixer.MasterGain > 0f);
+    }
 }

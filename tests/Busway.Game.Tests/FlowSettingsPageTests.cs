@@ -280,4 +280,33 @@ public sealed class FlowSettingsPageTests : IDisposable
             Assert.Empty(host.Context.Diagnostics.Faults);
         }, iter: 60, threads: 1);
     }
+
+    /// <summary>
+    /// The arrows walk the game page row by row, the slider rows included, and back the same way; left from the
+    /// CONTROLS tab is the GAME tab. At the smallest and a wide window alike.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, "soundon", "Down volume, Down fullscreen, Down vsync, Up fullscreen, Up volume, Up soundon, Right soundoff, Down volume, Up soundon")]
+    [InlineData(800, 600, "soundon", "Down volume, Down fullscreen, Up volume, Up soundon")]
+    [InlineData(2560, 1080, "soundon", "Down volume, Down fullscreen, Up volume, Up soundon")]
+    [InlineData(1280, 720, "settings controls", "Left settings game, Right settings controls, Down soundon")]
+    [InlineData(1280, 720, "framerate", "Down backsettings, Up framerate, Up renderscale, Up uiscale, Up vsync")]
+    public void The_settings_page_is_walked_row_by_row(int width, int height, string from, string walk)
+    {
+        using var host = Menu();
+        host.Context.Input.ScreenSize = new Vector2(width, height);
+        Click(host, "settings");
+        host.Context.Ui.SetFocus(host.Context.Ui.FindShownControl(host.Scene!, from));
+        var input = host.Context.Input;
+        foreach (var step in walk.Split(", "))
+        {
+            var parts = step.Split(' ', 2);
+            var key = Enum.Parse<Key>(parts[0]);
+            input.SetKey(key, true);
+            host.Step();
+            input.SetKey(key, false);
+            host.Step();
+            Assert.True(parts[1] == host.Context.Ui.Focused?.Name, $"{step} from {from} at {width}x{height}: focus on {host.Context.Ui.Focused?.Name}");
+        }
+    }
 }

@@ -240,23 +240,40 @@ public sealed partial class UiSystem
         return first;
     }
 
-    /// <summary>The candidate nearest in the direction, favouring those straight ahead over those off to the side.</summary>
+    private const float OutOfLine = 100_000f;
+
+    /// <summary>
+    /// The candidate nearest in the direction, favouring those straight ahead over those off to the side. A control
+    /// counts as ahead once its middle lies past the leading edge of the one that has the focus (a button beside and
+    /// a little below is not "left" of it); off to the side is the gap between the two across the move, none when
+    /// they overlap (a wide slider under a button is straight below it), and those in line come first; a tie goes
+    /// to the nearer middle.
+    /// </summary>
     private UiInteractable? Nearest(Scene scene, UiInteractable from, Vector2 dir, Vector2 screen)
     {
+        var fromRect = from.GetComponent<UiRect>()!.ScreenRectFor(screen);
         var c0 = PressPoint(from, screen);
+        float edge = Vector2.Dot(c0, dir) + MathF.Abs(dir.X) * fromRect.Width / 2f + MathF.Abs(dir.Y) * fromRect.Height / 2f;
         UiInteractable? best = null;
-        float bestScore = float.MaxValue;
+        float bestScore = float.MaxValue, bestOff = float.MaxValue;
         foreach (var w in _focusables)
         {
             if (w == from || !IsCandidate(scene, w, screen)) continue;
-            var v = PressPoint(w, screen) - c0;
+            var c = PressPoint(w, screen);
+            var v = c - c0;
             float along = Vector2.Dot(v, dir);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
-            float score = along + 2f * across;
-            if (score < bestScore)
+            if (along <= 1f || Vector2.Dot(c, dir) <= edge) continue;
+            var r = w.GetComponent<UiRect>()!.ScreenRectFor(screen);
+            float gap = dir.X != 0f
+                ? MathF.Max(0f, MathF.Max(r.Y - (fromRect.Y + fromRect.Height), fromRect.Y - (r.Y + r.Height)))
+                : MathF.Max(0f, MathF.Max(r.X - (fromRect.X + fromRect.Width), fromRect.X - (r.X + r.Width)));
+            float off = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            // One in line with the focus (the same row for a move sideways) comes before any that is not.
+            float score = (gap > 0f ? OutOfLine : 0f) + along + 2f * gap;
+            if (score < bestScore - 0.01f || (score < bestScore + 0.01f && off < bestOff))
             {
                 bestScore = score;
+                bestOff = off;
                 best = w;
             }
         }

@@ -67,7 +67,9 @@ public sealed partial class UiSystem
             var h = _held;
             _held = null;
             h.IsHeld = false;
-            bool inside = h.GetComponent<UiRect>() is { } r && r.ScreenRectFor(input.ScreenSize).Contains(input.PointerPosition);
+            // What the release may reach is decided now, not at the press: a panel that came up over the control
+            // while it was held (a drive that ended) takes the click.
+            bool inside = HitTest(scene, input.PointerPosition, input.ScreenSize) == h;
             scene.Dispatcher.Invoke(h, "pointer up", (h, input.PointerPosition, inside), static a => a.h.PointerUp(a.PointerPosition, a.inside));
         }
     }
@@ -128,7 +130,8 @@ public sealed partial class UiSystem
             {
                 case KeyPress.Release:
                     b.IsHeld = false;
-                    b.PointerUp(Vector2.Zero, inside: IsShown(b) && b.Interactable);
+                    // A key held over the moment a panel came up over its button clicks nothing under the panel.
+                    b.PointerUp(Vector2.Zero, inside: IsShown(b) && b.Interactable && IsReachable(scene, b, screen));
                     break;
                 case KeyPress.Hold:
                     b.IsHeld = true;

@@ -26,6 +26,9 @@ internal sealed class PlayHud
     public GameObject PauseMenu = null!;
     public changecam CameraSwitch = null!;
 
+    /// <summary>The panels that end a drive lie over everything of it, the pause menu (25) included.</summary>
+    public const int EndPanelOrder = 30;
+
     public static PlayHud Build(Scene scene, sceneManager manager)
     {
         var hud = new PlayHud();
@@ -173,7 +176,7 @@ internal sealed class PlayHud
     /// </summary>
     public static GameObject EndPanel(Scene scene, sceneManager manager, string name, string title, string text, Color titleColor)
     {
-        var canvas = UiKit.Canvas(scene, name, sortOrder: 30);
+        var canvas = UiKit.Canvas(scene, name, sortOrder: EndPanelOrder);
         canvas.Transform.LocalScale = Vector3.Zero;
         var panel = UiKit.Panel(canvas, name + " panel", UiKit.PanelColor);
         UiKit.Label(panel, name + " title", title, new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(1400, 130), 96, titleColor, bold: true);
@@ -205,7 +208,8 @@ internal sealed class PlayHud
 
     private void BuildLevelComplete(Scene scene, sceneManager manager)
     {
-        LevelComplete = UiKit.Canvas(scene, "levelcomplete", sortOrder: 20);
+        // Over the pause menu, as the other end panels are: a pause struck in the frame the drive ends stays under it.
+        LevelComplete = UiKit.Canvas(scene, "levelcomplete", sortOrder: EndPanelOrder);
         var panel = UiKit.Panel(LevelComplete, "levelcomplete panel", UiKit.PanelColor);
         UiKit.Label(panel, "levelcomplete title", "MISSION COMPLETE", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(1200, 130), 96, UiKit.Accent, bold: true);
         UiKit.Label(panel, "levelcomplete text", "All passengers dropped off on time.", new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(1200, 80), 44);

@@ -96,10 +96,11 @@ public sealed class sceneManager : Component
     public void playagain() => Engine.Scenes.ReloadCurrent();
 
     // The choice is also the player's saved sound setting: the next screen sets the listener volume back to 1 as
-    // it starts, but the output stays silent until the player switches the sound on again.
+    // it starts, but the output stays silent until the player switches the sound on again. In a paused drive the
+    // choice is saved at once and heard at the resume, which brings the volume back: the pause stays silent.
     public void soundon()
     {
-        Engine.ListenerVolume = 1f;
+        if (FindObjectOfType<vehicle.PauseScript>() is not { paused: true }) Engine.ListenerVolume = 1f;
         mute = false;
         Engine.Player.SoundOn = true;
     }
