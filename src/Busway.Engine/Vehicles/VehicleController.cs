@@ -25,6 +25,8 @@ public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
     private float _steer;
     private float _brakeHeld;
     private DashboardPanel? _panel;
+    private Vector3 _drivenVelocity;
+    private bool _driven;
     private GameObject? _panelOwner;
 
     /// <summary>True: steer with the on-screen wheel; false: with the left and right buttons.</summary>
@@ -44,8 +46,28 @@ public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
     /// <summary>Keyboard (arrows or WASD, Space brakes) and gamepad (triggers, left stick) add to the inputs.</summary>
     public bool ReadDeviceInput { get; set; } = true;
 
-    public float Mass { get; set; } = 12000f;
+    /// <summary>
+    /// The vehicle's mass in kg. The controller keeps it and hands it to the body it drives, at once when both are
+    /// there and again when it starts, so whatever built the vehicle decides how heavy it is.
+    /// </summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = MathF.Max(1f, value);
+            if (Body is { } rb) rb.Mass = _mass;
+        }
+    }
+
+    private float _mass = 12000f;
+
     public float Wheelbase { get; set; } = 5.9f;
+    /// <summary>
+    /// Where the rear axle sits along the body (local Z): the bus turns about it, so a long front overhang swings
+    /// out in a turn as a real bus's does.
+    /// </summary>
+    public float RearAxleZ { get; set; }
     /// <summary>Front-wheel angle at full lock, degrees; at speed the lock is reduced (see <see cref="HighSpeedSteerFactor"/>).</summary>
     public float MaxSteerAngle { get; set; } = 32f;
     public float HighSpeedSteerFactor { get; set; } = 0.4f;
@@ -68,6 +90,12 @@ public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
     /// <summary>Deceleration the body gets from its brakes while the controller is switched off.</summary>
     public float ParkedFriction { get; set; } = 4f;
 
+    /// <summary>
+    /// A knock: the speed in km/h that something solid took off the vehicle (or put on it) in one physics step,
+    /// beyond what its own engine, brakes and tyres did. Reported once per step that has one.
+    /// </summary>
+    public event Action<float>? Collided;
+
     public bool Reversing { get; private set; }
     /// <summary>Current front-wheel angle in degrees, positive to the right.</summary>
     public float SteerAngle { get; private set; }
@@ -85,7 +113,7 @@ public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
     {
         if (Body is { } rb)
         {
-            rb.Mass = Mass;
+            rb.Mass = _mass;
             rb.FreezeRotation = true;
             rb.Friction = 0f;
         }
@@ -93,11 +121,13 @@ public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
 
     public override void OnEnable()
     {
+        _driven = false;
         if (Body is { } rb) rb.Friction = 0f;
     }
 
     public override void OnDisable()
     {
+        _driven = false;
         _deviceThrottle = _deviceBrake = _deviceSteer = 0f;
         _brakeHeld = 0f;
         if (Body is { } rb) rb.Friction = ParkedFriction;
@@ -139,8 +169,18 @@ public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
     public void FixedUpdate(float dt)
     {
         var rb = Body;
-        if (rb == null || rb.IsKinematic) { SpeedKmh = 0f; return; }
+        if (rb == null || rb.IsKinematic) { SpeedKmh = 0f; _driven = false; return; }
         rb.Friction = 0f;
+
+        // The physics step since the last one changed the velocity this model gave the body only by contacts: the
+        // ground takes the vertical part, anything else is a collision.
+        if (_driven)
+        {
+            var knock = rb.Velocity - _drivenVelocity;
+            knock.Y = 0f;
+            float kmh = knock.Length() * 3.6f;
+            if (kmh > 0.05f) Collided?.Invoke(kmh);
+        }
 
         var t = Transform;
         var fwd = Flat(t.Forward);
@@ -186,12 +226,21 @@ public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
             float yawRate = vf / Wheelbase * MathF.Tan(SteerAngle * MathUtil.Deg2Rad);
             float limit = MaxLateralAcceleration / MathF.Max(MathF.Abs(vf), 0.1f);
             yawRate = Math.Clamp(yawRate, -limit, limit);
-            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * dt) * t.Rotation;
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * dt);
+            if (RearAxleZ != 0f)
+            {
+                // Turned about the rear axle, not the body's middle: the axle stays where it is.
+                var axle = fwd * RearAxleZ;
+                t.Position += axle - Vector3.Transform(axle, turn);
+            }
+            t.Rotation = turn * t.Rotation;
             fwd = Flat(t.Forward);
             right = new Vector3(fwd.Z, 0, -fwd.X);
         }
 
         rb.Velocity = fwd * vf + right * vl + new Vector3(0, v.Y, 0);
+        _drivenVelocity = rb.Velocity;
+        _driven = true;
         SpeedKmh = vf * 3.6f;
     }
 

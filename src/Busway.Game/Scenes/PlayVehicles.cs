@@ -19,13 +19,16 @@ internal static class PlayVehicles
 {
     public const string HullName = "Player";
 
-    public static GameObject Make(GameObject model, float mass, GameObject dashboard, bool startsActive = false)
+    /// <summary>Name of the articulated bus's second hull, on its rear section: solid, but no stop hears it.</summary>
+    public const string RearHullName = "rear hull";
+
+    public static GameObject Make(GameObject model, BusHandling handling, GameObject dashboard, bool startsActive = false)
     {
         model.Tag = "bus";
         var body = model.AddComponent<Rigidbody>();
-        body.Mass = mass;
         body.FreezeRotation = true;
         var controller = model.AddComponent<VehicleController>();
+        handling.ApplyTo(controller);
         controller.steeringWheelControl = false;
         controller.Dashboard = dashboard;
 
@@ -42,6 +45,7 @@ internal static class PlayVehicles
         var hullCollider = hull.AddComponent<BoxCollider>();
         hullCollider.Center = center;
         hullCollider.Size = size;
+        if (handling.Joint is { } joint) Articulate(model, joint.JointZ, joint.RearSectionAxleZ, hullCollider);
 
         // The boarding volume runs along the kerb side where the doors are.
         var ride = model.Scene.CreateObject("ride", model);
@@ -51,18 +55,59 @@ internal static class PlayVehicles
         rideVolume.Center = new Vector3(size.X / 2f + 0.4f, 1.2f, center.Z);
         rideVolume.Size = new Vector3(1.6f, 2.4f, size.Z * 0.85f);
 
-        Interior(model, "interior empty", "Empty", center, size, seated: false);
-        Interior(model, "interior passengers", "passengerinterior", center, size, seated: true);
+        if (handling.Joint is { } j)
+        {
+            // Each half of the articulated bus has its seats; the rear half's follow the front half's as they are
+            // switched, as the bus's second set of lamps does.
+            var section = model.FindChild("backmetro")!;
+            float z0 = center.Z - size.Z / 2f, z1 = center.Z + size.Z / 2f, sz = section.Transform.LocalPosition.Z;
+            foreach (var (name, tag, seated) in new[] { ("interior empty", "Empty", false), ("interior passengers", "passengerinterior", true) })
+            {
+                var front = Interior(model, name, tag, center with { Z = (j.JointZ + z1) / 2f }, size with { Z = z1 - j.JointZ }, seated);
+                var rear = Interior(section, name + " rear", null, center with { Z = (z0 + j.JointZ) / 2f - sz }, size with { Z = j.JointZ - z0 + 2f }, seated);
+                var mirror = model.AddComponent<vehicle.LampMirror>();
+                mirror.source = front;
+                mirror.target = rear;
+            }
+        }
+        else
+        {
+            Interior(model, "interior empty", "Empty", center, size, seated: false);
+            Interior(model, "interior passengers", "passengerinterior", center, size, seated: true);
+        }
 
         if (!startsActive) model.SetActive(false);
         return model;
     }
 
-    /// <summary>Rows of seats seen through the windows; the full version has heads above the seat backs.</summary>
-    private static void Interior(GameObject model, string name, string tag, Vector3 center, Vector3 size, bool seated)
+    /// <summary>
+    /// The articulated bus: the rear section turns about the joint behind the front axles, and carries a hull of
+    /// its own from the joint back, so what it swings into stops it; the front hull ends at the joint.
+    /// </summary>
+    private static void Articulate(GameObject model, float jointZ, float rearAxleZ, BoxCollider front)
     {
-        var go = model.Scene.CreateObject(name, model);
-        go.Tag = tag;
+        var section = model.FindChild("backmetro")!;
+        var joint = model.AddComponent<ArticulatedSection>();
+        joint.Section = section;
+        joint.Bellows = model.FindChild("bellows");
+        joint.JointZ = jointZ;
+        joint.RearAxleZ = rearAxleZ;
+
+        float z0 = front.Center.Z - front.Size.Z / 2f, z1 = front.Center.Z + front.Size.Z / 2f;
+        front.Center = front.Center with { Z = (jointZ + z1) / 2f };
+        front.Size = front.Size with { Z = z1 - jointZ };
+        var rear = model.Scene.CreateObject(RearHullName, section);
+        var sectionZ = section.Transform.LocalPosition.Z;
+        var rearCollider = rear.AddComponent<BoxCollider>();
+        rearCollider.Center = front.Center with { Z = (z0 + jointZ) / 2f - sectionZ };
+        rearCollider.Size = front.Size with { Z = jointZ - z0 };
+    }
+
+    /// <summary>Rows of seats seen through the windows; the full version has heads above the seat backs.</summary>
+    private static GameObject Interior(GameObject parent, string name, string? tag, Vector3 center, Vector3 size, bool seated)
+    {
+        var go = parent.Scene.CreateObject(name, parent);
+        if (tag != null) go.Tag = tag;
         var seats = new WorldMesh();
         var heads = new WorldMesh();
         int rows = Math.Max(2, (int)(size.Z / 1.6f) - 2);
@@ -86,6 +131,7 @@ internal static class PlayVehicles
             r.Mesh = seats.ToMesh(name);
             r.Materials = [SeatMaterial];
         }
+        return go;
     }
 
     private static readonly Material SeatMaterial = new("seat", Color.FromHex(0x2B4C7E));
