@@ -19,8 +19,8 @@ internal static class PlayVehicles
 {
     public const string HullName = "Player";
 
-    /// <summary>Name of the articulated bus's second hull, on its rear section: solid, but no stop hears it.</summary>
-    public const string RearHullName = "rear hull";
+    /// <summary>The articulated bus's two solid hulls, one on each half; neither is what stops hear.</summary>
+    public const string FrontHullName = "front hull", RearHullName = "rear hull";
 
     public static GameObject Make(GameObject model, BusHandling handling, GameObject dashboard, bool startsActive = false)
     {
@@ -81,10 +81,12 @@ internal static class PlayVehicles
     }
 
     /// <summary>
-    /// The articulated bus: the rear section turns about the joint behind the front axles, and carries a hull of
-    /// its own from the joint back, so what it swings into stops it; the front hull ends at the joint.
+    /// The articulated bus: the rear section turns about the joint behind the front axles. Each half has a solid
+    /// hull of its own, so what the rear swings into stops it; the hull tagged "Player" stays the whole bus's
+    /// length, as what stops, gates, traffic and hazards hear, but as a volume only, so it never strikes what the
+    /// folded rear has cleared.
     /// </summary>
-    private static void Articulate(GameObject model, float jointZ, float rearAxleZ, BoxCollider front)
+    private static void Articulate(GameObject model, float jointZ, float rearAxleZ, BoxCollider whole)
     {
         var section = model.FindChild("backmetro")!;
         var joint = model.AddComponent<ArticulatedSection>();
@@ -93,14 +95,15 @@ internal static class PlayVehicles
         joint.JointZ = jointZ;
         joint.RearAxleZ = rearAxleZ;
 
-        float z0 = front.Center.Z - front.Size.Z / 2f, z1 = front.Center.Z + front.Size.Z / 2f;
-        front.Center = front.Center with { Z = (jointZ + z1) / 2f };
-        front.Size = front.Size with { Z = z1 - jointZ };
-        var rear = model.Scene.CreateObject(RearHullName, section);
+        whole.IsTrigger = true;
+        float z0 = whole.Center.Z - whole.Size.Z / 2f, z1 = whole.Center.Z + whole.Size.Z / 2f;
+        var front = model.Scene.CreateObject(FrontHullName, model).AddComponent<BoxCollider>();
+        front.Center = whole.Center with { Z = (jointZ + z1) / 2f };
+        front.Size = whole.Size with { Z = z1 - jointZ };
         var sectionZ = section.Transform.LocalPosition.Z;
-        var rearCollider = rear.AddComponent<BoxCollider>();
-        rearCollider.Center = front.Center with { Z = (z0 + jointZ) / 2f - sectionZ };
-        rearCollider.Size = front.Size with { Z = jointZ - z0 };
+        var rear = model.Scene.CreateObject(RearHullName, section).AddComponent<BoxCollider>();
+        rear.Center = whole.Center with { Z = (z0 + jointZ) / 2f - sectionZ };
+        rear.Size = whole.Size with { Z = jointZ - z0 };
     }
 
     /// <summary>Rows of seats seen through the windows; the full version has heads above the seat backs.</summary>
