@@ -36,6 +36,12 @@ public static class DesktopApp
 
         var player = host.Context.Player;
         OpenWindow(options, vsync: player.Vsync);
+        // A server that answers may still refuse a window (no OpenGL for it): drawing into none would crash.
+        if (!IsWindowReady())
+        {
+            error.WriteLine($"busway: cannot open a window on display {Environment.GetEnvironmentVariable("DISPLAY")}; run with --headless");
+            return CommandLine.ExitFailure;
+        }
         try
         {
             using var view = new DesktopView(error);
@@ -90,6 +96,11 @@ public static class DesktopApp
                 output.WriteLine("first-frame");
                 output.Flush();
                 break;
+            }
+            if (shots.Failure is { } failed)
+            {
+                error.WriteLine($"busway: script {options.Script}: {failed}");
+                return CommandLine.ExitScript;
             }
             if (end.After(host, error) is { } code) return code;
         }

@@ -4,12 +4,15 @@ using System.Runtime.InteropServices;
 namespace Busway.Desktop;
 
 /// <summary>
-/// Whether a window can be opened at all: without a display, or with one no server answers, opening a window kills
-/// the process natively, so the display is tried first and a missing one ends the run with one clear line.
+/// Whether a window can be opened at all: without an X display (a Wayland one alone included, since the window
+/// library here speaks X only), or with one no server answers, opening a window kills the process natively, so the
+/// display is tried first and a missing one ends the run with one clear line.
 /// </summary>
 public static class Display
 {
     public const string MissingMessage = "no display: set DISPLAY or run with --headless";
+    /// <summary>The window is opened through X only: a Wayland session serves it through its X server, named by DISPLAY.</summary>
+    public const string WaylandOnlyMessage = "no X display: WAYLAND_DISPLAY is set but DISPLAY is not, and the window opens through X; set DISPLAY (the session's X server) or run with --headless";
 
     public static bool Available(Func<string, string?>? env = null, Func<string, bool>? answers = null) => Problem(env, answers) == null;
 
@@ -19,7 +22,7 @@ public static class Display
     {
         env ??= Environment.GetEnvironmentVariable;
         var x = env("DISPLAY");
-        if (string.IsNullOrEmpty(x)) return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? MissingMessage : null;
+        if (string.IsNullOrEmpty(x)) return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? MissingMessage : WaylandOnlyMessage;
         return (answers ?? XAnswers)(x) ? null : $"cannot open display {x}: no X server answers there; start one, or run with --headless";
     }
 

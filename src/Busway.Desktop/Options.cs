@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Busway.Engine.Hosting;
 
 namespace Busway.Desktop;
 
@@ -70,14 +71,15 @@ public static class CommandLine
         exitCode = ExitOk;
         var root = CreateRoot();
         var result = root.Parse(args);
-        if (args.Contains("--version"))
+        var flags = Flags(args);
+        if (flags.Contains("--version"))
         {
             output.WriteLine($"busway {Version}");
             return null;
         }
-        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        if (flags.Any(a => a is "--help" or "-h" or "-?"))
         {
-            result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output, Error = error });
             return null;
         }
         string? problem = result.Errors.Count > 0 ? Plain(result.Errors[0].Message) : null;
@@ -94,8 +96,8 @@ public static class CommandLine
             seconds = result.GetValue(SecondsOpt);
             if (!sceneNames.Contains(scene))
                 problem = $"unknown scene '{scene}' (scenes: {string.Join(", ", sceneNames.Select(n => $"\"{n}\""))})";
-            else if (seconds is { } sec && (!double.IsFinite(sec) || sec < 0))
-                problem = $"--seconds must be 0 or more and finite, not {sec.ToString(CultureInfo.InvariantCulture)}";
+            else if (seconds is { } sec && !(sec >= 0 && sec <= ScriptCommands.MaxSeconds))
+                problem = $"--seconds must be 0 to {ScriptCommands.MaxSeconds.ToString(CultureInfo.InvariantCulture)} (a day), not {sec.ToString(CultureInfo.InvariantCulture)}";
             else if (result.GetValue(RenderScaleOpt) is { } rs && (rs < 0.25f || rs > 1f || float.IsNaN(rs)))
                 problem = $"--render-scale must be between 0.25 and 1, not {rs.ToString(CultureInfo.InvariantCulture)}";
             else if (result.GetValue(WindowedOpt) is { } w)
@@ -106,8 +108,8 @@ public static class CommandLine
         }
         if (problem != null)
         {
-            error.WriteLine($"busway: {problem}");
-            root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
+            // One line: the usage is one option away, and a screenful of it would bury what went wrong.
+            error.WriteLine($"busway: {problem.TrimEnd('.')}; {HelpHint}");
             exitCode = ExitUsage;
             return null;
         }
@@ -140,6 +142,25 @@ public static class CommandLine
             RenderScaleGiven = result.GetValue(RenderScaleOpt),
             ReportFirstFrame = result.GetValue(FirstFrameOpt),
         };
+    }
+
+    public const string HelpHint = "run with --help to see the options";
+
+    private static readonly Option[] WithValues = [SceneOpt, ScriptOpt, TraceOpt, SecondsOpt, DataDirOpt, SeedOpt, RenderScaleOpt, WindowedOpt, FirstFrameOpt];
+
+    /// <summary>
+    /// The arguments that stand as options of their own: the word after an option that takes a value is that value,
+    /// so "--seconds -h" is a bad number of seconds, not a request for help.
+    /// </summary>
+    private static List<string> Flags(string[] args)
+    {
+        var flags = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            flags.Add(args[i]);
+            if (WithValues.Any(o => o.Name == args[i] || o.Aliases.Contains(args[i]))) i++;
+        }
+        return flags;
     }
 
     /// <summary>The parser names .NET types when a value does not convert; a player wants the option and the value.</summary>

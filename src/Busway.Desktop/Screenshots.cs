@@ -9,15 +9,30 @@ namespace Busway.Desktop;
 /// </summary>
 public sealed class Screenshots(TextWriter output, TextWriter error)
 {
-    private readonly List<string> _pending = new();
+    private readonly List<(string Path, ScriptLine? Line)> _pending = new();
 
     public int Taken { get; private set; }
+
+    /// <summary>
+    /// A script's shot that could not be written, with its line: the run ends there (exit 3), as any script command
+    /// that cannot be carried out does. A player's F12 that fails is only reported.
+    /// </summary>
+    public string? Failure { get; private set; }
 
     /// <summary>The script command; it waits a frame so the picture shows that frame.</summary>
     public void Register(ScriptCommands commands) =>
         commands.Add("shot", 1, 1, "shot FILE", (_, line, _) =>
         {
-            Request(Path.GetFullPath(line.Args[0]));
+            string path;
+            try
+            {
+                path = Path.GetFullPath(line.Args[0]);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                throw new ScriptFailure($"cannot take a screenshot to '{ScriptCommands.Clip(line.Args[0])}': {e.Message}");
+            }
+            _pending.Add((path, line));
             return CommandResult.DoneYield;
         });
 
@@ -29,7 +44,7 @@ public sealed class Screenshots(TextWriter output, TextWriter error)
             return CommandResult.Done;
         });
 
-    public void Request(string path) => _pending.Add(path);
+    public void Request(string path) => _pending.Add((path, null));
 
     /// <summary>F12: busway-FRAME.png in the data folder, or the working folder if that cannot be written.</summary>
     public void RequestNumbered(string dataDir, long frame)
@@ -53,19 +68,22 @@ public sealed class Screenshots(TextWriter output, TextWriter error)
         var image = LoadImageFromScreen();
         try
         {
-            foreach (var path in _pending)
+            foreach (var (path, line) in _pending)
             {
+                string? why;
                 try
                 {
                     var folder = Path.GetDirectoryName(path);
                     if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                    if (ExportImage(image, path)) { Taken++; output.WriteLine($"busway: screenshot {path}"); }
-                    else error.WriteLine($"busway: could not write screenshot {path}");
+                    why = ExportImage(image, path) ? null : $"could not write screenshot {path}";
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    error.WriteLine($"busway: could not write screenshot {path}: {e.Message}");
+                    why = $"could not write screenshot {path}: {e.Message}";
                 }
+                if (why == null) { Taken++; output.WriteLine($"busway: screenshot {path}"); }
+                else if (line != null) Failure ??= $"line {line.Number} ({ScriptCommands.Clip(line.Text)}): {why}";
+                else error.WriteLine($"busway: {why}");
             }
         }
         finally

@@ -23,27 +23,29 @@ public class CommandLineTests
     [Theory]
     [InlineData(new[] { "--bogus" }, "--bogus")]
     [InlineData(new[] { "--headless", "--scene", "nowhere" }, "unknown scene 'nowhere'")]
-    [InlineData(new[] { "--seconds", "-1" }, "--seconds must be 0 or more")]
-    [InlineData(new[] { "--seconds", "Infinity" }, "--seconds must be 0 or more and finite")]
-    [InlineData(new[] { "--seconds", "NaN" }, "--seconds must be 0 or more and finite")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds must be 0 to 86400")]
+    [InlineData(new[] { "--seconds", "Infinity" }, "--seconds must be 0 to 86400")]
+    [InlineData(new[] { "--seconds", "NaN" }, "--seconds must be 0 to 86400")]
+    [InlineData(new[] { "--seconds", "1e308" }, "--seconds must be 0 to 86400 (a day), not 1E+308")]
+    [InlineData(new[] { "--seconds", "86400.5" }, "--seconds must be 0 to 86400")]
     [InlineData(new[] { "--seconds", "soon" }, "--seconds wants a number, not 'soon'")]
+    // The word after --seconds is its value, even when it looks like the help option.
+    [InlineData(new[] { "--seconds", "-h" }, "--seconds wants a number, not '-h'")]
     [InlineData(new[] { "--seed", "1.5" }, "--seed wants a whole number, not '1.5'")]
     [InlineData(new[] { "--windowed", "12x" }, "--windowed wants a size like 1280x720, not '12x'")]
     [InlineData(new[] { "--scene" }, "--scene")]
-    public void A_bad_command_line_exits_2_with_one_line_naming_the_problem_then_the_usage(string[] args, string named)
+    public void A_bad_command_line_exits_2_with_one_line_naming_the_problem_and_pointing_to_the_help(string[] args, string named)
     {
         var (options, exit, output, error) = Parse(args);
 
         Assert.Null(options);
         Assert.Equal(CommandLine.ExitUsage, exit);
         Assert.Equal("", output);
-        var lines = error.Split('\n');
-        Assert.StartsWith("busway: ", lines[0]);
-        Assert.Contains(named, lines[0]);
-        Assert.Single(lines, l => l.StartsWith("busway: "));
-        Assert.Contains("Usage:", error);
-        Assert.Contains("--headless", error);
-        Assert.Contains("--script", error);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("busway: ", line);
+        Assert.Contains(named, line);
+        Assert.EndsWith("; " + CommandLine.HelpHint, line);
+        Assert.DoesNotContain("System.", line);
     }
 
     [Fact]

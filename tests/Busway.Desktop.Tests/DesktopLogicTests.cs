@@ -7,15 +7,17 @@ namespace Busway.Desktop.Tests;
 
 public sealed class DesktopLogicTests
 {
-    // An X display counts only when a server answers on it (":0" answers here, ":87" does not).
+    // An X display counts only when a server answers on it (":0" answers here, ":87" does not). The window opens
+    // through X alone, so a Wayland display without DISPLAY is none (opening a window there crashed the process).
     [Theory]
     [InlineData(null, null, false)]
     [InlineData("", "", false)]
     [InlineData(":0", null, true)]
     [InlineData(":87", null, false)]
     [InlineData(":87", "wayland-0", false)]
-    [InlineData(null, "wayland-0", true)]
-    public void A_display_is_there_when_either_variable_is_set_and_an_x_display_answers(string? x11, string? wayland, bool expected) =>
+    [InlineData(null, "wayland-0", false)]
+    [InlineData(":0", "wayland-0", true)]
+    public void A_display_is_there_when_an_x_display_is_named_and_answers(string? x11, string? wayland, bool expected) =>
         Assert.Equal(expected, Display.Available(name => name == "DISPLAY" ? x11 : name == "WAYLAND_DISPLAY" ? wayland : null, d => d == ":0"));
 
     /// <summary>The engine's +X must land right on screen and +Y up, for a camera looking along +Z, turned or not.</summary>

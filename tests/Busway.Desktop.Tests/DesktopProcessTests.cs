@@ -32,19 +32,23 @@ public sealed class DesktopProcessTests : IDisposable
         Assert.True(centre.R > 200 && centre.G > 150 && centre.B < 80, $"expected the yellow play button of the menu column, found {centre}");
     }
 
-    // Unset, empty, or naming a display no server answers on: a window would kill the process natively.
+    // Unset, empty, a Wayland display alone, or naming a display no server answers on: a window would kill the
+    // process natively (exit 139).
     [Theory]
-    [InlineData(null, "busway: no display: set DISPLAY or run with --headless")]
-    [InlineData("", "busway: no display: set DISPLAY or run with --headless")]
-    [InlineData(":87", "busway: cannot open display :87: no X server answers there; start one, or run with --headless")]
-    public void Without_a_display_that_answers_the_program_says_so_in_one_line_and_exits_1(string? display, string line)
+    [InlineData(null, null, "busway: no display: set DISPLAY or run with --headless")]
+    [InlineData("", null, "busway: no display: set DISPLAY or run with --headless")]
+    [InlineData(null, "wayland-0", "busway: " + Display.WaylandOnlyMessage)]
+    [InlineData(":87", null, "busway: cannot open display :87: no X server answers there; start one, or run with --headless")]
+    [InlineData(":87", "wayland-0", "busway: cannot open display :87: no X server answers there; start one, or run with --headless")]
+    public void Without_a_display_that_answers_the_program_says_so_in_one_line_and_exits_1(string? display, string? wayland, string line)
     {
         Assert.False(File.Exists("/tmp/.X11-unix/X87"), "a server runs on :87 here; the dead-display case needs another number");
         var r = GameProcess.Run([], env =>
         {
             if (display == null) env.Remove("DISPLAY");
             else env["DISPLAY"] = display;
-            env.Remove("WAYLAND_DISPLAY");
+            if (wayland == null) env.Remove("WAYLAND_DISPLAY");
+            else env["WAYLAND_DISPLAY"] = wayland;
         }, timeoutSeconds: 60);
 
         Assert.Equal(1, r.ExitCode);

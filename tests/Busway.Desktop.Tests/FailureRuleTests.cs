@@ -162,6 +162,11 @@ public sealed class FailureRuleTests : IDisposable
     [InlineData("key \"Left, Right\" 1\n", 1, "no key is named 'Left, Right'", true)]
     [InlineData("key None 1\n", 1, "no key is named 'None'", true)]
     [InlineData("key Up NaN\n", 1, "'NaN' is not a number of seconds", true)]
+    // Finite, but waits that would never end: more than a day of game time.
+    [InlineData("wait 0.1\nwait 1e308\n", 2, "'1e308' is not a number of seconds from 0 to 86400 (a day)", true)]
+    [InlineData("wait-active X 99999999999\n", 1, "'99999999999' is not a number of seconds from 0 to 86400", true)]
+    [InlineData("key F11 1e308\n", 1, "'1e308' is not a number of seconds from 0 to 86400", true)]
+    [InlineData("wait 86400.01\n", 1, "'86400.01' is not a number of seconds", true)]
     [InlineData("wait 0.1\nshot \"\"\n", 2, "the FILE is empty", true)]
     [InlineData("click \"\"\n", 1, "the NAME is empty", true)]
     [InlineData("store unlock 2.5\n", 1, "'2.5' is not a whole number", true)]
@@ -247,6 +252,21 @@ public sealed class FailureRuleTests : IDisposable
         // The sound library's own account of every device it tried is gone; with a device there is nothing to say at all.
         var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(lines is [] or ["busway: no sound device; running silent"], r.Stderr);
+    }
+
+    [DisplayFact]
+    public void A_screenshot_that_cannot_be_written_ends_the_run_with_exit_3_naming_its_line()
+    {
+        File.WriteAllText(In("shot.txt"), "wait 0.1\nshot /proc/busway/menu.png\nwait 5\n");
+
+        var r = GameProcess.Run(["--script", In("shot.txt"), "--data-dir", In("data"), "--mute"]);
+
+        Assert.True(r.ExitCode == CommandLine.ExitScript, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Equal("", r.Stdout);
+        // The one warning a machine without sound gives may come first.
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l != "busway: no sound device; running silent");
+        var line = Assert.Single(lines);
+        Assert.StartsWith($"busway: script {In("shot.txt")}: line 2 (shot /proc/busway/menu.png): could not write screenshot /proc/busway/menu.png", line);
     }
 
     [DisplayFact]

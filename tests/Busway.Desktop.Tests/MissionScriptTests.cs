@@ -44,11 +44,15 @@ public class MissionScriptTests
         var error = new StringWriter();
         int code = HeadlessRunner.Run(options, new BuswayGame(), new StringWriter(), error);
         Assert.True(code == CommandLine.ExitOk, error.ToString());
-        Assert.DoesNotContain("fault", error.ToString());
+        // A run that goes right says nothing on stderr.
+        Assert.Equal("", error.ToString());
 
         var trace = File.ReadAllLines(dir.Path("trace.jsonl")).Select(l => JsonDocument.Parse(l).RootElement)
             .Select(e => new Ev(e.GetProperty("frame").GetInt64(), e.GetProperty("game").GetDouble(), e.GetProperty("ev").GetString()!, e))
             .ToList();
+        // The level set-up's per-frame step stops until its look-up at 0.1 s has found the bus, as it is written to:
+        // the trace has that stop, the terminal does not.
+        Assert.Contains(trace, e => e.Kind == "stop" && e.Data.GetProperty("step").GetString()!.StartsWith("managelevel.Update", StringComparison.Ordinal));
         Assert.Equal(["mainmenu", "selection_scene", "playarea 2", "scene 1"],
             trace.Where(e => e.Kind == "scene").Select(e => e.Data.GetProperty("name").GetString()));
         long play = trace.Single(e => e.Kind == "scene" && e.Data.GetProperty("name").GetString() == "scene 1").Frame;

@@ -82,7 +82,7 @@ public sealed class ScriptCommands
         switch (kind)
         {
             case "S":
-                return TrySeconds(value, out _) ? null : $"'{Clip(value)}' is not a number of seconds (finite, 0 or more)";
+                return TrySeconds(value, out _) ? null : $"'{Clip(value)}' is not a number of seconds from 0 to 86400 (a day)";
             case "KEY":
                 return ParseKey(value, out _) ? null : $"no key is named '{Clip(value)}' (names such as Left, Space, W, Digit1, Esc)";
             case "N":
@@ -131,8 +131,11 @@ public sealed class ScriptCommands
         return CommandResult.DoneYield;
     }
 
+    /// <summary>The longest wait a script or a run may ask for: a day of game time. Anything longer never ends in practice.</summary>
+    public const double MaxSeconds = 86_400;
+
     private static bool TrySeconds(string text, out double seconds) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && double.IsFinite(seconds) && seconds >= 0;
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds is >= 0 and <= MaxSeconds;
 
     public static double Seconds(ScriptLine line, int index)
     {
