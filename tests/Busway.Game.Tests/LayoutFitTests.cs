@@ -132,4 +132,47 @@ public sealed class LayoutFitTests
         Assert.Equal(-wheel.MaxAngle, rect.Rotation, 3);
         run.Context.Input.SetKey(Engine.Input.Key.Left, false);
     }
+
+    /// <summary>
+    /// The pause menu's key help breaks between entries into lines short enough for its panel, however the keys are
+    /// bound (here to the longest names there are), and its rectangle holds all of them at its type size.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pause_key_help_fits_its_panel_with_any_bindings(bool longNames)
+    {
+        var bindings = new Engine.Input.InputBindings(null);
+        foreach (var a in Game.GameBindings.Actions) bindings.Add(a);
+        if (longNames)
+        {
+            Engine.Input.Key[] longest = [Engine.Input.Key.PageDown, Engine.Input.Key.PageUp, Engine.Input.Key.Backspace,
+                Engine.Input.Key.RightShift, Engine.Input.Key.RightControl, Engine.Input.Key.RightAlt, Engine.Input.Key.Delete, Engine.Input.Key.Insert];
+            int i = 0;
+            foreach (var a in bindings.Actions.Where(a => a.Group == Engine.Input.ActionGroup.Drive).ToList())
+            {
+                bindings.SetKey(a.Id, 0, longest[i++ % longest.Length]);
+                bindings.SetKey(a.Id, 1, longest[i++ % longest.Length]);
+            }
+        }
+        var lines = KeyHelp.Lines(bindings).Split('\n');
+        Assert.All(lines, l => Assert.True(l.Length <= KeyHelp.LineBudget, $"'{l}' is {l.Length} characters"));
+        Assert.InRange(lines.Length, 1, KeyHelp.MaxLines);
+        // Each action named keeps its keys in the help.
+        Assert.Contains(bindings.KeysText(Game.GameBindings.Pause), string.Join(' ', lines));
+
+        using var run = Reach("pause");
+        var help = run.Host.Scene!.Find("pausemenu keys")!;
+        var text = help.GetComponent<UiText>()!;
+        var rect = help.GetComponent<UiRect>()!;
+        var card = run.Host.Scene.Find("pausemenu card")!.GetComponent<UiRect>()!;
+        foreach (var s in Screens)
+        {
+            var r = rect.ScreenRectFor(s);
+            var c = card.ScreenRectFor(s);
+            float k = r.Height / rect.Size.Y;
+            Assert.True(KeyHelp.MaxLines * text.FontSize * 1.15f * k <= r.Height + 0.5f, $"{KeyHelp.MaxLines} lines do not fit at {s}");
+            Assert.True(r.X >= c.X && r.X + r.Width <= c.X + c.Width && r.Y >= c.Y && r.Y + r.Height <= c.Y + c.Height, $"the help leaves its card at {s}");
+        }
+    }
 }

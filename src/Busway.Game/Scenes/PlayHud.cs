@@ -29,6 +29,9 @@ internal sealed class PlayHud
     /// <summary>The panels that end a drive lie over everything of it, the pause menu (25) included.</summary>
     public const int EndPanelOrder = 30;
 
+    /// <summary>The key help's type size: the smallest window (800×600) still shows it about 12 pixels high.</summary>
+    public const float KeyHelpSize = 30f;
+
     public static PlayHud Build(Scene scene, sceneManager manager)
     {
         var hud = new PlayHud();
@@ -142,14 +145,16 @@ internal sealed class PlayHud
     {
         PauseMenu = UiKit.Canvas(scene, "pausemenu", sortOrder: 25);
         var dim = UiKit.Panel(PauseMenu, "pausemenu panel", UiKit.Dim);
-        var card = UiKit.Card(dim, "pausemenu card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 860));
-        UiKit.Label(card, "pausemenu title", "PAUSED", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(900, 120), 96, UiKit.Accent, bold: true);
-        UiKit.MenuButton(card, "resume", "RESUME", new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(560, 110), pauser.pause, UiKit.Success, "play").DefaultFocus = true;
-        UiKit.MenuButton(card, "playagain", "PLAY AGAIN", new Vector2(0.5f, 0), new Vector2(0, 390), new Vector2(560, 100), manager.playagain, UiKit.Secondary, "flag", 40);
-        UiKit.MenuButton(card, "sceneselection", "MISSIONS", new Vector2(0.5f, 0), new Vector2(-145, 510), new Vector2(270, 100), manager.sceneselection, UiKit.Secondary, "grid", 36);
-        UiKit.MenuButton(card, "Gotomainmenu", "MENU", new Vector2(0.5f, 0), new Vector2(145, 510), new Vector2(270, 100), manager.Gotomainmenu, UiKit.Secondary, "arrow-left", 36);
-        UiKit.MenuButton(card, "settings", "SETTINGS", new Vector2(0.5f, 0), new Vector2(0, 630), new Vector2(560, 100), manager.settings, UiKit.Secondary, "gear", 40);
-        UiKit.Label(card, "pausemenu keys", "", new Vector2(0.5f, 1), new Vector2(0, -85), new Vector2(1180, 130), 26, UiKit.Cream).GameObject.AddComponent<KeyHelp>();
+        // The buttons above, the key help below in lines that fit the card's width (see KeyHelp).
+        var card = UiKit.Card(dim, "pausemenu card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 1010));
+        UiKit.Label(card, "pausemenu title", "PAUSED", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(900, 120), 96, UiKit.Accent, bold: true);
+        UiKit.MenuButton(card, "resume", "RESUME", new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(560, 110), pauser.pause, UiKit.Success, "play").DefaultFocus = true;
+        UiKit.MenuButton(card, "playagain", "PLAY AGAIN", new Vector2(0.5f, 0), new Vector2(0, 365), new Vector2(560, 100), manager.playagain, UiKit.Secondary, "flag", 40);
+        UiKit.MenuButton(card, "sceneselection", "MISSIONS", new Vector2(0.5f, 0), new Vector2(-145, 480), new Vector2(270, 100), manager.sceneselection, UiKit.Secondary, "grid", 36);
+        UiKit.MenuButton(card, "Gotomainmenu", "MENU", new Vector2(0.5f, 0), new Vector2(145, 480), new Vector2(270, 100), manager.Gotomainmenu, UiKit.Secondary, "arrow-left", 36);
+        UiKit.MenuButton(card, "settings", "SETTINGS", new Vector2(0.5f, 0), new Vector2(0, 595), new Vector2(560, 100), manager.settings, UiKit.Secondary, "gear", 40);
+        var help = UiKit.Label(card, "pausemenu keys", "", new Vector2(0.5f, 1), new Vector2(0, -165), new Vector2(1180, 300), KeyHelpSize, UiKit.Cream);
+        help.GameObject.AddComponent<KeyHelp>();
         manager.setting = SettingsPage.Build(PauseMenu, manager, scene.Context?.Bindings.Actions ?? []);
         PauseMenu.SetActive(false);
         pauser.pausemenu = PauseMenu;
