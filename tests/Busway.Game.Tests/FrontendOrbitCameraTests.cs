@@ -260,4 +260,39 @@ public sealed class FrontendOrbitCameraTests
         drag.EnableDrag(true);
         Assert.Null(drag.cm);
     }
+
+    /// <summary>
+    /// In the garage a drag turns the camera only when it starts on the view: one that starts on a button belongs
+    /// to the button, wherever the pointer goes while it is held.
+    /// </summary>
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("changetruck1", false)]
+    [InlineData("changetruck2", false)]
+    [InlineData("night", false)]
+    public void A_garage_drag_turns_the_camera_unless_it_starts_on_a_button(string? startOn, bool turns)
+    {
+        using var host = FlowKit.Host(SceneNames.Garage);
+        host.RunFor(6.1);
+        var input = host.Context.Input;
+        var cm = host.Object("Camera-4-Orbit").GetComponent<CameraMove>()!;
+        var start = startOn == null
+            ? new Vector2(input.ScreenSize.X * 0.5f, input.ScreenSize.Y * 0.55f)
+            : Busway.Engine.Ui.UiSystem.PressPoint(host.Context.Ui.FindShownControl(host.Scene!, startOn)!, input.ScreenSize);
+        Assert.Null(host.Context.Ui.HitTest(host.Scene!, new Vector2(input.ScreenSize.X * 0.5f, input.ScreenSize.Y * 0.55f), input.ScreenSize));
+        float yaw = cm.x;
+        input.PointerPosition = start;
+        input.PointerDown = true;
+        host.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            input.PointerPosition = start + new Vector2(-30f * i, 0);
+            host.Step();
+        }
+        input.PointerDown = false;
+        host.Step();
+        Assert.True(turns == (MathF.Abs(cm.x - yaw) > 1f), $"yaw went from {yaw} to {cm.x}");
+        // The camera is free again for the next drag.
+        Assert.True(cm.canDrag);
+    }
 }

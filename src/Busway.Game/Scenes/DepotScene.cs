@@ -42,12 +42,14 @@ public static class DepotScene
         var canvas = UiKit.Canvas(scene, "depot canvas");
         var manager = canvas.AddComponent<sceneManager>();
         var weather = canvas.AddComponent<changeweather>();
-        SceneKit.Heading(canvas, "CHOOSE THE WEATHER", "Your bus is ready at the depot");
+        SceneKit.Heading(canvas, "CHOOSE THE WEATHER");
 
-        var tray = UiKit.Card(canvas, "weather tray", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1260, 220));
-        var clear = WeatherButton(tray, "clear", "CLEAR", "sun", new Vector2(-410, 0), UiKit.Accent, weather.clear);
-        var night = WeatherButton(tray, "night", "NIGHT", "moon", new Vector2(0, 0), UiKit.Secondary, weather.night);
-        var rain = WeatherButton(tray, "rain", "RAIN", "rain", new Vector2(410, 0), Color.FromHex(0x4A6FA5), weather.rain);
+        // The line under the heading would run over the canopy: it heads the tray of weather buttons instead.
+        var tray = UiKit.Card(canvas, "weather tray", new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(1260, 280));
+        UiKit.Label(tray, "subtitle", "Your bus is ready at the depot", new Vector2(0.5f, 0f), new Vector2(0, 42), new Vector2(1200, 50), 36, UiKit.Cream);
+        var clear = WeatherButton(tray, "clear", "CLEAR", "sun", new Vector2(-410, 30), UiKit.Accent, weather.clear);
+        var night = WeatherButton(tray, "night", "NIGHT", "moon", new Vector2(0, 30), UiKit.Secondary, weather.night);
+        var rain = WeatherButton(tray, "rain", "RAIN", "rain", new Vector2(410, 30), Color.FromHex(0x4A6FA5), weather.rain);
         Preview(scene, clear, night, rain);
 
         UiKit.MenuButton(canvas, "BUSSselection", "GARAGE", new Vector2(1, 0), new Vector2(-210, 90), new Vector2(340, 100), manager.BUSSselection, UiKit.Warm, "wrench", 42);

@@ -89,17 +89,18 @@ public static class GarageScene
         var canvas = UiKit.Canvas(scene, "garage canvas");
         var manager = canvas.AddComponent<sceneManager>();
         var weather = canvas.AddComponent<changeweather>();
-        canvas.AddComponent<DragCamera>();
+        var drag = canvas.AddComponent<DragCamera>();
+        canvas.AddComponent<garagedrag>().drag = drag;
         var paint = canvas.AddComponent<changetruck>();
         paint.audio = canvas.AddComponent<AudioSource>();
         paint.impact = Clips.Impact;
         BusModels.WirePaint(paint, metro);
         SceneKit.Heading(canvas, "GARAGE", "Drag to look around the bus - scroll to zoom");
 
-        // Colour arrows at the screen's edges, the paint's name under the heading.
+        // Colour arrows at the screen's edges, the paint's name in the top corner facing BACK, clear of the bus.
         UiKit.MenuButton(canvas, "changetruck2", "", new Vector2(0, 0.45f), new Vector2(110, 0), new Vector2(130, 130), paint.changetruck2, UiKit.Accent, "arrow-left");
         UiKit.MenuButton(canvas, "changetruck1", "", new Vector2(1, 0.45f), new Vector2(-110, 0), new Vector2(130, 130), paint.changetruck1, UiKit.Accent, "arrow-right");
-        var paintCard = UiKit.Card(canvas, "paint card", new Vector2(0.5f, 0f), new Vector2(0, 310), new Vector2(420, 110));
+        var paintCard = UiKit.Card(canvas, "paint card", new Vector2(1f, 0f), new Vector2(-250, 90), new Vector2(420, 110));
         UiKit.Label(paintCard, "paint caption", "PAINT", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(380, 40), 30, UiKit.Cream);
         var name = UiKit.Label(paintCard, "paint name", "RED", new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(380, 64), 54, UiKit.Accent, bold: true);
         canvas.AddComponent<paintname>().label = name;

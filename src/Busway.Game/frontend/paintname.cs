@@ -3,7 +3,7 @@ using Busway.Engine.Ui;
 
 namespace Busway.Game.frontend;
 
-/// <summary>The garage's caption under the colour arrows: names the paint the bus is wearing.</summary>
+/// <summary>The garage's paint caption: names the paint the bus is wearing.</summary>
 public sealed class paintname : Component, IUpdatable
 {
     public UiText? label;
