@@ -43,82 +43,32 @@ public static class RenderBench
         using var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data.FullName });
         using var view = new DesktopView(Console.Error);
         // The game's own default, unless a run asks to compare another.
-        view.Renderer.RenderScale = float.TryParse(Environment.GetEnvironmentVariable("BUSWAY_RENDER_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out var scale)
-            ? scale : new Options().RenderScale;
-        double menu = MeasureScene(host, view, "mainmenu", out int menuCalls);
+        view.Renderer.RenderScale = RenderScale();
+        var shots = new Screenshots(Console.Out, Console.Error);
+        var audio = new RaylibAudio(host.Context.Mixer, Console.Error);
+        var frame = new DesktopFrame(host, view, audio, shots, data.FullName);
+        double menu = MeasureScene(frame, "mainmenu", out int menuCalls);
         double menuBare = _bareAlongside;
         int menuTris = view.Renderer.Triangles;
-        bool split = Environment.GetEnvironmentVariable("BUSWAY_BENCH_SPLIT") == "1";
-        if (split) Split(host, view, "main menu");
-        bool ab = Environment.GetEnvironmentVariable("BUSWAY_BENCH_AB") == "1";
-        if (ab) Compare(host, view, "main menu, solids flushed in runs of 8000 triangles", on => view.Renderer.FlushTriangles = on ? 8000 : 0);
-        if (ab) Compare(host, view, "main menu, sky above the horizon only", on => view.Renderer.ClipsSky = on);
-        if (ab) Compare(host, view, "main menu, view flushed before the UI", on => view.FlushesView = on);
-        if (ab) Compare(host, view, "main menu, coloured per vertex", on => view.Renderer.ShadesPerVertex = on);
-        if (ab) Compare(host, view, "main menu, stencil cleared with the depth", on => view.Renderer.ClearsStencil = on);
-        if (ab) Compare(host, view, "main menu, solid surfaces unblended", on => view.Renderer.OpaqueUnblended = on);
-        if (ab) Compare(host, view, "main menu, UI / none", on => view.LeavesOutUi = on, leaveOn: false);
-        // What the menu would cost if its backdrop camera held still, so that its view could be kept.
-        if (ab && host.Scene!.FindObjectOfType<Busway.Game.frontend.CameraDrift>() is { } drift)
-            Compare(host, view, "main menu, camera drifting / still", on => drift.Enabled = !on, leaveOn: false);
-        if (ab) Compare(host, view, "main menu, 3D / none", on => view.LeavesOutView = on, leaveOn: false);
-        if (ab) Compare(host, view, "main menu, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
-        if (ab) Compare(host, view, "main menu, 3D at 1.0 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 1f);
-        if (ab) Compare(host, view, "main menu, 3D at 0.5 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 0.5f);
-        double garage = MeasureScene(host, view, "busselection", out int garageCalls);
+        double garage = MeasureScene(frame, "busselection", out int garageCalls);
         double garageBare = _bareAlongside;
         int garageTris = view.Renderer.Triangles;
-        if (split) Split(host, view, "garage");
-        if (ab) Compare(host, view, "garage, kept view", on => view.Renderer.KeepsView = on);
-        if (ab) Compare(host, view, "garage, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
-
-        double play = MeasurePlay(host, view, "clear", lights: false, out int playCalls);
-
+        double play = MeasurePlay(frame, "clear", lights: false, out int playCalls);
         double playBare = _bareAlongside;
         int playTris = view.Renderer.Triangles;
-        if (split) Split(host, view, "play");
-        if (ab)
-        {
-            void Compare(GameHost host, DesktopView view, string label, Action<bool> saving, bool leaveOn = true) =>
-                CompareDriving(host, view, "clear", lights: false, label, saving, leaveOn);
-            Compare(host, view, "play, solids flushed in runs of 8000 triangles", on => view.Renderer.FlushTriangles = on ? 8000 : 0);
-            Compare(host, view, "play, sky above the horizon only", on => view.Renderer.ClipsSky = on);
-            Compare(host, view, "play, view flushed before the UI", on => view.FlushesView = on);
-            Compare(host, view, "play, coloured per vertex", on => view.Renderer.ShadesPerVertex = on);
-            Compare(host, view, "play, stencil cleared with the depth", on => view.Renderer.ClearsStencil = on);
-            Compare(host, view, "play, instancing", on => view.Renderer.Instancing = on);
-            Compare(host, view, "play, fog cut at 1.02 / 0.9", on => view.Renderer.FogCut = on ? 0.9f : 1.02f);
-            Compare(host, view, "play, solid surfaces unblended", on => view.Renderer.OpaqueUnblended = on);
-            Compare(host, view, "play, dry shader variants", on => view.Renderer.DryVariants = on);
-            Compare(host, view, "play, UI / none", on => view.LeavesOutUi = on, leaveOn: false);
-            Compare(host, view, "play, 3D / none", on => view.LeavesOutView = on, leaveOn: false);
-            StartDrive(host, "clear", lights: false);
-            var env = host.Scene!.Environment;
-            float fogEnd = env.FogEnd;
-            RenderBench.Compare(host, view, $"play, fog ending at {fogEnd} / 290, cut at 0.9", on => env.FogEnd = on ? 290f : fogEnd);
-            env.FogEnd = fogEnd;
-            Compare(host, view, "play, 3D at 1.0 / 0.75", on => view.Renderer.RenderScale = on ? 0.75f : 1f);
-            Compare(host, view, "play, kept UI picture", on => view.Ui.KeepsPicture = on, leaveOn: false);
-        }
-        double night = MeasurePlay(host, view, "night", lights: true, out int nightCalls);
+        double night = MeasurePlay(frame, "night", lights: true, out int nightCalls);
         int nightTris = view.Renderer.Triangles;
-        if (ab)
-        {
-            void Compare(GameHost host, DesktopView view, string label, Action<bool> saving, bool leaveOn = true) =>
-                CompareDriving(host, view, "night", lights: true, label, saving, leaveOn);
-            Compare(host, view, "night, solids flushed in runs of 8000 triangles", on => view.Renderer.FlushTriangles = on ? 8000 : 0);
-            Compare(host, view, "night, lamps / none", on => view.Renderer.LeavesOutLamps = on, leaveOn: false);
-            Compare(host, view, "night, 3D / none", on => view.LeavesOutView = on, leaveOn: false);
-            Compare(host, view, "night, UI / none", on => view.LeavesOutUi = on, leaveOn: false);
-        }
-        double rain = MeasurePlay(host, view, "rain", lights: false, out int rainCalls);
+        double rain = MeasurePlay(frame, "rain", lights: false, out int rainCalls);
         int rainTris = view.Renderer.Triangles;
         Busway.Game.vehicle.headlights.lightson = false;
+        audio.Dispose();
 
         using var checkHost = new GameHost(new CheckGame(buildings: 2000));
-        double city = MeasureScene(checkHost, view, CheckGame.SceneName, out int cityCalls);
+        var checkAudio = new RaylibAudio(checkHost.Context.Mixer, Console.Error);
+        double city = MeasureScene(new DesktopFrame(checkHost, view, checkAudio, shots, data.FullName), CheckGame.SceneName, out int cityCalls);
         double cityBare = _bareAlongside;
         int batches = view.Renderer.StaticBatchCount;
+        checkAudio.Dispose();
         view.Dispose(); // GPU objects go before the window that owns them
         CloseWindow();
         data.Delete(recursive: true);
@@ -137,109 +87,10 @@ public static class RenderBench
         return 0;
     }
 
-    /// <summary>
-    /// The same frames with a saving off and on, in short alternating stretches, so that the machine's load and the
-    /// scene's own changes (a bus driving on) fall on both alike.
-    /// </summary>
-    private static void Compare(GameHost host, DesktopView view, string label, Action<bool> saving, bool leaveOn = true)
-    {
-        const int stretch = 20, stretches = 40;
-        var time = new double[2];
-        var draws = new long[2];
-        var sw = new Stopwatch();
-        for (int i = 0; i < Warmup; i++) { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Draw(host); EndDrawing(); host.EndFrame(); }
-        for (int k = 0; k < stretches; k++)
-        {
-            // Off, on, on, off: a drift in the machine's load falls on both alike.
-            int on = k % 4 is 1 or 2 ? 1 : 0;
-            saving(on == 1);
-            // One frame to settle into the setting, untimed.
-            host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Draw(host); EndDrawing(); host.EndFrame();
-            sw.Restart();
-            for (int i = 0; i < stretch; i++)
-            {
-                host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Draw(host); EndDrawing(); host.EndFrame();
-                draws[on] += view.Renderer.DrawCalls;
-            }
-            time[on] += sw.Elapsed.TotalMilliseconds;
-        }
-        saving(leaveOn);
-        int n = stretch * stretches / 2;
-        Console.WriteLine($"  {label} off / on: {time[0] / n:F2} ms ({draws[0] / n} draws) / {time[1] / n:F2} ms ({draws[1] / n} draws)");
-    }
-
-    /// <summary>
-    /// Where a scene's frame goes: the 3D pass alone, the UI alone, and the main thread's time in each phase of a
-    /// whole frame (the rasterizer works behind the calls, so much of its time shows up in the present).
-    /// </summary>
-    private static void Split(GameHost host, DesktopView view, string label)
-    {
-        var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
-        double only3d = Measure(() => { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Renderer.Draw(host.Scene, GetScreenWidth(), GetScreenHeight()); EndDrawing(); host.EndFrame(); });
-        double onlyUi = Measure(() => { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); view.Ui.Draw(host.Scene!, host.Context.Ui, screen); EndDrawing(); host.EndFrame(); });
-        var sw = new Stopwatch();
-        double tLogic = 0, tUi = 0, tPresent = 0, t3d = 0;
-        const int n = 200;
-        for (int i = 0; i < n; i++)
-        {
-            sw.Restart(); host.BeginFrame(GameHost.FixedStep); tLogic += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); BeginDrawing(); view.Renderer.Draw(host.Scene, GetScreenWidth(), GetScreenHeight()); t3d += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); view.Ui.Draw(host.Scene!, host.Context.Ui, screen); tUi += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); EndDrawing(); host.EndFrame(); tPresent += sw.Elapsed.TotalMilliseconds;
-        }
-        if (Environment.GetEnvironmentVariable("BUSWAY_BENCH_WHO") == "1")
-        {
-            var all = new List<MeshRenderer>();
-            host.Scene!.CollectComponents(all);
-            var by = new Dictionary<string, (int Renderers, int Subs, int Tris)>();
-            foreach (var r in all)
-            {
-                if (r.IsStatic || !r.IsActiveAndEnabled || r.Mesh == null) continue;
-                var root = r.GameObject;
-                while (root.Parent != null) root = root.Parent;
-                string key = new string(root.Name.TakeWhile(c => !char.IsDigit(c)).ToArray());
-                by.TryGetValue(key, out var v);
-                by[key] = (v.Renderers + 1, v.Subs + r.Mesh.SubMeshes.Length, v.Tris + r.Mesh.Indices.Length / 3);
-            }
-            foreach (var (k, v) in by.OrderByDescending(x => x.Value.Subs)) Console.WriteLine($"    {k,-30} {v.Renderers,4} renderers {v.Subs,4} parts {v.Tris,6} tris");
-            var refs = new HashSet<Material>(ReferenceEqualityComparer.Instance);
-            var values = new HashSet<(EColor, bool, bool)>();
-            int statics = 0;
-            foreach (var r in all)
-            {
-                if (!r.IsStatic || !r.IsActiveAndEnabled || r.Mesh == null) continue;
-                statics++;
-                foreach (var m in r.SharedMaterials) { refs.Add(m); values.Add((m.Color, m.Emissive, m.LitWindows)); }
-            }
-            var sizes = new long[4];
-            foreach (var r in all)
-            {
-                if (!r.IsStatic || !r.IsActiveAndEnabled || r.Mesh == null) continue;
-                var ext = (r.Mesh.Bounds.Max - r.Mesh.Bounds.Min) * r.Transform.LossyScale;
-                float size = MathF.Max(ext.X, MathF.Max(ext.Y, ext.Z));
-                sizes[size < 1 ? 0 : size < 3 ? 1 : size < 8 ? 2 : 3] += r.Mesh.Indices.Length / 3;
-            }
-            var byName = new Dictionary<string, long>();
-            foreach (var r in all)
-            {
-                if (!r.IsStatic || !r.IsActiveAndEnabled || r.Mesh == null) continue;
-                string key = new string(r.GameObject.Name.TakeWhile(c => !char.IsDigit(c)).ToArray()).Trim();
-                byName[key] = byName.GetValueOrDefault(key) + r.Mesh.Indices.Length / 3;
-            }
-            Console.WriteLine("    static triangles by name: " + string.Join(", ", byName.OrderByDescending(x => x.Value).Take(12).Select(x => $"{x.Key} {x.Value}")));
-            Console.WriteLine($"    static triangles by size: under 1 m {sizes[0]}, 1-3 m {sizes[1]}, 3-8 m {sizes[2]}, larger {sizes[3]}");
-            Console.WriteLine($"    static batches {view.Renderer.StaticBatchCount}, {statics} static renderers, {refs.Count} materials, {values.Count} distinct by value");
-            var dyn = new Dictionary<string, int>();
-            foreach (var r in all)
-            {
-                if (r.IsStatic || !r.IsActiveAndEnabled || r.Mesh == null) continue;
-                string key = r.GameObject.Name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9', ' ');
-                dyn[key] = dyn.GetValueOrDefault(key) + r.Mesh.SubMeshes.Length;
-            }
-            Console.WriteLine("    moving parts by name: " + string.Join(", ", dyn.OrderByDescending(x => x.Value).Take(12).Select(x => $"{x.Key} {x.Value}")));
-        }
-        Console.WriteLine($"  {label}: 3D only {only3d:F2} ms, UI only {onlyUi:F2} ms; phases: logic {tLogic / n:F2}, 3D {t3d / n:F2}, UI {tUi / n:F2}, present {tPresent / n:F2} ms");
-    }
+    /// <summary>The 3D resolution the game starts with, unless BUSWAY_RENDER_SCALE asks for another.</summary>
+    private static float RenderScale() =>
+        float.TryParse(Environment.GetEnvironmentVariable("BUSWAY_RENDER_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out var scale)
+            ? scale : new Options().RenderScale;
 
     /// <summary>Mean frame time in ms over the measured frames, after a warm-up.</summary>
     private static double Measure(Action frame)
@@ -250,29 +101,30 @@ public static class RenderBench
         return sw.Elapsed.TotalMilliseconds / Frames;
     }
 
-    private static double MeasureScene(GameHost host, DesktopView view, string scene, out int drawCalls)
+    private static double MeasureScene(DesktopFrame frame, string scene, out int drawCalls)
     {
+        var host = frame.Host;
         if (host.Scene == null) host.Start(scene);
         else host.Context.Scenes.LoadScene(scene);
         // Past the front-end's six-second cover, so the menu itself is measured.
         host.RunFor(7.0);
-        return MeasureFrames(host, view, out drawCalls);
+        return MeasureFrames(frame, out drawCalls);
     }
 
     /// <summary>The bare loop's mean frame time in the stretches between the last scene's own.</summary>
     private static double _bareAlongside;
 
     /// <summary>
-    /// Mean time of whole frames of the host's current scene (logic, drawing and presenting), in stretches that
-    /// alternate with stretches of the bare loop, so that the machine's changing load falls on both alike: the bare
-    /// loop's mean over them is left in <see cref="_bareAlongside"/>.
+    /// Mean time of the player's whole frames of the host's current scene (logic, drawing, presenting and sound), in
+    /// stretches that alternate with stretches of the bare loop, so that the machine's changing load falls on both
+    /// alike: the bare loop's mean over them is left in <see cref="_bareAlongside"/>.
     /// </summary>
-    private static double MeasureFrames(GameHost host, DesktopView view, out int drawCalls)
+    private static double MeasureFrames(DesktopFrame frame, out int drawCalls)
     {
-        long fresh = view.Ui.FreshFrames, kept = view.Renderer.KeptViews;
-        void SceneFrame() { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Draw(host); EndDrawing(); host.EndFrame(); }
+        var renderer = frame.View.Renderer;
+        long kept = renderer.KeptViews;
         static void BareFrame() { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); EndDrawing(); }
-        for (int i = 0; i < Warmup; i++) SceneFrame();
+        for (int i = 0; i < Warmup; i++) frame.Run(GameHost.FixedStep);
         const int stretch = 20;
         double sceneMs = 0, bareMs = 0;
         var sw = new Stopwatch();
@@ -282,14 +134,13 @@ public static class RenderBench
             for (int i = 0; i < stretch; i++) BareFrame();
             bareMs += sw.Elapsed.TotalMilliseconds;
             sw.Restart();
-            for (int i = 0; i < stretch; i++) SceneFrame();
+            for (int i = 0; i < stretch; i++) frame.Run(GameHost.FixedStep);
             sceneMs += sw.Elapsed.TotalMilliseconds;
         }
         int n = Frames / stretch * stretch;
         _bareAlongside = bareMs / n;
-        drawCalls = view.Renderer.DrawCalls;
-        if (view.Renderer.KeptViews > kept) Console.WriteLine($"  {host.Scene?.Name}: the kept view shown in {view.Renderer.KeptViews - kept} of {Warmup + n} frames");
-        if (view.Ui.KeepsPicture) Console.WriteLine($"  {host.Scene?.Name}: UI drawn afresh in {view.Ui.FreshFrames - fresh} of {Warmup + n} frames");
+        drawCalls = renderer.DrawCalls;
+        if (renderer.KeptViews > kept) Console.WriteLine($"  {frame.Host.Scene?.Name}: the kept view shown in {renderer.KeptViews - kept} of {Warmup + n} frames");
         return sceneMs / n;
     }
 
@@ -297,20 +148,10 @@ public static class RenderBench
     /// Mission 2 in the city in a weather, driven by the autopilot: the frames measured are the drive to the pick-up.
     /// The storm's lightning comes four to eight seconds in, so the frames of a rainy drive take in flashes.
     /// </summary>
-    private static double MeasurePlay(GameHost host, DesktopView view, string weather, bool lights, out int drawCalls)
+    private static double MeasurePlay(DesktopFrame frame, string weather, bool lights, out int drawCalls)
     {
-        StartDrive(host, weather, lights);
-        return MeasureFrames(host, view, out drawCalls);
-    }
-
-    /// <summary>
-    /// <see cref="Compare"/> on a drive started afresh: a run of comparisons outlasts the mission, which would end
-    /// mid-way and leave the later ones measuring the summary panel.
-    /// </summary>
-    private static void CompareDriving(GameHost host, DesktopView view, string weather, bool lights, string label, Action<bool> saving, bool leaveOn)
-    {
-        StartDrive(host, weather, lights);
-        Compare(host, view, label, saving, leaveOn);
+        StartDrive(frame.Host, weather, lights);
+        return MeasureFrames(frame, out drawCalls);
     }
 
     /// <summary>Mission 2 started afresh in the weather, a few seconds into the autopilot's drive.</summary>
@@ -347,20 +188,18 @@ public static class RenderBench
         var data = Directory.CreateTempSubdirectory("busway-bench");
         using var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data.FullName });
         using var view = new DesktopView(Console.Error);
-        view.Renderer.RenderScale = float.TryParse(Environment.GetEnvironmentVariable("BUSWAY_RENDER_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out var scale)
-            ? scale : new Options().RenderScale;
+        view.Renderer.RenderScale = RenderScale();
+        using var audio = new RaylibAudio(host.Context.Mixer, Console.Error);
+        var frame = new DesktopFrame(host, view, audio, new Screenshots(Console.Out, Console.Error), data.FullName);
         host.Start("mainmenu");
         host.RunFor(7.0);
-        if (scene == "play") MeasurePlay(host, view, "clear", lights: false, out _);
-        else if (scene == "night") MeasurePlay(host, view, "night", lights: true, out _);
+        if (scene == "play") MeasurePlay(frame, "clear", lights: false, out _);
+        else if (scene == "night") MeasurePlay(frame, "night", lights: true, out _);
         else if (scene != "mainmenu") { host.Context.Scenes.LoadScene(scene); host.RunFor(7.0); }
-        // For a profiler: one part of the frame left out, to see what the rest costs.
-        string? leave = Environment.GetEnvironmentVariable("BUSWAY_HOLD_LEAVE_OUT");
-        view.LeavesOutUi = leave == "ui";
-        view.LeavesOutView = leave == "3d";
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) { host.BeginFrame(GameHost.FixedStep); BeginDrawing(); view.Draw(host); EndDrawing(); host.EndFrame(); }
+        for (int i = 0; i < frames; i++) frame.Run(GameHost.FixedStep);
         Console.WriteLine($"{scene}: {sw.Elapsed.TotalMilliseconds / frames:F2} ms a frame over {frames} frames, {view.Renderer.DrawCalls} mesh draws");
+        audio.Dispose();
         view.Dispose();
         CloseWindow();
         data.Delete(recursive: true);
@@ -492,19 +331,15 @@ public static class RenderBench
         var shots = new Screenshots(Console.Out, Console.Error);
         // Two seconds of frames with a looping tone, so the sound path can be recorded from outside.
         using var audio = new RaylibAudio(host.Context.Mixer, Console.Error);
+        var frame = new DesktopFrame(host, view, audio, shots, Path.GetTempPath());
         var clock = Stopwatch.StartNew();
         double last = 0;
         for (int i = 0; i < 5 || clock.Elapsed.TotalSeconds < 2; i++)
         {
             double now = clock.Elapsed.TotalSeconds;
-            host.BeginFrame(Math.Min(0.1, now - last));
+            if (i == 4) shots.Request(Path.GetFullPath(file));
+            frame.Run(Math.Min(DesktopApp.MaxFrameDelta, now - last));
             last = now;
-            BeginDrawing();
-            view.Draw(host);
-            if (i == 4) { shots.Request(Path.GetFullPath(file)); shots.Capture(); }
-            EndDrawing();
-            audio.Update(host.Context.Clock.UnscaledDeltaTime);
-            host.EndFrame();
         }
         Console.WriteLine($"check: {view.Renderer.DrawCalls} mesh draws, {view.Renderer.StaticBatchCount} merged meshes");
         audio.Dispose();

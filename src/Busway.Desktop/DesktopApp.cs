@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Busway.Engine.Hosting;
-using Busway.Engine.Input;
 using Busway.Engine.Storage;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -57,7 +56,8 @@ public static class DesktopApp
             using var devices = new RaylibDevices(XServerInput.Open(WindowTitle));
             host.Driver = new DeviceInput(devices, script);
             host.Start(options.Scene);
-            return Loop(options, host, script, view, audio, shots, output, error);
+            var frame = new DesktopFrame(host, view, audio, shots, DataDirectory.Resolve(options.DataDir));
+            return Loop(options, frame, script, output, error);
         }
         finally
         {
@@ -65,10 +65,9 @@ public static class DesktopApp
         }
     }
 
-    private static int Loop(Options options, GameHost host, ScriptRunner? script, DesktopView view, RaylibAudio audio,
-        Screenshots shots, TextWriter output, TextWriter error)
+    private static int Loop(Options options, DesktopFrame frame, ScriptRunner? script, TextWriter output, TextWriter error)
     {
-        var dataDir = DataDirectory.Resolve(options.DataDir);
+        var host = frame.Host;
         var clock = Stopwatch.StartNew();
         double last = 0;
         var end = new RunEnd(options, script);
@@ -78,18 +77,7 @@ public static class DesktopApp
             double dt = Math.Min(now - last, MaxFrameDelta);
             last = now;
 
-            host.BeginFrame(dt);
-            // Read from the engine's input, like every other key, so that a quick tap lands too. The settings page
-            // shows the same choice: F11 goes through the player's setting.
-            var input = host.Context.Input;
-            if (input.GetKeyDown(Key.F11)) host.Context.Player.Fullscreen = !host.Context.Player.Fullscreen;
-            if (input.GetKeyDown(Key.F12)) shots.RequestNumbered(dataDir, host.Context.Clock.Frame);
-            BeginDrawing();
-            view.Draw(host);
-            shots.Capture();
-            EndDrawing();
-            audio.Update(host.Context.Clock.UnscaledDeltaTime);
-            host.EndFrame();
+            frame.Run(dt);
 
             if (options.ReportFirstFrame != null)
             {

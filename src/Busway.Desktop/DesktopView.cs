@@ -16,13 +16,6 @@ public sealed class DesktopView : IDisposable
         Ui = new UiRenderer(Fonts, Renderer);
     }
 
-    /// <summary>For measuring what each part of a frame costs: the 3D view or the UI left out.</summary>
-    public bool LeavesOutView { get; set; }
-    public bool LeavesOutUi { get; set; }
-
-    /// <summary>Whether the 3D view goes to the rasterizer before the UI is laid out (off only to measure it).</summary>
-    public bool FlushesView { get; set; } = true;
-
     public FontCache Fonts { get; }
     public RaylibRenderer Renderer { get; }
     public UiRenderer Ui { get; }
@@ -32,10 +25,10 @@ public sealed class DesktopView : IDisposable
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         var scene = host.Scene;
-        if (LeavesOutView) ClearBackground(Raylib_cs.Color.Black);
-        else Renderer.Draw(scene, w, h);
-        if (FlushesView) GlCalls.Flush();
-        if (scene != null && !LeavesOutUi) Ui.Draw(scene, host.Context.Ui, new Vector2(w, h));
+        Renderer.Draw(scene, w, h);
+        // The 3D view goes to the rasterizer before the UI is laid out, so the two overlap.
+        GlCalls.Flush();
+        if (scene != null) Ui.Draw(scene, host.Context.Ui, new Vector2(w, h));
         if (FrameRate?.Invoke() == true) Ui.DrawFrameRate(GetFPS(), new Vector2(w, h));
     }
 
@@ -49,7 +42,6 @@ public sealed class DesktopView : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Ui.Dispose();
         Renderer.Dispose();
         Fonts.Dispose();
     }

@@ -13,6 +13,61 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that each open a real window: skipped, with the reason shown, where there is no display.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!Display.Available()) Skip = "no display (DISPLAY and WAYLAND_DISPLAY unset); run under xvfb-run to include it";
+    }
+}
+
+/// <summary>
+/// The one window a test process may open (raylib cannot open a second after closing the first), on a thread of its
+/// own that holds the GL context: tests hand it their drawing and wait for it, one at a time.
+/// </summary>
+internal static class WindowThread
+{
+    private static readonly System.Collections.Concurrent.BlockingCollection<(Action Work, TaskCompletionSource Done)> Queue = new();
+    private static readonly object Gate = new();
+    private static (int Width, int Height)? _size;
+
+    public static void Run(int width, int height, Action work)
+    {
+        lock (Gate)
+        {
+            if (_size == null)
+            {
+                _size = (width, height);
+                var thread = new Thread(Loop) { IsBackground = true, Name = "test window" };
+                thread.Start();
+            }
+            else if (_size != (width, height)) throw new InvalidOperationException($"the test window is {_size}, not {(width, height)}");
+        }
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Queue.Add((work, done));
+        done.Task.GetAwaiter().GetResult();
+    }
+
+    private static void Loop()
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(_size!.Value.Width, _size.Value.Height, "busway tests");
+        foreach (var (work, done) in Queue.GetConsumingEnumerable())
+        {
+            try
+            {
+                work();
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }
+    }
+}
+
 internal sealed record ProcessResult(int ExitCode, string Stdout, string Stderr);
 
 internal static class GameProcess

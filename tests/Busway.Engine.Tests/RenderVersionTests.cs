@@ -5,9 +5,9 @@ using Busway.Engine.Rendering;
 namespace Busway.Engine.Tests;
 
 /// <summary>
-/// The renderer looks over its merged scenery again only when the scene's render version or the count of material
-/// edits moves, so every change to what is drawn, other than moving it, must move one of them; and the frame of a
-/// drive, which moves things and sets values to what they already are, must move neither.
+/// The renderer looks over its merged scenery again only when the scene's render version or the version of a
+/// material it merged moves, so every change to what is drawn, other than moving it, must move one of them; and the
+/// frame of a drive, which moves things and sets values to what they already are, must move none.
 /// </summary>
 public sealed class RenderVersionTests
 {
@@ -58,7 +58,8 @@ public sealed class RenderVersionTests
         var hidden = s.Scene.CreateObject("hidden");
         var child = s.Scene.CreateObject("child", hidden);
         hidden.SetActive(false);
-        (int, int, long) Stamp() => (s.Scene.StructureVersion, s.Scene.RenderVersion, Material.Edits);
+        var sky = new Material("sky", Color.White);
+        (int, int, int, int) Stamp() => (s.Scene.StructureVersion, s.Scene.RenderVersion, s.Brick.Version, sky.Version);
         var before = Stamp();
         switch (change)
         {
@@ -72,7 +73,7 @@ public sealed class RenderVersionTests
             case "its material repainted": s.Brick.Color = Color.FromHex(0x8A3B2E); break;
             case "its material made to glow": s.Brick.Emissive = true; break;
             case "its material lit as windows": s.Brick.LitWindows = true; break;
-            case "a sky's zenith": new Material("sky", Color.White).SkyTop = Color.FromHex(0x3070C0); break;
+            case "a sky's zenith": sky.SkyTop = Color.FromHex(0x3070C0); break;
             case "moved and turned":
                 s.Block.Transform.Position = new Vector3(4, 0, 2);
                 s.Wall.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
@@ -90,10 +91,8 @@ public sealed class RenderVersionTests
             case "a hidden child of a hidden object hidden": child.SetActive(false); break;
             default: throw new ArgumentException(change);
         }
-        // Other tests may edit materials on other threads at the same time; only the scene's own counts are sure
-        // to stand still when nothing of this scene changed.
         var after = Stamp();
         if (moves) Assert.NotEqual(before, after);
-        else Assert.Equal((before.Item1, before.Item2), (after.Item1, after.Item2));
+        else Assert.Equal(before, after);
     }
 }

@@ -44,11 +44,10 @@ internal sealed class LampSet
     }
 
     /// <summary>
-    /// Chooses up to <see cref="Shaders.MaxLamps"/> lamps for a draw bounded by the sphere (c, r) and writes their
-    /// uniforms (each position with one over its lamp's reach). Returns how many; <paramref name="key"/> names the
-    /// choice, so an unchanged one need not be sent again.
+    /// Chooses up to <see cref="Shaders.MaxLamps"/> lamps for a draw bounded by the sphere (c, r), nearest first.
+    /// The choice is made once per draw: instanced copies are grouped by it, and the group's draw sends it.
     /// </summary>
-    public int Pick(Vector3 c, float r, Span<Vector4> pos, Span<Vector4> colour, Span<Vector4> dir, out ulong key)
+    public LampChoice Choose(Vector3 c, float r)
     {
         Span<int> chosen = stackalloc int[Shaders.MaxLamps];
         Span<float> score = stackalloc float[Shaders.MaxLamps];
@@ -77,16 +76,45 @@ internal sealed class LampSet
             score[at] = s;
             chosen[at] = i;
         }
-        key = 0;
+        ulong key = 0, order = 0;
         for (int k = 0; k < n; k++)
         {
-            int i = chosen[k];
+            key |= 1UL << chosen[k];
+            order |= (ulong)chosen[k] << (8 * k);
+        }
+        return new LampChoice(key, order, n);
+    }
+
+    /// <summary>Writes a choice's uniforms (each position with one over its lamp's reach); returns how many.</summary>
+    public int Write(in LampChoice choice, Span<Vector4> pos, Span<Vector4> colour, Span<Vector4> dir)
+    {
+        for (int k = 0; k < choice.Count; k++)
+        {
+            int i = choice.Lamp(k);
             // The shader is sent the reach's inverse: a product per pixel where a quotient would cost more.
             pos[k] = _pos[i] with { W = 1f / _pos[i].W };
             colour[k] = _color[i];
             dir[k] = _dir[i];
-            key |= 1UL << i;
         }
-        return n;
+        return choice.Count;
     }
+
+    /// <summary><see cref="Choose"/> and <see cref="Write"/> in one; <paramref name="key"/> names the choice.</summary>
+    public int Pick(Vector3 c, float r, Span<Vector4> pos, Span<Vector4> colour, Span<Vector4> dir, out ulong key)
+    {
+        var choice = Choose(c, r);
+        key = choice.Key;
+        return Write(choice, pos, colour, dir);
+    }
+}
+
+/// <summary>
+/// The lamps one draw gets: <see cref="Key"/> is the set of the view's lamp numbers (two draws with the same key
+/// can share a call), <see cref="Count"/> of them, nearest first, packed a byte each into the order.
+/// </summary>
+internal readonly record struct LampChoice(ulong Key, ulong Order, int Count)
+{
+    public static LampChoice None => default;
+
+    public int Lamp(int k) => (int)((Order >> (8 * k)) & 0xFF);
 }

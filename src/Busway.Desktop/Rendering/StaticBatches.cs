@@ -14,8 +14,9 @@ internal readonly record struct StaticBatch(Material Material, int Layer, RlMesh
 /// every colour share one mesh per patch, their colours carried by the vertices: each draw call costs the calling
 /// thread far more than the triangles in it, and a city has dozens of paints. Glowing surfaces share one per patch
 /// the same way (lit windows one of their own); see-through ones keep a mesh per material, to be sorted.
-/// Rebuilt when the set of static renderers or their colours change (added, removed, switched, repainted),
-/// checked cheaply each frame against a fingerprint.
+/// Rebuilt when the set of static renderers or their colours change (added, removed, switched, repainted): the
+/// scene says when a renderer changed and each material when it was edited, and only then is a fingerprint of
+/// them all taken again.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
@@ -30,7 +31,11 @@ internal sealed class StaticBatches : IDisposable
     private readonly List<StaticBatch> _batches = new();
     private Scene? _scene;
     private long _fingerprint;
-    private (int, int, long) _stamp;
+    private (int, int) _stamp;
+    // The materials of the static renderers, with the version each had when last looked at: their colours are
+    // baked into the merged meshes, so one edited in place must be looked at again.
+    private readonly List<(Material Material, int Version)> _watched = new();
+    private readonly HashSet<Material> _seen = new(ReferenceEqualityComparer.Instance);
 
     public IReadOnlyList<StaticBatch> Batches => _batches;
     public int Rebuilds { get; private set; }
@@ -38,9 +43,9 @@ internal sealed class StaticBatches : IDisposable
     public void Update(Scene scene, List<MeshRenderer> renderers)
     {
         // Walking every renderer for the fingerprint costs the calling thread more than half a millisecond in the
-        // city; the scene's counters say when anything it looks at can have changed.
-        var stamp = (scene.StructureVersion, scene.RenderVersion, Material.Edits);
-        if (scene == _scene && stamp == _stamp) return;
+        // city; the scene's counters and the materials' own say when anything it looks at can have changed.
+        var stamp = (scene.StructureVersion, scene.RenderVersion);
+        if (scene == _scene && stamp == _stamp && !MaterialEdited()) return;
         _stamp = stamp;
         long fp = Fingerprint(renderers);
         if (scene == _scene && fp == _fingerprint) return;
@@ -49,8 +54,18 @@ internal sealed class StaticBatches : IDisposable
         Rebuild(renderers);
     }
 
-    private static long Fingerprint(List<MeshRenderer> renderers)
+    private bool MaterialEdited()
     {
+        for (int i = 0; i < _watched.Count; i++)
+            if (_watched[i].Material.Version != _watched[i].Version) return true;
+        return false;
+    }
+
+    /// <summary>What the merged meshes are made from, as one number; the materials looked at are watched from here on.</summary>
+    private long Fingerprint(List<MeshRenderer> renderers)
+    {
+        _watched.Clear();
+        _seen.Clear();
         long h = 17;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -60,8 +75,11 @@ internal sealed class StaticBatches : IDisposable
             h = h * 31 + (on ? r.GetHashCode() : 0);
             if (!on) continue;
             h = h * 31 + r.MaterialsVersion * 7 + r.Mesh!.GetHashCode() + r.GameObject.Layer;
-            // The colours are baked into the merged meshes, so a material repainted in place must rebuild them.
-            foreach (var m in r.SharedMaterials) h = h * 31 + (m.Color.R << 24 | m.Color.G << 16 | m.Color.B << 8 | m.Color.A) + (m.Emissive ? 3 : 0) + (m.LitWindows ? 5 : 0);
+            foreach (var m in r.SharedMaterials)
+            {
+                h = h * 31 + (m.Color.R << 24 | m.Color.G << 16 | m.Color.B << 8 | m.Color.A) + (m.Emissive ? 3 : 0) + (m.LitWindows ? 5 : 0);
+                if (_seen.Add(m)) _watched.Add((m, m.Version));
+            }
         }
         return h;
     }

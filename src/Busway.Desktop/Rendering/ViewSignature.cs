@@ -109,9 +109,6 @@ internal sealed class ViewSignature
 
     private long _unique = 1;
 
-    /// <summary>Forgets the last signature, so the next one counts as changed.</summary>
-    public void Forget() => _trail.Forget();
-
     private void Material(Material? m)
     {
         Thing(m);

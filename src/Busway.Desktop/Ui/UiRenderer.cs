@@ -13,7 +13,7 @@ namespace Busway.Desktop.Ui;
 /// Draws the scene's canvases over the 3D view: canvases by sort order, widgets in hierarchy order (parents under
 /// their children), each in the rectangle its layout gives for this window.
 /// </summary>
-public sealed class UiRenderer : IDisposable
+public sealed class UiRenderer
 {
     private readonly FontCache _fonts;
     private readonly RaylibRenderer? _scene;
@@ -28,57 +28,11 @@ public sealed class UiRenderer : IDisposable
     {
         _fonts = fonts;
         _scene = sceneRenderer;
-        _signature = new UiSignature(sceneRenderer == null ? null : sceneRenderer.TargetVersion);
     }
 
     public int Widgets { get; private set; }
 
-    private readonly UiSignature _signature;
-    private readonly KeptLayer _kept = new();
-    private int _changedRun;
-
-    /// <summary>
-    /// Whether an unchanged UI is laid over the frame from the picture of it kept from an earlier frame. It spares
-    /// the calling thread the UI's shapes and glyphs, but laying a window-sized picture over the frame costs a
-    /// software rasterizer more than filling the shapes themselves, so it is off unless asked for.
-    /// </summary>
-    public bool KeepsPicture { get; set; }
-
-    /// <summary>How many of the frames drawn so far drew the UI's shapes afresh (the rest reused the kept picture).</summary>
-    public long FreshFrames { get; private set; }
-
     public void Draw(Scene scene, UiSystem ui, Vector2 screen)
-    {
-        if (!KeepsPicture)
-        {
-            _kept.Valid = false;
-            DrawShapes(scene, ui, screen);
-            return;
-        }
-        bool changed = _signature.Update(scene, ui, screen);
-        if (!changed && _kept.Valid)
-        {
-            _kept.Draw();
-            return;
-        }
-        FreshFrames++;
-        _changedRun = changed ? _changedRun + 1 : 0;
-        // A UI that changes frame after frame (a needle sweeping) is cheaper drawn straight onto the frame.
-        if (_changedRun > 2)
-        {
-            _kept.Valid = false;
-            DrawShapes(scene, ui, screen);
-            return;
-        }
-        _kept.BeginRecord((int)screen.X, (int)screen.Y);
-        DrawShapes(scene, ui, screen);
-        _kept.EndRecord();
-        _kept.Draw();
-    }
-
-    public void Dispose() => _kept.Dispose();
-
-    private void DrawShapes(Scene scene, UiSystem ui, Vector2 screen)
     {
         _screen = screen;
         _held = ui.Held;

@@ -40,8 +40,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            ColliderChanged();
-            if (this is Rendering.MeshRenderer && _gameObject != null) _gameObject.Scene.RenderVersion++;
+            if (_gameObject != null) Switched();
             if (_gameObject != null && !IsDestroyed) _gameObject.Scene.Context?.Trace.ComponentEnabled(this, value);
             if (_gameObject != null && GameObject.ActiveInHierarchy && !IsDestroyed)
             {
@@ -77,7 +76,7 @@ public abstract class Component
 
     internal void HierarchyActiveChanged(bool active)
     {
-        ColliderChanged();
+        Switched();
         if (!active) SequenceEpoch++;
         if (!_enabled || IsDestroyed) return;
         if (active) Scene.Dispatcher.Enable(this); else Scene.Dispatcher.Disable(this);
@@ -88,14 +87,15 @@ public abstract class Component
         if (IsDestroyed) return;
         SequenceEpoch++;
         IsDestroyed = true;
-        ColliderChanged();
+        Switched();
     }
 
-    /// <summary>The physics world re-reads every volume after one was switched, destroyed or reshaped, and only then.</summary>
-    private protected void ColliderChanged()
-    {
-        if (this is Physics.Collider && _gameObject != null) _gameObject.Scene.ColliderVersion++;
-    }
+    /// <summary>
+    /// The one place a component hears that it was switched on or off, its object shown or hidden, or that it was
+    /// destroyed: what the scene keeps of such components for others (the physics world's volumes, the
+    /// renderer's merged scenery) is told here, by the kinds that take part in it.
+    /// </summary>
+    private protected virtual void Switched() { }
 
     /// <summary>Called once when the component is attached, before anything else (scene wiring is not done yet).</summary>
     protected virtual void Awake() { }

@@ -47,7 +47,7 @@ public sealed class GameObject
         {
             if (_layer == value) return;
             _layer = value;
-            Scene.RenderVersion++;
+            Scene.Redrawn();
         }
     }
     public Transform Transform { get; }
@@ -78,7 +78,6 @@ public sealed class GameObject
         bool now = _activeSelf && (Parent == null || Parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        Scene.RenderVersion++;
         for (int i = 0; i < _components.Count; i++) _components[i].HierarchyActiveChanged(now);
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshHierarchyActive();
     }

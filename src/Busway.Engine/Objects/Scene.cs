@@ -41,11 +41,15 @@ public sealed class Scene
     public int StructureVersion { get; private set; }
 
     /// <summary>
-    /// Bumped whenever what is drawn changes other than by moving: a renderer or an object switched on or off, a
-    /// renderer given another mesh, material list or static mark, an object moved to another layer. The renderer
-    /// looks over its merged scenery again only then (or when a material is edited, see <see cref="Rendering.Material.Edits"/>).
+    /// Bumped whenever what is drawn changes other than by moving: a renderer switched on or off (itself or its
+    /// object), given another mesh, material list or static mark, an object moved to another layer. The renderer
+    /// looks over its merged scenery again only then, or when a material it merged is edited (see
+    /// <see cref="Rendering.Material.Version"/>).
     /// </summary>
-    public int RenderVersion { get; internal set; }
+    public int RenderVersion { get; private set; }
+
+    /// <summary>The one change hook for what is drawn: renderers and objects call it when a change of theirs shows.</summary>
+    internal void Redrawn() => RenderVersion++;
 
     /// <summary>Bumped whenever an object is moved under another parent (the physics world checks its bodies then).</summary>
     internal int HierarchyVersion { get; set; }

@@ -47,8 +47,14 @@ public abstract class Collider : Component
         set
         {
             _shapeVersion = value;
-            ColliderChanged();
+            Switched();
         }
+    }
+
+    /// <summary>The physics world re-reads every volume after one was switched, destroyed or reshaped, and only then.</summary>
+    private protected override void Switched()
+    {
+        if (IsAttached) Scene.ColliderVersion++;
     }
 
     private int _shapeVersion;

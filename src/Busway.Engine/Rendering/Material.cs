@@ -3,7 +3,6 @@ namespace Busway.Engine.Rendering;
 /// <summary>A surface look: a flat colour, lit or glowing. Renderers hold lists of them, one per sub-mesh.</summary>
 public sealed class Material
 {
-    private static long _edits;
     private Color _color;
     private bool _emissive, _litWindows;
     private Color? _skyTop;
@@ -15,10 +14,10 @@ public sealed class Material
     }
 
     /// <summary>
-    /// Bumped whenever any material's look is edited in place, so what has a material's colours baked in (merged
-    /// scenery) knows to look again.
+    /// Bumped whenever this material's look is edited in place, so what has its colours baked in (merged scenery)
+    /// knows to look again.
     /// </summary>
-    public static long Edits => Interlocked.Read(ref _edits);
+    public int Version { get; private set; }
 
     public string Name { get; }
     public Color Color { get => _color; set => Edit(ref _color, value); }
@@ -33,12 +32,11 @@ public sealed class Material
     public Color? SkyTop { get => _skyTop; set => Edit(ref _skyTop, value); }
     public bool Transparent => Color.A < 255;
 
-    // Scenes may be built on several threads at once (the test suite does), so the count is kept safe across them.
-    private static void Edit<T>(ref T field, T value)
+    private void Edit<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        Interlocked.Increment(ref _edits);
+        Version++;
     }
 
     public override string ToString() => Name;

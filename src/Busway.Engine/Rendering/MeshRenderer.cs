@@ -54,8 +54,11 @@ public sealed class MeshRenderer : Component
 
     protected internal override void OnCopied() => _materials = (Material[])_materials.Clone();
 
+    /// <summary>Switched on or off, shown or hidden, destroyed: what is drawn changed.</summary>
+    private protected override void Switched() => Redrawn();
+
     private void Redrawn()
     {
-        if (IsAttached) GameObject.Scene.RenderVersion++;
+        if (IsAttached) Scene.Redrawn();
     }
 }
