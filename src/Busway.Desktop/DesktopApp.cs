@@ -85,7 +85,7 @@ public static class DesktopApp
                 output.Flush();
                 break;
             }
-            if (shots.Failure is { } failed)
+            if (frame.Shots.Failure is { } failed)
             {
                 error.WriteLine($"busway: script {options.Script}: {failed}");
                 return CommandLine.ExitScript;

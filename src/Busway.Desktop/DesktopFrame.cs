@@ -14,6 +14,7 @@ public sealed class DesktopFrame(GameHost host, DesktopView view, RaylibAudio au
 {
     public GameHost Host => host;
     public DesktopView View => view;
+    public Screenshots Shots => shots;
 
     /// <summary>Runs one frame that advances the game by <paramref name="delta"/> seconds of real time.</summary>
     public void Run(double delta)
