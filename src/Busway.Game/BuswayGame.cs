@@ -41,17 +41,23 @@ public sealed class BuswayGame : IGameDefinition
     public void RegisterScriptCommands(ScriptCommands commands)
     {
         commands.Add("place", 1, 1, "place NAME", PlaceCommand.Run);
-        commands.Add("autopilot", 1, 1, "autopilot on|off", static (host, line, _) =>
+        commands.Add("autopilot", 1, 1, "autopilot on|off|novice", static (host, line, _) =>
         {
-            bool on = line.Args[0] switch
+            // "on" hands the bus to the usual driver, "novice" to the careful first-timer.
+            DriverProfile? driver = line.Args[0] switch
             {
-                "on" => true,
-                "off" => false,
-                _ => throw new ScriptFailure($"autopilot takes on or off, not '{line.Args[0]}'"),
+                "on" => DriverProfile.Normal,
+                "novice" => DriverProfile.Novice,
+                "off" => null,
+                _ => throw new ScriptFailure($"autopilot takes on, off or novice, not '{line.Args[0]}'"),
             };
             var pilot = host.Scene?.FindObjectOfType<Autopilot>()
                         ?? throw new ScriptFailure($"scene '{host.Scene?.Name}' has no autopilot (only the play scene drives)");
-            if (on) pilot.Engaged = true;
+            if (driver != null)
+            {
+                pilot.Driver = driver;
+                pilot.Engaged = true;
+            }
             else pilot.Disengage(host.Scene.FindWithTag("bus")?.GetComponent<Busway.Engine.Vehicles.VehicleController>());
             return CommandResult.Done;
         });

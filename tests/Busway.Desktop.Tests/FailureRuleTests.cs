@@ -171,7 +171,7 @@ public sealed class FailureRuleTests : IDisposable
     [InlineData("click \"\"\n", 1, "the NAME is empty", true)]
     [InlineData("store unlock 2.5\n", 1, "'2.5' is not a whole number", true)]
     [InlineData("store unlock 99999999999\n", 1, "'99999999999' is not a whole number", true)]
-    [InlineData("autopilot maybe\n", 1, "'maybe' is not on or off", true)]
+    [InlineData("autopilot maybe\n", 1, "'maybe' is not on or off or novice", true)]
     [InlineData("key {long} 1\n", 1, "no key is named 'AAAA", true)]
     [InlineData("{long}\n", 1, "unknown command 'AAAA", true)]
     [InlineData("wait 0.1\nclick {long}\n", 2, "no active object named 'AAAA", false)]

@@ -31,6 +31,8 @@ internal sealed class PlaythroughRun : IDisposable
     /// this leaves them a margin of a minute and a half of driving.
     /// </summary>
     public const int MaxDriveFrames = 20_000;
+    /// <summary>The novice takes about twice as long.</summary>
+    public const int MaxNoviceFrames = 45_000;
 
     private readonly string _dir;
     private readonly string _tracePath;
@@ -97,20 +99,26 @@ internal sealed class PlaythroughRun : IDisposable
     }
 
     /// <summary>
-    /// In a freshly loaded play scene: starts the engine, hands the bus to the autopilot and steps until the
-    /// level-complete panel is up with game time stopped. Returns the frames that took from the press of start.
+    /// In a freshly loaded play scene: starts the engine, hands the bus to the autopilot (the usual driver unless
+    /// another is given) and steps until the level-complete panel is up with game time stopped. Returns the
+    /// frames that took from the press of start.
     /// </summary>
-    public int DriveToLevelComplete(int maxFrames = MaxDriveFrames)
+    public int DriveToLevelComplete(int maxFrames = MaxDriveFrames, DriverProfile? driver = null, Action? eachFrame = null)
     {
         Host.RunFor(1);
         Click("start");
         Host.RunFor(0.6);
         var pilot = Host.Scene!.FindObjectOfType<Autopilot>();
         Assert.NotNull(pilot);
+        pilot.Driver = driver ?? DriverProfile.Normal;
         pilot.Engaged = true;
         int frames = 37;
         // Time over or a failure stops game time too: no point stepping on after that.
-        for (; frames < maxFrames && !LevelCompleteUp() && Context.TimeScale != 0f; frames++) Host.Step();
+        for (; frames < maxFrames && !LevelCompleteUp() && Context.TimeScale != 0f; frames++)
+        {
+            Host.Step();
+            eachFrame?.Invoke();
+        }
         Assert.True(LevelCompleteUp(),
             $"mission {sceneManager.level}: no level-complete panel after {maxFrames} frames (leg {pilot.CurrentLeg}, arrived {pilot.Arrived}, " +
             $"bus at {Host.Scene.FindWithTag("bus")?.Transform.Position}, time scale {Context.TimeScale})");

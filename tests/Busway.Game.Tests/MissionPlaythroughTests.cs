@@ -1,5 +1,6 @@
 using Busway.Game.Content;
 using Busway.Game.flow;
+using Busway.Game.vehicle;
 using Xunit.Abstractions;
 
 namespace Busway.Game.Tests;
@@ -47,20 +48,34 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
         else Assert.Empty(stores);
     }
 
-    [Fact]
-    public void A_new_player_completes_the_missions_in_order_through_the_menus()
+    /// <summary>
+    /// Both drivers, from the first mission to the last through the menus: the one who knows the way, and the
+    /// careful newcomer, who must still reach every drop-off with a tenth of the countdown to spare.
+    /// </summary>
+    [Theory]
+    [InlineData("normal")]
+    [InlineData("novice")]
+    public void A_new_player_completes_the_missions_in_order_through_the_menus(string who)
     {
+        var driver = who == "novice" ? DriverProfile.Novice : DriverProfile.Normal;
         using var run = new PlaythroughRun();
         run.LoadMission(1, "clear");
         var unlocks = new List<int>();
+        var left = new List<string>();
         for (int m = 1; m <= 15; m++)
         {
             Assert.Equal(m, sceneManager.level);
             long loaded = run.Frame;
-            run.DriveToLevelComplete();
+            run.DriveToLevelComplete(driver == DriverProfile.Novice ? PlaythroughRun.MaxNoviceFrames : PlaythroughRun.MaxDriveFrames, driver);
             var events = run.Events(loaded);
-            MissionTimeline.Check(events, run.Host.Scene!.FindWithTag("bus")!.Name);
+            var moments = MissionTimeline.Check(events, run.Host.Scene!.FindWithTag("bus")!.Name);
             unlocks.AddRange(events.Where(e => e.Ev == "store").Select(e => (int)e.Number));
+
+            // The count runs from the scene's start; the drop-off stops it one second after the bus reaches the stop.
+            double limit = MissionTimes.Seconds(MissionTimes.TotalTime(m)!.Value);
+            double begun = moments.DropArrival + 1.0 - events.First(e => e.Ev == "scene").Game;
+            left.Add($"mission {m}: {limit - begun:F1} s of {limit:F0} s left ({(limit - begun) / limit:P0})");
+            Assert.True(begun <= 0.9 * limit, $"{who}, mission {m}: the drop-off began at {begun:F1} s of {limit:F0} s, less than a tenth left");
             if (m == 15) break;
 
             // The panel's button works with game time stopped and leads back to the level select, where the
@@ -80,6 +95,7 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
             run.StepUntilScene(m + 1 == 15 ? SceneNames.NewDemo : SceneNames.Play);
         }
 
+        output.WriteLine($"{who}:\n" + string.Join("\n", left));
         Assert.Equal(Enumerable.Range(2, 12), unlocks);
         Assert.Equal(13, run.Context.Settings.GetInt("unlock"));
         Assert.Empty(run.Context.Diagnostics.Faults);

@@ -6,10 +6,11 @@ namespace Busway.Game.Content;
 /// </summary>
 public static class MissionTimes
 {
-    // Indexed by mission; 0 is free driving, which has no countdown. Each gives about one and
-    // a half times what the autopilot takes from the scene start to the beginning of the drop-off (boarding
-    // included), rounded up to ten seconds: a careful driver who does not get lost makes it with time to spare.
-    private static readonly int[] Totals = [0, 64, 49, 99, 69, 84, 84, 109, 159, 99, 69, 104, 99, 114, 169, 164];
+    // Indexed by mission; 0 is free driving, which has no countdown. The count runs from the scene's start, through
+    // the engine start and every stop. Each gives the careful newcomer (the autopilot's novice: 30 km/h at most, 12
+    // through turns, a full stop before every junction and bay) about a sixth of its time to spare, rounded up to
+    // ten seconds; the usual autopilot, which knows the way, has a third or more left.
+    private static readonly int[] Totals = [0, 89, 69, 124, 99, 114, 134, 129, 254, 119, 109, 144, 169, 144, 259, 214];
 
     /// <summary>The starting count of a mission's countdown, or null when the mission has none.</summary>
     public static int? TotalTime(int mission) => mission is >= 1 and <= 15 ? Totals[mission] : null;

@@ -152,6 +152,7 @@ public static class PlayScene
             if (mission.Loading != null)
                 autopilot.SetRoute([route.PickupLeg.ToArray(), drop[..(mission.LoadingIndex + 1)], drop[mission.LoadingIndex..]]);
             else autopilot.SetRoute([route.PickupLeg.ToArray(), drop]);
+            autopilot.Junctions = route.Network.Nodes.Where(n => n.Roads.Count >= 3).Select(n => (n.Position, n.Radius)).ToArray();
             hud.Guide.pickupStop = mission.Pickup;
             hud.Guide.loadingPoint = mission.Loading;
             hud.Guide.dropStop = mission.Drop;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
 using Busway.Engine.Vehicles;
+using Busway.Game.Content.World;
 using Busway.Game.mission;
 
 namespace Busway.Game.vehicle;
@@ -9,13 +10,11 @@ namespace Busway.Game.vehicle;
 /// <summary>
 /// Drives the player's bus along the mission route to the next stop through the same pedal and steering inputs
 /// a player uses, and stops it inside the stop's volume. Tests, the benchmark and curious players use it
-/// (the script command "autopilot on|off").
+/// (the script command "autopilot on|off|novice"). How it drives (speeds, braking, stops of its own) is its
+/// <see cref="Driver"/>'s.
 /// </summary>
 public sealed class Autopilot : Component, IUpdatable
 {
-    private const float CruiseKmh = 42f;
-    private const float CornerKmh = 18f;
-    private const float Deceleration = 1.6f; // m/s², gentle enough that passengers keep their seats
     private const float MaxSteerDegrees = 32f;
     private const float TrafficDeceleration = 3f;
     // From the bus's middle to a traffic vehicle's tail when it stops behind one: the longest bus's half length and a gap.
@@ -27,8 +26,21 @@ public sealed class Autopilot : Component, IUpdatable
     private bool _arrived;
     private bool _sawFreeze;
     private TrafficFlow? _traffic;
+    private CarefulDriving? _care;
+    private RouteLine? _careLine;
+    private DriverProfile _driver = DriverProfile.Normal;
 
     public bool Engaged { get; set; }
+
+    /// <summary>Who drives: the usual driver or the novice. A change takes effect from where the bus is.</summary>
+    public DriverProfile Driver
+    {
+        get => _driver;
+        set { _driver = value; _care = null; }
+    }
+
+    /// <summary>Where roads meet on the mission's network, with the radius of each crossing: the novice stops before them.</summary>
+    public IReadOnlyList<(Vector3 Position, float Radius)> Junctions { get; set; } = [];
 
     /// <summary>The legs of the route, each ending at a stop; the bus moves on to the next leg once a stop has held and released it.</summary>
     public void SetRoute(IEnumerable<Vector3[]> legs)
@@ -39,6 +51,7 @@ public sealed class Autopilot : Component, IUpdatable
         _cursor = 0;
         _arrived = false;
         _sawFreeze = false;
+        _care = null;
     }
 
     public int CurrentLeg => _leg;
@@ -67,6 +80,7 @@ public sealed class Autopilot : Component, IUpdatable
             _arrived = false;
             _cursor = 0;
             _leg++;
+            _care = null;
             if (_leg >= _legs.Count) { HoldStill(controller); return; }
         }
         if (_arrived)
@@ -98,8 +112,9 @@ public sealed class Autopilot : Component, IUpdatable
         controller.Steer = Math.Clamp(angle * 1.4f / MaxSteerDegrees, -1f, 1f);
 
         float corner = CornerSharpness(route, pos);
-        float target = MathUtil.Lerp(CruiseKmh, CornerKmh, corner) / 3.6f;
-        target = MathF.Min(target, MathF.Sqrt(2f * Deceleration * MathF.Max(0f, toGoal - 1f)) + 0.8f);
+        float target = MathUtil.Lerp(_driver.CruiseKmh, _driver.CornerKmh, corner) / 3.6f;
+        target = MathF.Min(target, MathF.Sqrt(2f * _driver.Deceleration * MathF.Max(0f, toGoal - 1f)) + 0.8f);
+        target = MathF.Min(target, CareLimit(bus, route, pos, speed));
         if (MathF.Abs(angle) > 60f) target = MathF.Min(target, 3f);
         // Traffic on the road ahead: follow it, and wait for what crosses in front at a junction.
         if (TrafficAhead(route, pos, MathF.Max(25f, speed * speed / (2f * TrafficDeceleration) + 25f)) is { } obstacle)
@@ -119,13 +134,29 @@ public sealed class Autopilot : Component, IUpdatable
         else if (error < -0.4f)
         {
             controller.Throttle = 0f;
-            controller.Brake = Math.Clamp(-error / 3f, 0.15f, 1f);
+            controller.Brake = Math.Clamp(-error / _driver.BrakeResponse, 0.15f, _driver.MaxBrake);
         }
         else
         {
-            controller.Throttle = 0.15f;
+            // Holding the speed: a touch of throttle, unless already a little fast (downhill), when it coasts.
+            controller.Throttle = error > -0.1f ? 0.15f : 0f;
             controller.Brake = 0f;
         }
+    }
+
+    /// <summary>The careful driver's limit for this leg, or no limit for a driver who makes no stops of its own.</summary>
+    private float CareLimit(GameObject bus, Vector3[] route, Vector3 pos, float speed)
+    {
+        if (_driver.TurnKmh == null && _driver.HaltSeconds <= 0f) return float.PositiveInfinity;
+        if (_care == null)
+        {
+            var hull = bus.FindChild("Player")?.GetComponent<BoxCollider>();
+            float nose = hull != null ? hull.Center.Z + hull.Size.Z / 2f : 6f;
+            _careLine = new RouteLine(route);
+            _care = new CarefulDriving(_driver, _careLine, Junctions, nose);
+        }
+        var (along, _, _) = _careLine!.Project(pos, Math.Max(0, _cursor - 1), _cursor + 1);
+        return _care.Limit(along, speed, Engine.Clock.DeltaTime);
     }
 
     public void Disengage(VehicleController? controller)
@@ -137,12 +168,12 @@ public sealed class Autopilot : Component, IUpdatable
         controller.Steer = 0f;
     }
 
-    private static void HoldStill(VehicleController c)
+    private void HoldStill(VehicleController c)
     {
         c.Throttle = 0f;
         c.Steer = 0f;
         // A brake held at standstill would turn into reverse; let go once stopped.
-        c.Brake = MathF.Abs(c.SpeedKmh) > 0.4f ? 1f : 0f;
+        c.Brake = MathF.Abs(c.SpeedKmh) > 0.4f ? _driver.MaxBrake : 0f;
     }
 
     /// <summary>
