@@ -95,22 +95,26 @@ public sealed class MissionTrafficTests
 
     /// <summary>
     /// Three minutes of the real traffic of a world, checked on every frame: nothing passes through anything else,
-    /// everything keeps moving on, and the passengers' lookup of the first path still finds their boarding path.
+    /// everything keeps moving on, and the passengers' lookup of the first path never finds a traffic path.
+    /// Free driving, so no countdown freezes the world part way.
     /// </summary>
     [Theory]
     [MemberData(nameof(Worlds))]
     public void A_worlds_traffic_drives_on_without_two_vehicles_ever_overlapping(int mission)
     {
         using var run = new PlaythroughRun();
+        managelevel.free = true;
         run.LoadMission(mission, "clear");
         var scene = run.Host.Scene!;
         var flow = scene.FindObjectOfType<TrafficFlow>()!;
         Assert.True(flow.Cars.Count >= (mission % 2 == 0 ? 20 : 8), $"{flow.Cars.Count} vehicles");
         run.Host.RunFor(1);
-        var boarding = scene.FindObjectOfType<SplinePath>();
-        Assert.Equal("boarding path", boarding?.GameObject.Name);
+        // Free driving hides the mission's content with its boarding path: the traffic's own paths stay out of the
+        // passengers' lookup, so it finds none.
+        Assert.Null(scene.FindObjectOfType<SplinePath>());
 
         var solids = flow.Cars.Select(c => c.GetComponent<BoxCollider>()!).ToList();
+        var hull = scene.FindWithTag("Player")!.GetComponent<BoxCollider>()!;
         var wheels = flow.Cars.Select(c =>
         {
             var found = new List<rotatetyre>();
@@ -124,6 +128,7 @@ public sealed class MissionTrafficTests
         for (int frame = 0; frame < 180 * 60; frame++)
         {
             run.Host.Step();
+            Assert.Equal(1f, run.Context.TimeScale);
             for (int a = 0; a < solids.Count; a++)
             {
                 var fa = flow.Cars[a].Follower!;
@@ -138,6 +143,8 @@ public sealed class MissionTrafficTests
                 }
                 turn[a] = wheels[a].LocalRotation;
                 var boxA = solids[a].WorldBox;
+                // The bus stands at the start marker, in a lane: what comes along drives round it, not through it.
+                Assert.False(Obb.Overlaps(boxA, hull.WorldBox), $"'{flow.Cars[a].Name}' drove into the bus at frame {frame}");
                 for (int b = a + 1; b < solids.Count; b++)
                     Assert.False(Obb.Overlaps(boxA, solids[b].WorldBox),
                         $"'{flow.Cars[a].Name}' and '{flow.Cars[b].Name}' overlap at frame {frame}, at {flow.Cars[a].Transform.Position}");

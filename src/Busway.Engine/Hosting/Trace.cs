@@ -77,6 +77,8 @@ public class Trace
 
     public void Active(GameObject obj, bool value) => ObjectBool("active", obj, value);
     public void Kinematic(GameObject obj, bool value) => ObjectBool("kinematic", obj, value);
+    /// <summary>Something that moves by itself has stood still for a while (true), or has moved off again (false).</summary>
+    public void Stand(GameObject obj, bool value) => ObjectBool("stand", obj, value);
 
     public void Scale(GameObject obj, Vector3 value)
     {

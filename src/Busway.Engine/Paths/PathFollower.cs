@@ -50,6 +50,25 @@ public sealed class PathFollower : Component, IUpdatable
     /// <summary>Where on the path the object starts, in metres from its first point (traffic spaced round a loop).</summary>
     public float StartDistance { get; set; }
 
+    /// <summary>
+    /// Metres to the right of the path (negative: to the left) at which the object drives, as a vehicle pulling
+    /// out to pass something; a change turns it a little toward where it is heading.
+    /// </summary>
+    public float Sideways { get; set; }
+    /// <summary>
+    /// Metres between the axles of a vehicle on the path: with one, both axles keep to the path and the body lies
+    /// along the chord between them, so a long one's ends do not swing out past the curve at a bend.
+    /// </summary>
+    public float Wheelbase { get; set; }
+    private float _placedSideways;
+    private float _placedDistance;
+
+    /// <summary>The point on the path at a distance along it (before any sideways shift), once the path is built.</summary>
+    public Vector3 PointAt(float distance) => _spline.PointAt(distance);
+
+    /// <summary>The unit direction of travel at a distance along the path, once the path is built.</summary>
+    public Vector3 TangentAt(float distance) => _spline.TangentAt(distance);
+
     public void Pause()
     {
         if (Paused) return;
@@ -110,15 +129,37 @@ public sealed class PathFollower : Component, IUpdatable
 
     private void Place()
     {
-        var p = _spline.PointAt(Distance);
+        Vector3 p, d;
+        if (Wheelbase > 0f)
+        {
+            var rear = _spline.PointAt(Distance - Wheelbase / 2f);
+            var front = _spline.PointAt(Distance + Wheelbase / 2f);
+            p = (rear + front) / 2f;
+            d = front - rear;
+            float chord = d.Length();
+            d = chord > 1e-6f ? d / chord : _spline.TangentAt(Distance);
+        }
+        else
+        {
+            p = _spline.PointAt(Distance);
+            d = _spline.TangentAt(Distance);
+        }
+        float turn = 0f;
+        if (Sideways != 0f || _placedSideways != 0f)
+        {
+            var right = new Vector3(d.Z, 0f, -d.X);
+            float len = right.Length();
+            if (len > 1e-6f) p += right * (Sideways / len);
+            float ds = Distance - _placedDistance;
+            // Heading the way it is drifting across, as a driver steering out or back in does.
+            if (ds > 1e-4f && ds < 5f) turn = MathF.Atan2(Sideways - _placedSideways, ds);
+        }
+        _placedSideways = Sideways;
+        _placedDistance = Distance;
         if (FollowGround) p.Y = Engine.Physics.GroundHeight(p.X, p.Z) + GroundOffset;
         Transform.Position = p;
-        if (FaceAlongPath)
-        {
-            var d = _spline.TangentAt(Distance);
-            if (d.X * d.X + d.Z * d.Z > 1e-8f)
-                Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
-        }
+        if (FaceAlongPath && d.X * d.X + d.Z * d.Z > 1e-8f)
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z) + turn);
     }
 
     private bool PathChanged() =>

@@ -11,7 +11,8 @@ namespace Busway.Game.Scenes;
 
 /// <summary>
 /// A world's traffic: its loops as path objects kept out of the passengers' path lookup, and the vehicles on them,
-/// spaced round each loop, each with a solid body, a detection volume ahead and wheels that turn.
+/// spaced round each loop, each with a solid body, a detection volume ahead and wheels that turn. Where round its
+/// loop the first vehicle starts comes from the run's random source, so a seed picks the traffic's pattern.
 /// </summary>
 internal static class PlayTraffic
 {
@@ -31,9 +32,11 @@ internal static class PlayTraffic
             path.Closed = true;
             pathObject.AddComponent<disablepath>();
 
+            float phase = scene.Context?.Random.Range(0f, 1f) ?? 0.35f;
             for (int v = 0; v < loop.Vehicles.Length; v++)
             {
-                float start = loop.Length * (v + 0.35f) / loop.Vehicles.Length;
+                float half = TrafficModels.ShapeOf(loop.Vehicles[v]).Length / 2f;
+                float start = OutOfJunctions(loop, loop.Length * (v + phase) / loop.Vehicles.Length, half);
                 var paint = TrafficModels.Paints[(paintSeed + n * 3) % TrafficModels.Paints.Length];
                 flow.Cars.Add(Vehicle(scene, root, $"{loop.Name} vehicle {v + 1}", loop, l, loop.Vehicles[v], paint, path, start, followGround));
                 n++;
@@ -66,6 +69,8 @@ internal static class PlayTraffic
         follower.StartDistance = start;
         follower.JoinFromCurrentPosition = false;
         follower.FollowGround = followGround;
+        // Both axles on the lane: a truck's long body then keeps to the road through the bends.
+        follower.Wheelbase = shape.Axles[0] - shape.Axles[^1];
 
         // The volume reaches a few metres ahead of the bonnet: the bus in it is in the vehicle's way.
         var eyes = scene.CreateObject(name + " detector", car);
@@ -86,6 +91,15 @@ internal static class PlayTraffic
         traffic.HalfWidth = shape.Width / 2f;
         traffic.Cruise = loop.CruiseSpeed * (kind == TrafficKind.Truck ? 0.85f : 1f);
         return traffic;
+    }
+
+    /// <summary>A starting place moved on past any junction it would stand in, where another loop's vehicle could start too.</summary>
+    private static float OutOfJunctions(TrafficLoop loop, float start, float halfLength)
+    {
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var w in loop.Junctions)
+                if (start + halfLength + 2f > w.Start && start - halfLength - 2f < w.End) start = w.End + halfLength + 2f;
+        return start % loop.Length;
     }
 
     private static (Vector3 At, Vector3 Direction) PointAlong(TrafficLoop loop, float distance)

@@ -1,47 +1,50 @@
 using System.Numerics;
 using Busway.Engine.Objects;
-using Busway.Engine.Paths;
 using Busway.Engine.Physics;
 using Busway.Game.Content.World;
 
 namespace Busway.Game.mission;
 
-/// <summary>One traffic vehicle as the flow sees it: where it is on its loop and how fast it is going.</summary>
-public sealed class TrafficCar : Component
-{
-    public PathFollower? Follower;
-    public avoidtrafic? Detector;
-    public int Loop;
-    public float HalfLength;
-    public float HalfWidth;
-    public float Cruise;
-    public BoxCollider? Solid;
-    /// <summary>How far it has backed off for the bus during this wait.</summary>
-    internal float BackedOff;
-    /// <summary>Metres per second it is driving at now.</summary>
-    public float Speed { get; internal set; }
-    internal int Claim = -1;
-
-    /// <summary>True while it waits for the bus to get out of its way (its wheels stand then too).</summary>
-    public bool WaitsForBus => Detector is { walk: false } || Follower is { Paused: true };
-}
-
 /// <summary>
-/// Keeps a world's traffic from driving through itself: each vehicle keeps its distance to the one ahead on its
-/// loop, slows through junctions, and enters a junction only once no other vehicle is in it and there is room
-/// beyond it. The bus is not its business: a vehicle's own detection volume stops it for the bus.
+/// Keeps a world's traffic from driving through itself or into the bus: each vehicle keeps its distance to the one
+/// ahead on its loop and to the bus ahead in its lane, slows through junctions, and enters a junction only once no
+/// other vehicle is in it and there is room beyond it. All of that works through speed; only a vehicle's own
+/// detection volume pauses it, when the bus cuts in or stands in its way.
 /// </summary>
+/// <remarks>
+/// Nothing waits on the bus for ever. A vehicle that stands for the bus gives up its turn at a junction it has not
+/// entered, so no one the bus waits for waits on it. One that the bus, standing itself, has held for
+/// <see cref="GiveWayAfter"/> seconds gives way: it backs out of its detection volume's reach if the bus stands in
+/// it, then drives round the bus in the next lane once that lane is clear; traffic there stops for it.
+/// </remarks>
 public sealed class TrafficFlow : Component, IUpdatable
 {
     private const float Accel = 2.5f, Brake = 6f, CornerSpeed = 4.5f, Gap = 5f;
+    /// <summary>From a vehicle's nose to the bus when it follows or stops behind it: beyond the 9 m its detection volume reaches.</summary>
+    public const float BusGap = 12f;
+    /// <summary>Seconds a standing bus holds a vehicle before the vehicle gives way.</summary>
+    public const float GiveWayAfter = 10f;
+    /// <summary>Seconds a vehicle stands before the trace hears of it.</summary>
+    public const float StandAfter = 1f;
+    /// <summary>How far a waiting vehicle backs off, at most, to let a bus that has run up against it get by.</summary>
+    public const float MaxBackOff = 6f;
+    /// <summary>How far it backs off, at most, when it gives way to a bus that stands in its detection volume.</summary>
+    public const float MaxGiveWayBackOff = 12f;
+    public const int HeldByNothing = -1, HeldByBus = -2;
+    /// <summary>How far a waiting vehicle edges over toward its kerb when it can back off no further and the bus still presses it.</summary>
+    public const float MaxEdgeOver = 1.5f;
+
+    private const float Look = 45f, Probe = 1.5f, PassSpeed = 4f, StandSpeed = 0.3f;
+    // Out into the next lane on the left, and how quickly a vehicle swings across (metres sideways per metre driven).
+    private const float PassSide = -Road.LaneWidth, Swing = 0.4f;
 
     public TrafficLoop[] Loops = [];
     public readonly List<TrafficCar> Cars = new();
-    /// <summary>How far a waiting vehicle backs off, at most, to let a bus that has run up against it get by.</summary>
-    public const float MaxBackOff = 6f;
     private int[] _owner = [];
     /// <summary>For each loop, the slot in <see cref="_owner"/> of each of its junction windows.</summary>
     private int[][] _slots = [];
+    private Collider? _hull;
+    private Vector3? _busLast;
 
     public override void Start()
     {
@@ -65,21 +68,37 @@ public sealed class TrafficFlow : Component, IUpdatable
     {
         float dt = Engine.DeltaTime;
         if (dt <= 0f) return;
+        if (_hull == null || !_hull.IsActiveAndEnabled) _hull = FindWithTag("Player")?.GetComponent<Collider>();
+        var bus = _hull is { IsActiveAndEnabled: true } ? _hull.WorldBox : (Obb?)null;
+        // From how far it went since the last frame, whatever moved it: its own wheels, a stop's hold, a script.
+        var busVelocity = bus is { } b && _busLast is { } last ? (b.Center - last) / dt : Vector3.Zero;
+        _busLast = bus?.Center;
+        bool busStands = Flat(busVelocity).Length() < StandSpeed;
+
         for (int c = 0; c < Cars.Count; c++)
         {
             var car = Cars[c];
             var f = car.Follower!;
             float pathLength = f.PathLength;
             if (pathLength <= 0f || !car.IsActiveAndEnabled) continue;
+            Stand(car, dt);
             var loop = Loops[car.Loop];
             // Junction windows are measured along the loop's points; the follower's curve is a little shorter.
             float k = pathLength / loop.Length;
             float s = f.Distance;
             float target = car.Cruise;
+            int heldBy = HeldByNothing;
+
+            void Limit(float speed, int by)
+            {
+                if (speed >= target) return;
+                target = speed;
+                heldBy = by;
+            }
 
             var (ahead, gapAhead) = Ahead(c, car, pathLength);
             float room = gapAhead - Gap;
-            if (ahead >= 0) target = MathF.Min(target, StopWithin(room));
+            if (ahead >= 0) Limit(StopWithin(room), ahead);
 
             for (int w = 0; w < loop.Junctions.Length; w++)
             {
@@ -91,33 +110,198 @@ public sealed class TrafficFlow : Component, IUpdatable
                 if (inside)
                 {
                     if (_owner[j] == -1) _owner[j] = c;
-                    target = MathF.Min(target, CornerSpeed);
+                    Limit(CornerSpeed, HeldByNothing);
                     continue;
                 }
+                // One that stands for the bus leaves its turn to the others, or they would wait on the bus through it.
                 if (_owner[j] == c) _owner[j] = -1;
                 float toStart = pathLength - into;
                 if (toStart > 30f) continue;
                 // Room for the whole vehicle beyond the junction, or it would stand in it and block the others.
                 bool roomBeyond = ahead < 0 || gapAhead > toStart + len + 2f * car.HalfLength + Gap;
-                if (_owner[j] == -1 && roomBeyond && toStart < 8f) _owner[j] = c;
-                if (_owner[j] != c) target = MathF.Min(target, StopWithin(toStart - 1f));
-                else target = MathF.Min(target, MathF.Sqrt(CornerSpeed * CornerSpeed + 2f * Brake * 0.5f * toStart));
+                if (_owner[j] == -1 && roomBeyond && toStart < 8f && !car.WaitsOnBus) _owner[j] = c;
+                if (_owner[j] != c) Limit(StopWithin(toStart - 1f), _owner[j] >= 0 ? _owner[j] : ahead);
+                else Limit(MathF.Sqrt(CornerSpeed * CornerSpeed + 2f * Brake * 0.5f * toStart), HeldByNothing);
             }
 
+            // The bus in its lane ahead, and any vehicle driving round the bus across it.
+            float side = car.GoingRound ? PassSide : 0f;
+            if (bus is { } hull && LaneMeets(car, hull, side, car.HalfWidth + 0.3f, out float busAt, out var tangent))
+            {
+                float lead = MathF.Max(0f, Vector3.Dot(Flat(busVelocity), tangent));
+                Limit(Follow(busAt - BusGap, lead), HeldByBus);
+            }
+            for (int o = 0; o < Cars.Count; o++)
+            {
+                var other = Cars[o];
+                if (o == c || !other.GoingRound || !other.IsActiveAndEnabled || other.Solid == null) continue;
+                if (LaneMeets(car, PassingBox(other), side, car.HalfWidth + 0.3f, out float at, out _))
+                    Limit(StopWithin(at - Gap), o);
+            }
+
+            if (car.GoingRound) Limit(PassSpeed, HeldByNothing);
             if (car.WaitsForBus)
             {
                 target = 0f;
+                heldBy = HeldByBus;
                 BackOffFromBus(car, dt);
             }
             else car.BackedOff = 0f;
+
+            car.HeldBy = target <= StandSpeed ? heldBy : HeldByNothing;
+            car.HeldByStandingBus = car.HeldBy == HeldByBus && busStands ? car.HeldByStandingBus + dt : 0f;
+            if (car.HeldByStandingBus > GiveWayAfter && bus is { } standing) GiveWay(car, standing);
+
             float v = car.Speed;
             v = target > v ? MathF.Min(target, v + Accel * dt) : MathF.Max(target, v - Brake * dt);
             car.Speed = v;
             f.Speed = v;
+            if (car.GoingRound) Swerve(car, v * dt);
+            // Back into the middle of its lane as it drives on after edging over for the bus.
+            else if (f.Sideways != 0f && v > 0f) f.Sideways = MathF.Max(0f, f.Sideways - Swing * v * dt);
         }
+
+        for (int c = 0; c < Cars.Count; c++) Cars[c].WaitsOnBus = WaitsOnBus(c);
     }
 
-    private Collider? _hull;
+    /// <summary>Whether a vehicle's chain of holds, through the vehicles that stop it, ends at the bus.</summary>
+    private bool WaitsOnBus(int c)
+    {
+        for (int hops = 0; hops < 8 && c >= 0; hops++)
+        {
+            int by = Cars[c].HeldBy;
+            if (by == HeldByBus) return true;
+            c = by;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Where the vehicle's lane ahead (shifted <paramref name="side"/> metres to the right) first comes within
+    /// <paramref name="margin"/> of a box, in metres from its nose, and the lane's heading there.
+    /// </summary>
+    private static bool LaneMeets(TrafficCar car, in Obb box, float side, float margin, out float at, out Vector3 tangent)
+    {
+        at = 0f;
+        tangent = Vector3.Zero;
+        var f = car.Follower!;
+        float reach = Look + box.Half.X + box.Half.Z + car.HalfLength;
+        if (Flat(box.Center - car.Transform.Position).LengthSquared() > reach * reach) return false;
+        float nose = f.Distance + car.HalfLength;
+        for (float d = -car.HalfLength; d <= Look; d += Probe)
+        {
+            var p = f.PointAt(nose + d);
+            tangent = f.TangentAt(nose + d);
+            if (side != 0f) p += Vector3.Normalize(new Vector3(tangent.Z, 0f, -tangent.X)) * side;
+            if (!Within(box, p, margin)) continue;
+            at = MathF.Max(0f, d);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a point lies over a box's footprint grown by a margin on every side.</summary>
+    private static bool Within(in Obb box, Vector3 p, float margin)
+    {
+        var rel = Flat(p - box.Center);
+        return MathF.Abs(Vector3.Dot(rel, Flat(box.AxisX))) <= box.Half.X + margin
+               && MathF.Abs(Vector3.Dot(rel, Flat(box.AxisZ))) <= box.Half.Z + margin;
+    }
+
+    /// <summary>
+    /// A vehicle the standing bus has held too long: out of its detection volume's reach first, then round the bus
+    /// in the next lane, once nothing stands or comes along that lane.
+    /// </summary>
+    private void GiveWay(TrafficCar car, in Obb bus)
+    {
+        if (car.WaitsForBus)
+        {
+            car.BackedOff += Reverse(car, MathF.Min(1.5f * Engine.DeltaTime, MaxGiveWayBackOff - car.BackedOff), 0);
+            return;
+        }
+        if (car.GoingRound) return;
+        // Far enough out to pass the bus, and back in beyond it with the whole vehicle.
+        var f = car.Follower!;
+        if (!LaneMeets(car, bus, 0f, car.HalfWidth + 0.3f, out float from, out _)) return;
+        float past = from;
+        while (past < Look + 20f && Within(bus, f.PointAt(f.Distance + car.HalfLength + past), car.HalfWidth + 0.3f)) past += Probe;
+        if (Within(bus, f.PointAt(f.Distance + car.HalfLength + past), car.HalfWidth + 0.3f)) return;
+        float pass = past + 2f * car.HalfLength + 4f;
+        // Room to swing back in beyond the bus, or it would be left standing out in the other lane.
+        var (ahead, gapAhead) = Ahead(Cars.IndexOf(car), car, f.PathLength);
+        if (ahead >= 0 && gapAhead < pass + Gap) return;
+        // Clear far enough on that an oncoming vehicle can still stop short of the whole pass.
+        if (!LaneClear(car, bus, pass + Road.LaneWidth / Swing + 30f)) return;
+        car.GoingRound = true;
+        car.PassLeft = pass;
+        car.HeldByStandingBus = 0f;
+    }
+
+    /// <summary>
+    /// A vehicle driving round the bus as the others must see it: its own box stretched on over the rest of its pass
+    /// and its swing back in, so oncoming traffic stops short of all of it, not in front of its bonnet.
+    /// </summary>
+    private static Obb PassingBox(TrafficCar car)
+    {
+        var box = car.Solid!.WorldBox;
+        float stretch = MathF.Max(0f, car.PassLeft) + Road.LaneWidth / Swing;
+        box.Center += Flat(box.AxisZ) * (stretch / 2f);
+        box.Half.Z += stretch / 2f;
+        return box;
+    }
+
+    /// <summary>Whether the next lane on the left is free of the bus and of every other vehicle, from its tail to <paramref name="length"/> ahead.</summary>
+    private bool LaneClear(TrafficCar car, in Obb bus, float length)
+    {
+        var f = car.Follower!;
+        float nose = f.Distance + car.HalfLength;
+        for (float d = -2f * car.HalfLength - 3f; d <= length; d += Probe)
+        {
+            var p = f.PointAt(nose + d);
+            var t = f.TangentAt(nose + d);
+            p += Vector3.Normalize(new Vector3(t.Z, 0f, -t.X)) * PassSide;
+            if (Within(bus, p, car.HalfWidth + 0.6f)) return false;
+            for (int o = 0; o < Cars.Count; o++)
+            {
+                var other = Cars[o];
+                if (other == car || !other.IsActiveAndEnabled || other.Solid == null) continue;
+                if (Flat(other.Transform.Position - p).LengthSquared() > 400f) continue;
+                if (Within(other.Solid.WorldBox, p, car.HalfWidth + 0.6f)) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Out into the next lane and, once past the bus, back into its own, as it drives.</summary>
+    private static void Swerve(TrafficCar car, float driven)
+    {
+        var f = car.Follower!;
+        car.PassLeft -= driven;
+        float goal = car.PassLeft > 0f ? PassSide : 0f;
+        float swing = Swing * driven;
+        f.Sideways = f.Sideways > goal ? MathF.Max(goal, f.Sideways - swing) : MathF.Min(goal, f.Sideways + swing);
+        if (goal == 0f && f.Sideways == 0f) car.GoingRound = false;
+    }
+
+    /// <summary>Notes how long a vehicle has stood still, and tells the trace when a stand begins and ends.</summary>
+    private void Stand(TrafficCar car, float dt)
+    {
+        float d = car.Follower!.Distance;
+        bool moved = d != car.LastDistance;
+        car.LastDistance = d;
+        if (moved)
+        {
+            car.StillFor = 0f;
+            if (!car.Standing) return;
+            car.Standing = false;
+            Scene.Context?.Trace.Stand(car.GameObject, false);
+            return;
+        }
+        car.StillFor += dt;
+        if (car.Standing || car.StillFor < StandAfter) return;
+        car.Standing = true;
+        Scene.Context?.Trace.Stand(car.GameObject, true);
+    }
 
     /// <summary>
     /// A vehicle stopped for the bus that the bus still presses against (a long bus swinging wide through a turn)
@@ -125,31 +309,51 @@ public sealed class TrafficFlow : Component, IUpdatable
     /// </summary>
     private void BackOffFromBus(TrafficCar car, float dt)
     {
-        if (car.BackedOff >= MaxBackOff) return;
-        if (_hull == null || !_hull.IsActiveAndEnabled) _hull = FindWithTag("Player")?.GetComponent<Collider>();
         if (_hull == null || car.Solid == null) return;
         var mine = car.Solid.WorldBox;
         mine.Half += new Vector3(0.6f, 0f, 0.6f);
         if (!Obb.Overlaps(mine, _hull.WorldBox)) return;
-        float step = MathF.Min(1.5f * dt, MathF.Min(MaxBackOff - car.BackedOff, RoomBehind(car) - 1.5f));
-        if (step <= 0f) return;
-        car.Follower!.MoveBy(-step);
-        car.BackedOff += step;
+        float back = Reverse(car, MathF.Min(1.5f * dt, MaxBackOff - car.BackedOff), 0);
+        car.BackedOff += back;
+        // With no more room behind, it edges over toward its kerb, so the bus can steer by.
+        if (back <= 0f) car.Follower!.Sideways = MathF.Min(MaxEdgeOver, car.Follower.Sideways + 0.5f * dt);
     }
 
-    /// <summary>Free road behind a vehicle, to the nose of the next one back on its loop.</summary>
-    private float RoomBehind(TrafficCar car)
+    /// <summary>
+    /// Moves a vehicle back along its lane by up to <paramref name="metres"/>, first easing back the standing ones
+    /// close behind it (a short queue backs up together), never into the one behind. Returns how far it went.
+    /// </summary>
+    private float Reverse(TrafficCar car, float metres, int depth)
+    {
+        if (metres <= 0f) return 0f;
+        var (behind, room) = Behind(car);
+        room -= 1.5f;
+        if (room < metres && behind >= 0 && depth < 3 && Cars[behind].Speed <= StandSpeed && !Cars[behind].GoingRound)
+            room += Reverse(Cars[behind], metres - MathF.Max(0f, room), depth + 1);
+        float step = MathF.Min(metres, room);
+        if (step <= 0f) return 0f;
+        car.Follower!.MoveBy(-step);
+        return step;
+    }
+
+    /// <summary>The next vehicle back on its loop and the free road to its nose.</summary>
+    private (int Index, float Room) Behind(TrafficCar car)
     {
         var f = car.Follower!;
         float best = float.MaxValue;
+        int index = -1;
         for (int i = 0; i < Cars.Count; i++)
         {
             var o = Cars[i];
             if (o == car || o.Loop != car.Loop || !o.IsActiveAndEnabled) continue;
             float d = Mod(f.Distance - o.Follower!.Distance, f.PathLength);
-            if (d > 0f) best = MathF.Min(best, d - o.HalfLength - car.HalfLength);
+            if (d > 0f && d - o.HalfLength - car.HalfLength < best)
+            {
+                best = d - o.HalfLength - car.HalfLength;
+                index = i;
+            }
         }
-        return best;
+        return (index, best);
     }
 
     /// <summary>The vehicle next ahead on the same loop and the free road to its tail.</summary>
@@ -173,5 +377,11 @@ public sealed class TrafficFlow : Component, IUpdatable
 
     private static float StopWithin(float distance) => distance <= 0f ? 0f : MathF.Sqrt(2f * Brake * 0.6f * distance);
 
+    /// <summary>The speed that keeps a gap to something ahead moving at <paramref name="lead"/>: its speed at the gap, less when closer.</summary>
+    private static float Follow(float room, float lead) =>
+        room >= 0f ? MathF.Sqrt(lead * lead + 2f * Brake * 0.6f * room) : MathF.Max(0f, lead + 0.8f * room);
+
     private static float Mod(float a, float m) => ((a % m) + m) % m;
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }
