@@ -190,7 +190,7 @@ public sealed class Autopilot : Component, IUpdatable
         for (int c = 0; c < cars.Count; c++)
         {
             var car = cars[c];
-            if (!car.IsActiveAndEnabled || car.WaitsForBus) continue;
+            if (!car.IsActiveAndEnabled || car.WaitsOnBus) continue;
             var at = car.Transform.Position;
             if (Flat(at - pos).LengthSquared() > (reach + 10f) * (reach + 10f)) continue;
             // Walk the route ahead from the bus, measuring how far along it the vehicle lies and how far off it.
