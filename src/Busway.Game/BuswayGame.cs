@@ -18,8 +18,12 @@ public sealed class BuswayGame : IGameDefinition
     public static readonly string[] BackNames = ["resume", "pause", "back", "backsettings", "sceneselection", "Gotomainmenu"];
 
     // Progress only rises: a second copy of the game on the same data folder must not write a lower mission, and a
-    // file that names it twice is read as the higher.
-    public void DefineKeyRules(KeyRules rules) => rules.Set(GameState.UnlockKey, KeyRule.OnlyRises);
+    // file that names it twice is read as the higher. Best times only fall and stars only rise, by the same means.
+    public void DefineKeyRules(KeyRules rules)
+    {
+        rules.Set(GameState.UnlockKey, KeyRule.OnlyRises);
+        MissionRecords.DefineKeyRules(rules);
+    }
 
     public void Configure(EngineContext context)
     {
@@ -40,7 +44,7 @@ public sealed class BuswayGame : IGameDefinition
 
     public void RegisterScriptCommands(ScriptCommands commands)
     {
-        commands.Add("place", 1, 1, "place NAME", PlaceCommand.Run);
+        commands.Add("place", 1, 1, "place NAME", PlaceCommand.Run, recorded: true);
         commands.Add("autopilot", 1, 1, "autopilot on|off|novice", static (host, line, _) =>
         {
             // "on" hands the bus to the usual driver, "novice" to the careful first-timer.
@@ -60,6 +64,6 @@ public sealed class BuswayGame : IGameDefinition
             }
             else pilot.Disengage(host.Scene.FindWithTag("bus")?.GetComponent<Busway.Engine.Vehicles.VehicleController>());
             return CommandResult.Done;
-        });
+        }, recorded: true);
     }
 }

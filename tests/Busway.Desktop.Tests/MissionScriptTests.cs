@@ -82,13 +82,13 @@ public class MissionScriptTests
         Assert.InRange(zero.Game - drop.Game, 7.2 - Eps, 7.2 + 2 * Frame + Eps);
         Assert.Equal("Enemy 10", events.Last(e => e.Kind == "text" && e.Object == "enemyleft" && e.Frame < zero.Frame).Value.GetString());
 
-        // Level end: the chime at once, the store raised, and five seconds on the panel with game time stopped.
+        // Level end: the chime at once, the records and the progress saved, and five seconds on the panel with game time stopped.
         var chime = Assert.Single(events, e => e.Kind == "sound" && e.Data.GetProperty("emitter").GetString() == "level end");
         Assert.Equal("chime", chime.Data.GetProperty("clip").GetString());
         Assert.Equal(zero.Frame, chime.Frame);
-        var store = Assert.Single(trace, e => e.Kind == "store");
-        Assert.Equal("unlock", store.Data.GetProperty("key").GetString());
-        Assert.Equal(3, store.Value.GetInt32());
+        var stores = trace.Where(e => e.Kind == "store").Select(e => e.Data.GetProperty("key").GetString()).ToList();
+        Assert.Equal(["best.2", "stars.2", "unlock"], stores);
+        Assert.Equal(3, trace.Last(e => e.Kind == "store").Value.GetInt32());
         var panel = Assert.Single(events, e => e.Kind == "active" && e.Object == "levelcomplete");
         Assert.True(panel.Value.GetBoolean());
         At(zero.Game + 5, panel, "level-complete panel");

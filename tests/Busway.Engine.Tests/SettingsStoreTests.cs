@@ -62,6 +62,7 @@ internal static class SpecialFiles
 public class SettingsStoreTests
 {
     private static readonly KeyRules UnlockRises = new KeyRules().Set("unlock", KeyRule.OnlyRises);
+    private static readonly KeyRules UnlockRisesBestFalls = new KeyRules().Set("unlock", KeyRule.OnlyRises).Set("best", KeyRule.OnlyFalls);
 
     private static SettingsStore Open(TempFolder dir, out Diagnostics diagnostics, KeyRules? rules = null)
     {
@@ -250,7 +251,13 @@ public class SettingsStoreTests
     [InlineData("A paint 2|B paint 1", "paint=1 unlock=2")]
     [InlineData("A paint 2|B paint 1|A unlock 5", "paint=1 unlock=5")]
     [InlineData("X {\"unlock\": 6,|B unlock 3", "unlock=6")]
-    public void A_second_run_on_the_same_folder_never_lowers_a_rising_key_and_keeps_the_others_writes(string steps, string expected)
+    // "best" only falls: the lower time stays whoever writes last; a 0 in the file is no time and holds nothing down.
+    [InlineData("A best 68000|B best 71000", "best=68000 unlock=2")]
+    [InlineData("B best 71000|A best 68000", "best=68000 unlock=2")]
+    [InlineData("A best 68000|B best 71000|A best 69000", "best=68000 unlock=2")]
+    [InlineData("X {\"unlock\": 2, \"best\": 0}|A best 68000", "best=68000 unlock=2")]
+    [InlineData("X {\"unlock\": 2, \"best\": 50000, \"best|A best 68000", "best=50000 unlock=2")]
+    public void A_second_run_on_the_same_folder_never_lowers_a_rising_key_nor_raises_a_falling_one_and_keeps_the_others_writes(string steps, string expected)
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.Settings, "{\"unlock\": 2}");
@@ -258,7 +265,7 @@ public class SettingsStoreTests
         var reported = new List<(string Key, int Value)>();
         foreach (var name in new[] { "A", "B" })
         {
-            var store = Open(dir, out _, UnlockRises);
+            var store = Open(dir, out _, UnlockRisesBestFalls);
             store.Written = (k, v) => reported.Add((k, v));
             runs[name] = store;
         }
@@ -284,7 +291,7 @@ public class SettingsStoreTests
         var next = Open(dir, out var later);
         Assert.Empty(later.Warnings);
         Assert.Equal(expected, Pairs(ReadFile(dir.Settings).Select(p => new KeyValuePair<string, int>(p.Key, next.GetInt(p.Key)))));
-        Assert.Equal(steps.Contains("X ") ? 1 : 0, Directory.GetFiles(dir.Path, SettingsStore.FileName + ".damaged-*").Length);
+        Assert.Equal(steps.Split('|').Count(s => s.StartsWith("X {") && !s.EndsWith('}')), Directory.GetFiles(dir.Path, SettingsStore.FileName + ".damaged-*").Length);
     }
 
     /// <summary>Opens the store, failing (instead of hanging the suite) if opening blocks on a pipe or reads for ever.</summary>
@@ -430,4 +437,21 @@ public class SettingsDataDirectoryTests
     {
         Assert.Equal(Path.GetFullPath("saves"), DataDirectory.Resolve("saves"));
     }
+}
+
+public class KeyRuleTests
+{
+    [Theory]
+    // rule, older, newer, kept
+    [InlineData(KeyRule.Latest, 9, 3, 3)]
+    [InlineData(KeyRule.OnlyRises, 9, 3, 9)]
+    [InlineData(KeyRule.OnlyRises, 3, 9, 9)]
+    [InlineData(KeyRule.OnlyFalls, 68000, 71000, 68000)]
+    [InlineData(KeyRule.OnlyFalls, 71000, 68000, 68000)]
+    // 0 or less is no time: it never holds a record down, nor replaces one.
+    [InlineData(KeyRule.OnlyFalls, 0, 71000, 71000)]
+    [InlineData(KeyRule.OnlyFalls, -5, 71000, 71000)]
+    [InlineData(KeyRule.OnlyFalls, 71000, 0, 71000)]
+    public void A_key_keeps_the_value_its_rule_says_when_two_meet(KeyRule rule, int older, int newer, int kept) =>
+        Assert.Equal(kept, new KeyRules().SetForPrefix("k.", rule).Keep("k.1", older, newer));
 }

@@ -37,12 +37,14 @@ internal sealed class PlaythroughRun : IDisposable
     private readonly string _dir;
     private readonly string _tracePath;
 
-    public PlaythroughRun(int? savedUnlock = null)
+    /// <param name="savedExtra">More saved pairs beside the unlock, as JSON members ("\"best.2\": 30000").</param>
+    public PlaythroughRun(int? savedUnlock = null, string savedExtra = "")
     {
         _dir = Path.Combine(Path.GetTempPath(), "busway-tests", "playthrough-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
-        if (savedUnlock is { } u) File.WriteAllText(Path.Combine(data, SettingsStore.FileName), $"{{\"unlock\": {u}}}");
+        if (savedUnlock is { } u)
+            File.WriteAllText(Path.Combine(data, SettingsStore.FileName), $"{{\"unlock\": {u}{(savedExtra.Length > 0 ? ", " + savedExtra : "")}}}");
         _tracePath = Path.Combine(_dir, "trace.jsonl");
         Host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data, TracePath = _tracePath, Seed = 7 });
     }

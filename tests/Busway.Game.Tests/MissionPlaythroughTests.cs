@@ -1,3 +1,4 @@
+using Busway.Engine.Hosting;
 using Busway.Game.Content;
 using Busway.Game.flow;
 using Busway.Game.vehicle;
@@ -42,10 +43,15 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
         output.WriteLine($"mission {mission}: drop-off begun at {begun:F1} s of {limit:F0} s ({(limit - begun) / limit:P0} left)");
         Assert.True(begun <= 0.8 * limit, $"mission {mission}: the drop-off began at {begun:F1} s, after four fifths of {limit:F0} s");
 
-        // On a fresh store the first twelve missions open the next one; the last two store nothing.
+        // On a fresh store every mission saves its time to the drop-off and its stars as its first records, and
+        // then the first twelve open the next one.
+        var result = run.Host.Scene.FindObjectOfType<MissionClock>()!.Result!;
+        Assert.InRange(result.Milliseconds, begun * 1000 - 1000 * GameHost.FixedStep - 1, begun * 1000 + 1000 * GameHost.FixedStep + 1);
+        Assert.Equal(MissionRecords.StarsFor(result.Milliseconds, (long)(limit * 1000)), result.Stars);
         var stores = events.Where(e => e.Ev == "store").Select(e => (e.Field("key"), (int)e.Number)).ToList();
-        if (mission <= 12) Assert.Equal([("unlock", mission + 1)], stores);
-        else Assert.Empty(stores);
+        List<(string, int)> expected = [($"best.{mission}", result.Milliseconds), ($"stars.{mission}", result.Stars)];
+        if (mission <= 12) expected.Add(("unlock", mission + 1));
+        Assert.Equal(expected, stores);
     }
 
     /// <summary>
@@ -69,7 +75,7 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
             run.DriveToLevelComplete(driver == DriverProfile.Novice ? PlaythroughRun.MaxNoviceFrames : PlaythroughRun.MaxDriveFrames, driver);
             var events = run.Events(loaded);
             var moments = MissionTimeline.Check(events, run.Host.Scene!.FindWithTag("bus")!.Name);
-            unlocks.AddRange(events.Where(e => e.Ev == "store").Select(e => (int)e.Number));
+            unlocks.AddRange(events.Where(e => e.Ev == "store" && e.Field("key") == "unlock").Select(e => (int)e.Number));
 
             // The count runs from the scene's start; the drop-off stops it one second after the bus reaches the stop.
             double limit = MissionTimes.Seconds(MissionTimes.TotalTime(m)!.Value);

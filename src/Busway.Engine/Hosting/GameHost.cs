@@ -82,6 +82,22 @@ public sealed class GameHost : IDisposable
     /// <summary>Something that acts at the start of each frame before input is read (a script, a recorder).</summary>
     public IFrameDriver? Driver { get; set; }
 
+    /// <summary>
+    /// Writes what the player does in this run as a script (<c>--record</c>): the input model's changes and the
+    /// script's direct acts, with the frames between.
+    /// </summary>
+    public InputRecorder? Recorder
+    {
+        get => _recorder;
+        set
+        {
+            _recorder = value;
+            Context.Input.Written = value == null ? null : value.Write;
+        }
+    }
+
+    private InputRecorder? _recorder;
+
     /// <summary>Told as each phase of a frame ends, so that a benchmark can time the phases; none by default.</summary>
     public IFramePhaseProbe? Probe { get; set; }
 
@@ -93,7 +109,10 @@ public sealed class GameHost : IDisposable
     {
         var ctx = Context;
         var probe = Probe;
+        // A recording being played says how long each of its frames lasted.
+        if (Driver?.FrameDelta is { } scripted) frameDelta = scripted;
         ctx.Clock.Advance(frameDelta);
+        _recorder?.FrameAdvanced(ctx.Clock.Frame, ctx.Clock.FrameLength);
         probe?.PhaseStarting();
 
         // 1. A scene change asked for during the previous frame.
@@ -103,6 +122,7 @@ public sealed class GameHost : IDisposable
 
         // 2. Input, then UI presses.
         Driver?.BeforeFrame(this);
+        _recorder?.InputTaken(ctx.Clock.Frame);
         ctx.Input.BeginFrame();
         if (scene == null) return;
         ctx.Ui.ProcessPointer(scene, ctx.Input);
@@ -208,12 +228,19 @@ public sealed class GameHost : IDisposable
         ctx.Trace.Scene(name);
     }
 
-    public void Dispose() => _trace?.Dispose();
+    public void Dispose()
+    {
+        _recorder?.Finish(Context.Clock.Frame);
+        _trace?.Dispose();
+    }
 }
 
 public interface IFrameDriver
 {
     void BeforeFrame(GameHost host);
+
+    /// <summary>How long the coming frame lasts when the driver says so (a recording played back), else null.</summary>
+    double? FrameDelta => null;
 }
 
 /// <summary>The phases of a frame in the order they run (audio is the headless host's mixing between them).</summary>

@@ -23,6 +23,8 @@ public sealed class ScriptState
 {
     public double? Until { get; set; }
     public object? Data { get; set; }
+    /// <summary>How long the coming frame lasts, when the running command says so (a recording's frames).</summary>
+    public double? NextFrameLength { get; set; }
 }
 
 /// <summary>A failure to carry out a command; the run ends with exit code 3.</summary>
@@ -31,9 +33,11 @@ public sealed class ScriptFailure(string message) : Exception(message);
 public delegate CommandResult ScriptCommand(GameHost host, ScriptLine line, ScriptState state);
 
 /// <summary>The script language: built-in commands, plus those the game and the backend add.</summary>
-public sealed class ScriptCommands
+public sealed partial class ScriptCommands
 {
     private readonly Dictionary<string, (ScriptCommand Run, int MinArgs, int MaxArgs, string Usage)> _commands = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _recorded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<ScriptLine, string?>> _checks = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Adds a command. Its usage names each argument's kind, and a script is refused when it is parsed, before
@@ -41,7 +45,22 @@ public sealed class ScriptCommands
     /// number; a word with a bar (on|off) one of its choices; TEXT anything at all; any other word (NAME, FILE, ...)
     /// anything but empty.
     /// </summary>
-    public void Add(string name, int minArgs, int maxArgs, string usage, ScriptCommand run) => _commands[name] = (run, minArgs, maxArgs, usage);
+    /// <param name="recorded">
+    /// The command acts on the game directly, not through the input model: a recording of the run writes it as it
+    /// was given, once it has been carried out.
+    /// </param>
+    /// <param name="check">A further check of the line's values, beyond their kinds: what is wrong, or null.</param>
+    public void Add(string name, int minArgs, int maxArgs, string usage, ScriptCommand run, bool recorded = false, Func<ScriptLine, string?>? check = null)
+    {
+        _commands[name] = (run, minArgs, maxArgs, usage);
+        if (recorded) _recorded.Add(name);
+        else _recorded.Remove(name);
+        if (check != null) _checks[name] = check;
+        else _checks.Remove(name);
+    }
+
+    /// <summary>True for commands a recording writes as they were given.</summary>
+    public bool IsRecorded(string name) => _recorded.Contains(name);
 
     public bool TryGet(string name, out (ScriptCommand Run, int MinArgs, int MaxArgs, string Usage) command) => _commands.TryGetValue(name, out command);
 
@@ -61,8 +80,9 @@ public sealed class ScriptCommands
         c.Add("drag", 4, 4, "drag X Y DX DY", Drag);
         c.Add("expect-active", 1, 1, "expect-active NAME", ExpectActive);
         c.Add("expect-text", 2, 2, "expect-text NAME TEXT", ExpectText);
-        c.Add("store", 2, 2, "store SETTING N", Store);
-        c.Add("quit", 0, 0, "quit", static (h, _, _) => { h.Context.Device.Quit(); return CommandResult.Done; });
+        c.Add("store", 2, 2, "store SETTING N", Store, recorded: true);
+        c.Add("quit", 0, 0, "quit", static (h, _, _) => { h.Context.Device.Quit(); return CommandResult.Done; }, recorded: true);
+        AddRecordingCommands(c);
         return c;
     }
 
@@ -71,10 +91,16 @@ public sealed class ScriptCommands
     {
         if (!TryGet(line.Command, out var c)) return $"unknown command '{Clip(line.Command)}'";
         var kinds = c.Usage.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        for (int i = 0; i < line.Args.Length && i + 1 < kinds.Length; i++)
-            if (CheckValue(kinds[i + 1].Trim('[', ']'), line.Args[i]) is { } problem)
+        // A last kind written "[S...]" is that of every value from there on.
+        bool repeats = kinds.Length > 1 && kinds[^1].EndsWith("...]", StringComparison.Ordinal);
+        for (int i = 0; i < line.Args.Length; i++)
+        {
+            string? kind = i + 1 < kinds.Length ? kinds[i + 1] : repeats ? kinds[^1] : null;
+            if (kind == null) break;
+            if (CheckValue(kind.Trim('[', ']', '.'), line.Args[i]) is { } problem)
                 return $"{problem}; usage: {c.Usage}";
-        return null;
+        }
+        return _checks.TryGetValue(line.Command, out var check) && check(line) is { } wrong ? $"{wrong}; usage: {c.Usage}" : null;
     }
 
     private static string? CheckValue(string kind, string value)
@@ -89,7 +115,7 @@ public sealed class ScriptCommands
                 return int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) ? null : $"'{Clip(value)}' is not a whole number";
             case "TEXT":
                 return null;
-            case "X" or "Y" or "DX" or "DY":
+            case "X" or "Y" or "DX" or "DY" or "V":
                 return TryPixels(value, out _) ? null : $"'{Clip(value)}' is not a number of pixels";
         }
         if (kind.Contains('|'))
@@ -183,14 +209,18 @@ public sealed class ScriptCommands
     private static CommandResult Click(GameHost host, ScriptLine line, ScriptState state)
     {
         var control = Control(host, line.Args[0]);
+        var at = UiSystem.PressPoint(control, host.Context.Input.ScreenSize);
         if (host.Context.Ui.PointerClick(host.Scene!, control, host.Context.Input.ScreenSize) is { } why) throw new ScriptFailure(why);
+        host.Recorder?.Note($"click-at {InputRecorder.Number(at.X)} {InputRecorder.Number(at.Y)}");
         return CommandResult.DoneYield;
     }
 
     private static CommandResult Press(GameHost host, ScriptLine line, ScriptState state)
     {
         var control = Control(host, line.Args[0]);
+        var at = UiSystem.PressPoint(control, host.Context.Input.ScreenSize);
         if (host.Context.Ui.PointerClick(host.Scene!, control, host.Context.Input.ScreenSize, release: false) is { } why) throw new ScriptFailure(why);
+        host.Recorder?.Note($"press-at {InputRecorder.Number(at.X)} {InputRecorder.Number(at.Y)}");
         return CommandResult.DoneYield;
     }
 
@@ -199,10 +229,17 @@ public sealed class ScriptCommands
         var scene = host.Scene ?? throw new ScriptFailure("no scene is loaded");
         var obj = scene.Find(line.Args[0]) ?? throw new ScriptFailure($"no active object named '{line.Args[0]}'");
         var control = obj.GetComponent<UiInteractable>() ?? throw new ScriptFailure($"'{line.Args[0]}' is not a control");
+        var at = UiSystem.PressPoint(control, host.Context.Input.ScreenSize);
+        LetGo(control);
+        host.Recorder?.Note($"release-at {InputRecorder.Number(at.X)} {InputRecorder.Number(at.Y)}");
+        return CommandResult.DoneYield;
+    }
+
+    private static void LetGo(UiInteractable control)
+    {
         control.IsHeld = false;
         // Letting go is not a click: the pointer is taken to leave the control first.
         control.PointerUp(default, inside: false);
-        return CommandResult.DoneYield;
     }
 
     private static CommandResult Key(GameHost host, ScriptLine line, ScriptState state)

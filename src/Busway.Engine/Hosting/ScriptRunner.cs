@@ -20,6 +20,15 @@ public sealed class ScriptRunner : IFrameDriver
     }
 
     public bool Finished => _next >= _lines.Count || Failure != null;
+
+    /// <summary>The coming frame's length while a recording's "frames" runs; otherwise the backend's own.</summary>
+    public double? FrameDelta => Finished ? null : _state.NextFrameLength;
+
+    /// <summary>
+    /// The script counts frames (a recording): in a window, the devices are not read while it plays, so that
+    /// nothing but what was recorded reaches the game.
+    /// </summary>
+    public bool IsRecording => _lines.Any(l => l.Command == "frames");
     /// <summary>The failure that stopped the script, with its line number.</summary>
     public string? Failure { get; private set; }
 
@@ -45,6 +54,10 @@ public sealed class ScriptRunner : IFrameDriver
         }
         return result;
     }
+
+    /// <summary>The line as a recording writes it: its command and values, quoted where they need it, no comment.</summary>
+    public static string Canonical(ScriptLine line) =>
+        line.Args.Length == 0 ? line.Command : line.Command + " " + string.Join(" ", line.Args.Select(InputRecorder.Word));
 
     private static List<string> Split(string line, int number)
     {
@@ -86,6 +99,7 @@ public sealed class ScriptRunner : IFrameDriver
                 return;
             }
             if (r == CommandResult.Pending) return;
+            if (_commands.IsRecorded(line.Command)) host.Recorder?.Note(Canonical(line));
             _next++;
             _state = new ScriptState();
             if (r == CommandResult.DoneYield) return;

@@ -35,18 +35,49 @@ public sealed class InputState
     private bool _pointerDownPrev;
     private bool _pointerWentDown;
 
-    /// <summary>Window size in pixels; UI layout and hit tests scale to it.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    private Vector2 _screenSize = new(1280, 720);
+    private Vector2 _pointerPosition;
+    private float _scrollDelta;
+    private bool _gamepadConnected;
 
-    public Vector2 PointerPosition { get; set; }
+    /// <summary>
+    /// Told of every write that changes the raw state, in the order written (a recorder of what the player did).
+    /// A write that leaves the state as it was is not told.
+    /// </summary>
+    public Action<InputWrite>? Written { get; set; }
+
+    /// <summary>Window size in pixels; UI layout and hit tests scale to it.</summary>
+    public Vector2 ScreenSize
+    {
+        get => _screenSize;
+        set
+        {
+            if (value == _screenSize) return;
+            _screenSize = value;
+            Written?.Invoke(new InputWrite(InputWriteKind.Screen, 0, value.X, value.Y));
+        }
+    }
+
+    public Vector2 PointerPosition
+    {
+        get => _pointerPosition;
+        set
+        {
+            if (value == _pointerPosition) return;
+            _pointerPosition = value;
+            Written?.Invoke(new InputWrite(InputWriteKind.PointerMove, 0, value.X, value.Y));
+        }
+    }
 
     public bool PointerDown
     {
         get => _pointerDown;
         set
         {
-            if (value && !_pointerDown) _pointerWentDown = true;
+            if (value == _pointerDown) return;
+            if (value) _pointerWentDown = true;
             _pointerDown = value;
+            Written?.Invoke(new InputWrite(value ? InputWriteKind.PointerDown : InputWriteKind.PointerUp, 0, _pointerPosition.X, _pointerPosition.Y));
         }
     }
 
@@ -56,8 +87,27 @@ public sealed class InputState
     /// <summary>The pointer is somewhere else than last frame, held or not (a mouse moved over the window).</summary>
     public bool PointerMoved { get; private set; }
     /// <summary>Wheel notches this frame (positive away from the user).</summary>
-    public float ScrollDelta { get; set; }
-    public bool GamepadConnected { get; set; }
+    public float ScrollDelta
+    {
+        get => _scrollDelta;
+        set
+        {
+            if (value == _scrollDelta) return;
+            _scrollDelta = value;
+            Written?.Invoke(new InputWrite(InputWriteKind.Scroll, 0, value, 0));
+        }
+    }
+
+    public bool GamepadConnected
+    {
+        get => _gamepadConnected;
+        set
+        {
+            if (value == _gamepadConnected) return;
+            _gamepadConnected = value;
+            Written?.Invoke(new InputWrite(InputWriteKind.PadConnected, value ? 1 : 0, 0, 0));
+        }
+    }
 
     /// <summary>Some key or gamepad button went down this frame.</summary>
     public bool AnyPressThisFrame { get; private set; }
@@ -67,8 +117,10 @@ public sealed class InputState
 
     public void SetKey(Key key, bool down)
     {
-        if (down && !_keys[(int)key]) _keysWentDown[(int)key] = true;
+        if (down == _keys[(int)key]) return;
+        if (down) _keysWentDown[(int)key] = true;
         _keys[(int)key] = down;
+        Written?.Invoke(new InputWrite(InputWriteKind.Key, (int)key, down ? 1 : 0, 0));
     }
 
     public bool GetKey(Key key) => _keys[(int)key];
@@ -79,14 +131,22 @@ public sealed class InputState
 
     public void SetGamepadButton(GamepadButton b, bool down)
     {
-        if (down && !_pad[(int)b]) _padWentDown[(int)b] = true;
+        if (down == _pad[(int)b]) return;
+        if (down) _padWentDown[(int)b] = true;
         _pad[(int)b] = down;
+        Written?.Invoke(new InputWrite(InputWriteKind.Pad, (int)b, down ? 1 : 0, 0));
     }
 
     public bool GetGamepadButton(GamepadButton b) => _pad[(int)b];
     public bool GetGamepadButtonDown(GamepadButton b) => _padPressed[(int)b];
     public bool GetGamepadButtonUp(GamepadButton b) => _padReleased[(int)b];
-    public void SetGamepadAxis(GamepadAxis a, float value) => _padAxes[(int)a] = value;
+    public void SetGamepadAxis(GamepadAxis a, float value)
+    {
+        // NaN never equals itself: a pad reporting it would be told on every frame.
+        if (value == _padAxes[(int)a] || (float.IsNaN(value) && float.IsNaN(_padAxes[(int)a]))) return;
+        _padAxes[(int)a] = value;
+        Written?.Invoke(new InputWrite(InputWriteKind.Axis, (int)a, value, 0));
+    }
     public float GetGamepadAxis(GamepadAxis a) => _padAxes[(int)a];
 
     /// <summary>
@@ -182,7 +242,8 @@ public sealed class InputState
         _pointerPrev = PointerPosition;
         _pointerDownPrev = _pointerDown;
         _pointerWentDown = false;
-        ScrollDelta = 0f;
+        // The wheel's notches belong to one frame: clearing them is the frame's doing, not a write.
+        _scrollDelta = 0f;
     }
 
     /// <summary>Replaces the touches for this frame (tests of multi-finger gestures).</summary>
@@ -192,3 +253,12 @@ public sealed class InputState
         touches[.._touchCount].CopyTo(_touches);
     }
 }
+
+public enum InputWriteKind : byte { Key, Pad, Axis, PointerMove, PointerDown, PointerUp, Scroll, Screen, PadConnected }
+
+/// <summary>
+/// One change of the raw input state: a key or pad button (<see cref="Code"/>, down when <see cref="X"/> is 1), an
+/// axis (its value in X), the pointer moved, pressed or let go (at X, Y), the wheel, the window's size, a pad that
+/// came or went.
+/// </summary>
+public readonly record struct InputWrite(InputWriteKind Kind, int Code, float X, float Y);

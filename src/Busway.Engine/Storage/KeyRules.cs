@@ -7,6 +7,11 @@ public enum KeyRule
     Latest,
     /// <summary>Only ever rises (the progress): the higher value is kept, whichever is newer.</summary>
     OnlyRises,
+    /// <summary>
+    /// Only ever falls (a best time): the lower value is kept, whichever is newer. Such values are amounts above 0,
+    /// so 0 or less is no value and never holds a record down.
+    /// </summary>
+    OnlyFalls,
 }
 
 /// <summary>
@@ -44,6 +49,7 @@ public sealed class KeyRules
     public int Keep(string key, int older, int newer) => Of(key) switch
     {
         KeyRule.OnlyRises => Math.Max(older, newer),
+        KeyRule.OnlyFalls => older <= 0 ? newer : newer <= 0 ? older : Math.Min(older, newer),
         _ => newer,
     };
 }

@@ -17,6 +17,8 @@ public sealed class Clock
     /// <summary>Game-time seconds since the run started.</summary>
     public double GameTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
+    /// <summary>This frame's length in seconds, exactly as it was counted.</summary>
+    public double FrameLength { get; private set; }
     public float DeltaTime { get; private set; }
 
     internal Action<float>? TimeScaleChanged;
@@ -38,6 +40,7 @@ public sealed class Clock
         if (frameDelta < 0 || double.IsNaN(frameDelta)) frameDelta = 0;
         if (frameDelta > MaxFrameDelta) frameDelta = MaxFrameDelta;
         Frame++;
+        FrameLength = frameDelta;
         UnscaledDeltaTime = (float)frameDelta;
         RealTime += frameDelta;
         double scaled = frameDelta * _timeScale;

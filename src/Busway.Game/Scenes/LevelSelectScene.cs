@@ -19,6 +19,7 @@ public static class LevelSelectScene
         var canvas = UiKit.Canvas(scene, "select canvas");
         var manager = canvas.AddComponent<sceneManager>();
         var locks = canvas.AddComponent<LOCKMANAGERSCRIPT>();
+        var records = canvas.AddComponent<MissionBests>();
         UiKit.Panel(canvas, "select shade", UiKit.Dim, blocks: false);
         SceneKit.Heading(canvas, "SELECT MISSION", "Finish a mission to open the next one");
 
@@ -40,6 +41,7 @@ public static class LevelSelectScene
             var button = UiKit.Button(grid, $"mission{n}", "", new Vector2(0.5f, 0.5f), pos, new Vector2(240, 185), ops[i], face);
             UiKit.Label(button.GameObject, $"mission{n} number", n.ToString(), new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(220, 110), 88, UiKit.Ink, bold: true).Shadow = false;
             UiKit.Label(button.GameObject, $"mission{n} kind", n % 2 == 0 ? "CITY" : "COUNTRY", new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(220, 40), 28, UiKit.Ink).Shadow = false;
+            records.rows[i] = RecordRow(button.GameObject, n);
 
             var lockGo = Child(grid, $"lock{n}");
             UiKit.Rect(lockGo, new Vector2(0.5f, 0.5f), pos, new Vector2(240, 185));
@@ -68,6 +70,23 @@ public static class LevelSelectScene
         manager.loading = loading;
 
         SceneKit.LoadingAdsOverlay(canvas, sound);
+    }
+
+    /// <summary>
+    /// A finished mission's stars and best time along the top of its card, hidden until the records say it was
+    /// finished.
+    /// </summary>
+    private static MissionBests.Row RecordRow(GameObject card, int n)
+    {
+        var row = Child(card, $"mission{n} record");
+        UiKit.Rect(row, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(220, 40));
+        var stars = new UiImage[3];
+        for (int k = 0; k < 3; k++)
+            stars[k] = UiKit.Icon(row, $"mission{n} star{k + 1}", "star", new Vector2(0, 0.5f), new Vector2(22 + k * 34, 0), 32, UiKit.Ink.WithAlpha(55));
+        var best = UiKit.Label(row, $"mission{n} best", "", new Vector2(1, 0.5f), new Vector2(-55, 0), new Vector2(110, 40), 32, UiKit.Ink, TextAlign.Right, bold: true);
+        best.Shadow = false;
+        row.SetActive(false);
+        return new MissionBests.Row(row, stars, best);
     }
 
     private static readonly Engine.Rendering.Color UnlitCard = Engine.Rendering.Color.FromHex(0x3A4350, 235);

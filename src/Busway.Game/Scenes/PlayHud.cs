@@ -216,16 +216,25 @@ internal sealed class PlayHud
         // Over the pause menu, as the other end panels are: a pause struck in the frame the drive ends stays under it.
         LevelComplete = UiKit.Canvas(scene, "levelcomplete", sortOrder: EndPanelOrder);
         var panel = UiKit.Panel(LevelComplete, "levelcomplete panel", UiKit.PanelColor);
+        var summary = LevelComplete.AddComponent<LevelSummary>();
+        // The stars earned, above the title.
+        summary.stars = new Engine.Ui.UiImage?[3];
+        for (int i = 0; i < 3; i++)
+            summary.stars[i] = UiKit.Icon(panel, $"levelcomplete star{i + 1}", "star", new Vector2(0.5f, 0.12f), new Vector2((i - 1) * 120, i == 1 ? -12 : 0), 110, LevelSummary.StarOff);
         UiKit.Label(panel, "levelcomplete title", "MISSION COMPLETE", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(1200, 130), 96, UiKit.Accent, bold: true);
-        UiKit.Label(panel, "levelcomplete text", "All passengers dropped off on time.", new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(1200, 80), 44);
+        UiKit.Label(panel, "levelcomplete text", "All passengers dropped off on time.", new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(1200, 80), 44);
+        summary.clock = scene.CreateObject("mission clock").AddComponent<MissionClock>();
+        summary.timetext = UiKit.Label(panel, "levelcomplete time", "", new Vector2(0.5f, 0.44f), new Vector2(-170, 0), new Vector2(320, 70), 48, UiKit.Cream, TextAlign.Right, bold: true);
+        summary.besttext = UiKit.Label(panel, "levelcomplete best", "", new Vector2(0.5f, 0.44f), new Vector2(170, 0), new Vector2(320, 70), 48, UiKit.Cream, TextAlign.Left, bold: true);
+        var badge = UiKit.Box(panel, "levelcomplete newbest", new Vector2(0.5f, 0.44f), new Vector2(480, 0), new Vector2(250, 64), UiKit.Success, 32);
+        badge.GetComponent<UiImage>()!.BlocksPointer = false;
+        UiKit.Label(badge, "levelcomplete newbest text", "NEW BEST", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 64), 38, Color.White, bold: true).Shadow = false;
+        summary.newbest = badge;
         UiKit.Button(panel, "sceneselection", "MISSIONS", new Vector2(0.5f, 0.6f), new Vector2(-330, 0), new Vector2(300, 110), manager.sceneselection, UiKit.Secondary);
         UiKit.Button(panel, "BUSSselection", "GARAGE", new Vector2(0.5f, 0.6f), new Vector2(0, 0), new Vector2(300, 110), manager.BUSSselection, UiKit.Secondary);
         UiKit.Button(panel, "Gotomainmenu", "MENU", new Vector2(0.5f, 0.6f), new Vector2(330, 0), new Vector2(300, 110), manager.Gotomainmenu, UiKit.Secondary);
-        UiKit.Button(panel, "playagain", "PLAY AGAIN", new Vector2(0.5f, 0.78f), new Vector2(-240, 0), new Vector2(420, 110), manager.playagain);
-        var summary = LevelComplete.AddComponent<LevelSummary>();
-        summary.clock = scene.CreateObject("mission clock").AddComponent<MissionClock>();
-        summary.timetext = UiKit.Label(panel, "levelcomplete time", "", new Vector2(0.5f, 0.46f), Vector2.Zero, new Vector2(1200, 70), 48, UiKit.Cream, bold: true);
-        var next = UiKit.Button(panel, "nextmission", "NEXT", new Vector2(0.5f, 0.78f), new Vector2(240, 0), new Vector2(420, 110), manager.nextmission, UiKit.Success, 40);
+        UiKit.Button(panel, "playagain", "PLAY AGAIN", new Vector2(0.5f, 0.78f), new Vector2(-450, 0), new Vector2(400, 110), manager.playagain);
+        var next = UiKit.Button(panel, "nextmission", "NEXT", new Vector2(0.5f, 0.78f), new Vector2(450, 0), new Vector2(400, 110), manager.nextmission, UiKit.Success, 40);
         next.DefaultFocus = true;
         summary.next = next.GameObject;
         summary.nexttext = next.GameObject.FindChild("nextmission label")?.GetComponent<UiText>();

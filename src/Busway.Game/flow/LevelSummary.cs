@@ -1,22 +1,35 @@
 using Busway.Engine.Objects;
+using Busway.Engine.Rendering;
 using Busway.Engine.Ui;
 
 namespace Busway.Game.flow;
 
 /// <summary>
-/// The level-complete panel's own lines: the time the mission took, and the NEXT button, shown only when the
-/// mission after this one is open.
+/// The level-complete panel's own lines: the stars earned, the time the mission took and the best time ("NEW BEST"
+/// when this drive set it), and the NEXT button, shown only when the mission after this one is open.
 /// </summary>
 public sealed class LevelSummary : Component
 {
+    public static readonly Color StarOn = Color.FromHex(0xF2B705);
+    public static readonly Color StarOff = Color.FromHex(0xFFF4DC, 70);
+
     public MissionClock? clock;
     public UiText? timetext;
+    public UiText? besttext;
+    public GameObject? newbest;
+    public UiImage?[] stars = [];
     public GameObject? next;
     public UiText? nexttext;
 
     public override void OnEnable()
     {
-        if (clock?.Seconds is { } s && timetext != null) timetext.Text = "Time " + MissionClock.Format(s);
+        var result = clock?.Result;
+        if (result != null && timetext != null) timetext.Text = "Time " + MissionRecords.Format(result.Milliseconds);
+        else if (clock?.Seconds is { } s && timetext != null) timetext.Text = "Time " + MissionClock.Format(s);
+        if (besttext != null) besttext.Text = result != null ? "Best " + MissionRecords.Format(result.Best) : "";
+        newbest?.SetActive(result is { NewBest: true });
+        for (int i = 0; i < stars.Length; i++)
+            if (stars[i] is { } star) star.Color = result != null && i < result.Stars ? StarOn : StarOff;
         var following = MissionLocks.NextOpen(sceneManager.level, Engine.Settings.GetInt(GameState.UnlockKey));
         next?.SetActive(following != null);
         if (following is { } n && nexttext != null) nexttext.Text = $"NEXT: MISSION {n}";

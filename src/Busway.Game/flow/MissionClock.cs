@@ -4,23 +4,52 @@ using Busway.Game.mission;
 namespace Busway.Game.flow;
 
 /// <summary>
-/// How long the mission took: game time from the start of the drive, as the countdown counts it, to the moment the
-/// last drop-off was done. Armed like the level end, five seconds in, since the counter may still hold the 0 of the
-/// drive before until the mission content has set it.
+/// How long the mission took, and what that earned: game time from the start of the drive, as the countdown counts
+/// it, to the moment the drop-off began (after which the countdown can no longer run out). Once the mission is
+/// complete the time and the stars are saved as the mission's records.
 /// </summary>
-public sealed class MissionClock : Component, IUpdatable
+public sealed class MissionClock : Component, ILateUpdatable
 {
     private double _start;
+    private int _mission;
+    private long _limit;
+    // The drop-off flag may still be set by the drive before until this scene's drop-off stop has started.
+    private bool _sawNoDropOff;
 
-    /// <summary>Seconds the mission took, once it is done.</summary>
+    /// <summary>Seconds from the start to the drop-off, once it has begun.</summary>
     public double? Seconds { get; private set; }
 
-    public override void Start() => _start = Engine.Time;
+    /// <summary>The saved outcome, once the mission is complete.</summary>
+    public DriveResult? Result { get; private set; }
 
-    public void Update()
+    /// <summary>Completed drives save nothing while this holds (a replay of one).</summary>
+    public static Func<bool> SavesHeld { get; set; } = static () => false;
+
+    public override void Start()
     {
-        if (Seconds != null || Engine.Time - _start < 5.0 || levelndscript.totalenemy > 0) return;
-        Seconds = Engine.Time - _start;
+        _start = Engine.Time;
+        // Read at the start, before the first tick lowers the count: its length is the mission's time.
+        _mission = sceneManager.level;
+        _limit = FindObjectOfType<Coundowntimer>() is { } countdown ? 2000L * (countdown.totaltime + 1) : 0;
+    }
+
+    // Late, so that the frame in which the drop-off stop's sequence sets the flag is the one counted.
+    public void LateUpdate()
+    {
+        if (Seconds == null)
+        {
+            if (!drop.drop1) _sawNoDropOff = true;
+            else if (_sawNoDropOff) Seconds = Engine.Time - _start;
+            return;
+        }
+        if (Result != null || levelndscript.totalenemy != 0 || _limit <= 0 || _mission is < 1 or > MissionRecords.Missions) return;
+        int ms = (int)Math.Round(Seconds.Value * 1000.0);
+        if (SavesHeld())
+        {
+            Result = new DriveResult(_mission, ms, MissionRecords.StarsFor(ms, _limit), MissionRecords.Best(Engine.Settings, _mission) ?? ms, false);
+            return;
+        }
+        Result = MissionRecords.Save(Engine.Settings, _mission, ms, MissionRecords.StarsFor(ms, _limit));
     }
 
     /// <summary>"2:05" for 125 seconds.</summary>
