@@ -20,10 +20,13 @@ public static class CommandLineFiles
         return Try("--script", path, () => ReadScript(path));
     }
 
-    public static string? CheckTrace(string path)
+    public static string? CheckTrace(string path) => CheckOutput("--trace", path);
+
+    /// <summary>A file the run writes from its start (the trace, the recording): made, and tried with a byte.</summary>
+    public static string? CheckOutput(string option, string path)
     {
-        if (PlainFile.NotPlain(PlainFile.KindOf(path)) is { } why) return $"--trace {path}: {why}";
-        return Try("--trace", path, () =>
+        if (PlainFile.NotPlain(PlainFile.KindOf(path)) is { } why) return $"{option} {path}: {why}";
+        return Try(option, path, () =>
         {
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);

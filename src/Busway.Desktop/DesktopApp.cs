@@ -70,11 +70,15 @@ public static class DesktopApp
         var host = frame.Host;
         var clock = Stopwatch.StartNew();
         double last = 0;
+        bool first = true;
         var end = new RunEnd(options, script);
         while (!WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
-            double dt = Math.Min(now - last, MaxFrameDelta);
+            // Frames are counted in whole microseconds, so that a recording writes each one short and a replay reads
+            // it back exactly; the first frame has nothing before it to measure and takes the fixed step.
+            double dt = first ? GameHost.FixedStep : Math.Round(Math.Min(now - last, MaxFrameDelta) * 1e6) / 1e6;
+            first = false;
             last = now;
 
             frame.Run(dt);

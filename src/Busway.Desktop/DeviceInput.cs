@@ -31,11 +31,23 @@ public sealed class DeviceInput : IFrameDriver
     {
         _devices = devices;
         _script = script;
+        _recording = script as ScriptRunner is { IsRecording: true } ? (ScriptRunner)script : null;
     }
+
+    // A recording being played: only what it holds reaches the game, so a mouse over the window cannot change it.
+    private readonly ScriptRunner? _recording;
+
+    /// <summary>A recording says how long each of its frames lasts.</summary>
+    public double? FrameDelta => _script?.FrameDelta;
 
     public void BeforeFrame(GameHost host)
     {
         _devices.Poll();
+        if (_recording is { Finished: false })
+        {
+            _recording.BeforeFrame(host);
+            return;
+        }
         var input = host.Context.Input;
         input.ScreenSize = _devices.WindowSize;
         var mouse = _devices.MousePosition;

@@ -42,6 +42,23 @@ public static class HeadlessRunner
             DiagnosticsOutput = error,
         });
         addCommands?.Invoke(host.Commands);
+        if (options.Record is { } record)
+        {
+            try
+            {
+                var writer = new StreamWriter(new FileStream(record, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false));
+                writer.WriteLine($"# What was done in a run of busway {CommandLine.Version}, frame by frame; play it back with --script this file.");
+                host.Recorder = new InputRecorder(writer, why => error.WriteLine($"busway: cannot write the recording {record} ({why}); recording is off for the rest of the run"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Checked with the options already; it changed since.
+                error.WriteLine($"busway: --record {record}: {e.Message}");
+                host.Dispose();
+                exitCode = CommandLine.ExitUsage;
+                return null;
+            }
+        }
         if (options.Script is { } path)
         {
             try

@@ -11,6 +11,8 @@ public sealed record Options
     public string Scene { get; init; } = "mainmenu";
     public string? Script { get; init; }
     public string? Trace { get; init; }
+    /// <summary>Where the run's input is written as a script that plays it back.</summary>
+    public string? Record { get; init; }
     public double? Seconds { get; init; }
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
@@ -37,6 +39,7 @@ public static class CommandLine
     private static readonly Option<string> SceneOpt = new("--scene") { Description = "First scene to load.", DefaultValueFactory = _ => "mainmenu", HelpName = "NAME" };
     private static readonly Option<FileInfo?> ScriptOpt = new("--script") { Description = "Drive the game from a script file (one command a line).", HelpName = "FILE" };
     private static readonly Option<FileInfo?> TraceOpt = new("--trace") { Description = "Write the run's events as JSON Lines to this file.", HelpName = "FILE" };
+    private static readonly Option<FileInfo?> RecordOpt = new("--record") { Description = "Write what the player does as a script that plays the run back (--script FILE).", HelpName = "FILE" };
     private static readonly Option<double?> SecondsOpt = new("--seconds") { Description = "Stop after this many seconds of frame time.", HelpName = "S" };
     private static readonly Option<DirectoryInfo?> DataDirOpt = new("--data-dir") { Description = "Keep saved progress in this folder.", HelpName = "DIR" };
     private static readonly Option<int?> SeedOpt = new("--seed") { Description = "Seed the random source (repeatable runs).", HelpName = "N" };
@@ -62,7 +65,7 @@ public static class CommandLine
 
     public static RootCommand CreateRoot() => new("Busway: drive the bus, pick up the passengers, beat the clock.")
     {
-        HeadlessOpt, SceneOpt, ScriptOpt, TraceOpt, SecondsOpt, DataDirOpt, SeedOpt, MuteOpt, FullscreenOpt, WindowedOpt, RenderScaleOpt, FirstFrameOpt,
+        HeadlessOpt, SceneOpt, ScriptOpt, TraceOpt, RecordOpt, SecondsOpt, DataDirOpt, SeedOpt, MuteOpt, FullscreenOpt, WindowedOpt, RenderScaleOpt, FirstFrameOpt,
     };
 
     /// <summary>Parses and checks the arguments. Returns null with an exit code when the run should end here.</summary>
@@ -117,9 +120,12 @@ public static class CommandLine
         // The files last, once the command line itself is sound: a wrong file is named in one line, without the usage.
         var dataDir = result.GetValue(DataDirOpt)?.FullName;
         var trace = result.GetValue(TraceOpt)?.FullName;
+        var record = result.GetValue(RecordOpt)?.FullName;
         problem = (script != null ? CommandLineFiles.CheckScript(script.FullName) : null)
                   ?? (dataDir != null ? CommandLineFiles.CheckDataDir(dataDir) : null)
-                  ?? (trace != null ? CommandLineFiles.CheckTrace(trace) : null);
+                  ?? (trace != null ? CommandLineFiles.CheckTrace(trace) : null)
+                  ?? (record != null ? CommandLineFiles.CheckOutput("--record", record) : null)
+                  ?? (record != null && (record == trace || record == script?.FullName) ? $"--record {record}: the same file as {(record == trace ? "--trace" : "--script")}" : null);
         if (problem != null)
         {
             error.WriteLine($"busway: {problem}");
@@ -133,6 +139,7 @@ public static class CommandLine
             Scene = scene,
             Script = script?.FullName,
             Trace = trace,
+            Record = record,
             Seconds = seconds,
             DataDir = dataDir,
             Seed = result.GetValue(SeedOpt),

@@ -100,15 +100,19 @@ public sealed class InputRecorder
         if (!Started) Begin(frame);
         InputTaken(frame);
         WriteGap(frame);
-        _lines.Add("quit");
+        // A run its script ended with "quit" has said so already.
+        if ((_lines.Count > 0 ? _lines[^1] : _lastLine) != "quit") _lines.Add("quit");
         Flush();
         _finished = true;
         try { _output?.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    private string? _lastLine;
+
     private void Flush()
     {
         if (_output == null || _lines.Count == 0) return;
+        _lastLine = _lines[^1];
         try
         {
             foreach (var line in _lines) _output.WriteLine(line);

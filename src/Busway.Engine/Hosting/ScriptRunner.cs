@@ -17,6 +17,7 @@ public sealed class ScriptRunner : IFrameDriver
     {
         _lines = lines.ToList();
         _commands = commands;
+        IsRecording = _lines.Any(l => l.Command == "frames");
     }
 
     public bool Finished => _next >= _lines.Count || Failure != null;
@@ -28,7 +29,8 @@ public sealed class ScriptRunner : IFrameDriver
     /// The script counts frames (a recording): in a window, the devices are not read while it plays, so that
     /// nothing but what was recorded reaches the game.
     /// </summary>
-    public bool IsRecording => _lines.Any(l => l.Command == "frames");
+    /// <remarks>Its "frames" lines say when each command runs, so no command of it waits for the next frame on its own.</remarks>
+    public bool IsRecording { get; }
     /// <summary>The failure that stopped the script, with its line number.</summary>
     public string? Failure { get; private set; }
 
@@ -102,7 +104,7 @@ public sealed class ScriptRunner : IFrameDriver
             if (_commands.IsRecorded(line.Command)) host.Recorder?.Note(Canonical(line));
             _next++;
             _state = new ScriptState();
-            if (r == CommandResult.DoneYield) return;
+            if (r == CommandResult.DoneYield && !IsRecording) return;
         }
     }
 }
