@@ -62,7 +62,7 @@ public sealed class DeviceInputTests
     /// the window shows it, or in the same poll; a press outside the window is no click.
     /// </summary>
     [Theory]
-    [InlineData("quick click, missed by the window", "_ _ _", "1 0 0", true, 1)]
+    [InlineData("quick click or touchpad tap, missed by the window", "_ _ _", "1 0 0", true, 1)]
     [InlineData("quick click, no frame after it yet", "_", "1", true, 0)]
     [InlineData("held press, counted in the same poll", "D D _ _", "1 0 0 0", true, 1)]
     [InlineData("held press, counted a poll early", "_ D D _ _", "1 0 0 0 0", true, 1)]
