@@ -34,9 +34,7 @@ public static class DesktopApp
         }
 
         var player = host.Context.Player;
-        OpenWindow(options, vsync: player.Vsync);
-        // A server that answers may still refuse a window (no OpenGL for it): drawing into none would crash.
-        if (!IsWindowReady())
+        if (!OpenWindow(options, vsync: player.Vsync))
         {
             error.WriteLine($"busway: cannot open a window on display {Environment.GetEnvironmentVariable("DISPLAY")}; run with --headless");
             return CommandLine.ExitFailure;
@@ -99,8 +97,11 @@ public static class DesktopApp
         return host.Context.Diagnostics.Faults.Count > 0 ? CommandLine.ExitFailure : CommandLine.ExitOk;
     }
 
-    /// <summary>Opens the game's window; also used by the benchmark (uncapped, without vsync).</summary>
-    public static void OpenWindow(Options options, bool vsync)
+    /// <summary>
+    /// Opens the game's window; also used by the benchmark (uncapped, without vsync). False when the display would
+    /// not give one (a server without OpenGL for it): every later window call would crash the process on none.
+    /// </summary>
+    public static bool OpenWindow(Options options, bool vsync)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
@@ -108,9 +109,11 @@ public static class DesktopApp
         SetConfigFlags(flags);
         var (w, h) = options.Windowed ?? (DefaultWidth, DefaultHeight);
         InitWindow(w, h, WindowTitle);
+        if (!IsWindowReady()) return false;
         SetWindowMinSize(640, 360);
         SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) ToggleBorderlessWindowed();
+        return true;
     }
 
     /// <summary>The baseline for start-up: a window and one cleared frame, nothing else.</summary>

@@ -6,7 +6,7 @@ namespace Busway.Desktop;
 /// <summary>
 /// Whether a window can be opened at all: without an X display (a Wayland one alone included, since the window
 /// library here speaks X only), or with one no server answers, opening a window kills the process natively, so the
-/// display is tried first and a missing one ends the run with one clear line.
+/// display is tried first (its server must answer and offer OpenGL) and a missing one ends the run with one clear line.
 /// </summary>
 public static class Display
 {
@@ -23,33 +23,49 @@ public static class Display
         env ??= Environment.GetEnvironmentVariable;
         var x = env("DISPLAY");
         if (string.IsNullOrEmpty(x)) return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? MissingMessage : WaylandOnlyMessage;
-        return (answers ?? XAnswers)(x) ? null : $"cannot open display {x}: no X server answers there; start one, or run with --headless";
+        if (answers != null) return answers(x) ? null : NoServer(x);
+        return XProbe(x) switch
+        {
+            XDisplay.NoServer => NoServer(x),
+            // The window library crashes the process natively on such a server instead of failing.
+            XDisplay.NoOpenGl => $"display {x} has no OpenGL for a window (its X server lacks GLX); run with --headless",
+            _ => null,
+        };
     }
+
+    private static string NoServer(string x) => $"cannot open display {x}: no X server answers there; start one, or run with --headless";
+
+    private enum XDisplay { Usable, NoServer, NoOpenGl }
 
     /// <summary>Asks Xlib itself (which also knows remote displays and authority); without it, tries the local socket.</summary>
-    public static bool XAnswers(string display)
+    private static XDisplay XProbe(string display)
     {
-        if (TryXOpenDisplay(display) is { } opened) return opened;
-        return LocalSocketAnswers(display) ?? true;
+        if (TryXOpenDisplay(display) is { } probed) return probed;
+        return LocalSocketAnswers(display) ?? true ? XDisplay.Usable : XDisplay.NoServer;
     }
 
-    private static unsafe bool? TryXOpenDisplay(string display)
+    private static unsafe XDisplay? TryXOpenDisplay(string display)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
         try
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
+                || !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query)) return null;
             var name = Marshal.StringToCoTaskMemUTF8(display);
+            var glx = Marshal.StringToCoTaskMemUTF8("GLX");
             try
             {
                 var d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(name);
-                if (d == IntPtr.Zero) return false;
+                if (d == IntPtr.Zero) return XDisplay.NoServer;
+                int opcode, firstEvent, firstError;
+                int hasGlx = ((delegate* unmanaged<IntPtr, IntPtr, int*, int*, int*, int>)query)(d, glx, &opcode, &firstEvent, &firstError);
                 ((delegate* unmanaged<IntPtr, int>)close)(d);
-                return true;
+                return hasGlx != 0 ? XDisplay.Usable : XDisplay.NoOpenGl;
             }
             finally
             {
                 Marshal.FreeCoTaskMem(name);
+                Marshal.FreeCoTaskMem(glx);
             }
         }
         finally

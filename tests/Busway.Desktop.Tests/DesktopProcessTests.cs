@@ -56,6 +56,22 @@ public sealed class DesktopProcessTests : IDisposable
         Assert.Equal([line], r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
     }
 
+    // A server that answers but offers no OpenGL: the window library crashed the process there (exit 139).
+    [XvfbFact]
+    public void A_display_without_opengl_says_so_in_one_line_and_exits_1()
+    {
+        using var server = new XServer("-extension", "GLX");
+        var r = GameProcess.Run(["--data-dir", _dir.FullName, "--seconds", "1"], env =>
+        {
+            env["DISPLAY"] = server.Display;
+            env.Remove("WAYLAND_DISPLAY");
+        }, timeoutSeconds: 60);
+
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Equal([$"busway: display {server.Display} has no OpenGL for a window (its X server lacks GLX); run with --headless"],
+            r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     [Fact]
     public void A_headless_run_passes_over_the_screenshot_command()
     {

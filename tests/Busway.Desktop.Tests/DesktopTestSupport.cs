@@ -68,6 +68,49 @@ internal static class WindowThread
     }
 }
 
+/// <summary>A test that starts an X server of its own: skipped where Xvfb is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || !XServer.Installed) Skip = "Xvfb is not installed (apt-get install xvfb) to start a display of a test's own";
+    }
+}
+
+/// <summary>An Xvfb of a test's own, on a display number it picks itself; stopped when disposed.</summary>
+internal sealed class XServer : IDisposable
+{
+    private readonly Process _process;
+
+    public static bool Installed =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "Xvfb")));
+
+    public XServer(params string[] args)
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // -displayfd: the server picks a free number and writes it once it is ready for clients.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24" }.Concat(args)) psi.ArgumentList.Add(a);
+        _process = Process.Start(psi)!;
+        _ = _process.StandardError.ReadToEndAsync();
+        var line = _process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || line.Result is not { } number)
+        {
+            Dispose();
+            throw new InvalidOperationException("Xvfb did not start");
+        }
+        Display = ":" + number.Trim();
+    }
+
+    public string Display { get; }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill();
+        _process.WaitForExit();
+        _process.Dispose();
+    }
+}
+
 internal sealed record ProcessResult(int ExitCode, string Stdout, string Stderr);
 
 internal static class GameProcess
