@@ -10,12 +10,24 @@ namespace Busway.Game.Tests;
 [Collection("GameState")]
 public sealed class FrontendContentTests
 {
-    public static TheoryData<string> ClipNames => new() { "click", "impact", "engine start", "horn", "chime", "thunder", "thunder far", "rain" };
+    public static TheoryData<string> ClipNames => new()
+    {
+        "click", "latch", "impact", "engine start", "horn", "chime", "thunder", "thunder far", "rain",
+        "engine", "brakes", "doors", "indicator",
+    };
+
+    // Loops run into their own start; everything else is a one-shot.
+    private static readonly string[] Loops = ["rain", "engine"];
 
     private static AudioClip ClipNamed(string name) => name switch
     {
         "click" => Clips.Click,
+        "latch" => Clips.Latch,
         "impact" => Clips.Impact,
+        "engine" => Clips.Engine,
+        "brakes" => Clips.Brakes,
+        "doors" => Clips.Doors,
+        "indicator" => Clips.Indicator,
         "engine start" => Clips.EngineStart,
         "horn" => Clips.Horn,
         "chime" => Clips.Chime,
@@ -37,17 +49,19 @@ public sealed class FrontendContentTests
         Assert.All(s, v => Assert.True(float.IsFinite(v)));
         float peak = s.Max(MathF.Abs);
         Assert.InRange(peak, 0.3f, 0.9f);
-        if (name != "rain")
+        if (!Loops.Contains(name))
         {
             // One-shots start and stop at rest, so they do not pop.
             Assert.True(MathF.Abs(s[0]) < 0.02f && MathF.Abs(s[^1]) < 0.02f, $"{name} edges {s[0]}, {s[^1]}");
         }
     }
 
-    [Fact]
-    public void Rain_loops_without_a_seam()
+    [Theory]
+    [InlineData("rain")]
+    [InlineData("engine")]
+    public void A_loop_runs_into_its_start_without_a_seam(string name)
     {
-        var s = Clips.Rain.Samples;
+        var s = ClipNamed(name).Samples;
         float step = 0;
         for (int i = 1; i < s.Length; i++) step = MathF.Max(step, MathF.Abs(s[i] - s[i - 1]));
         Assert.True(MathF.Abs(s[0] - s[^1]) <= step, "the jump from the last sample to the first is larger than any step inside the clip");

@@ -18,7 +18,7 @@ public sealed class FrontendPaintTests
         var shop = scene.CreateObject("shop");
         _paint = shop.AddComponent<changetruck>();
         _paint.audio = shop.AddComponent<Engine.Audio.AudioSource>();
-        _paint.impact = Clips.Impact;
+        _paint.impact = Clips.Latch;
         BusModels.WirePaint(_paint, metro);
     }
 
@@ -92,7 +92,7 @@ public sealed class FrontendPaintTests
             }
             var sounds = File.ReadAllLines(trace).Where(l => l.Contains("\"ev\":\"sound\"")).ToList();
             var click = Assert.Single(sounds);
-            Assert.Contains("\"clip\":\"impact\"", click);
+            Assert.Contains("\"clip\":\"latch\"", click);
             Assert.Contains("\"scale\":0.7", click);
         }
         finally { File.Delete(trace); }

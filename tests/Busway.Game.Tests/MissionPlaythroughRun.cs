@@ -212,6 +212,16 @@ internal static class MissionTimeline
         Assert.Equal("Enemy 0", zero.Text);
         Assert.InRange(zero.Game - drop.Game, 7.2 - Eps, 7.2 + 2 * Frame + Eps);
 
+        // The bus's own sounds: its engine note from the start and following the revs, and its doors opening as
+        // each stop holds it and closing as the stop lets it go (heard the frame after, when the bus looks).
+        var own = events.Where(e => e.Ev is "sound" or "pitch" && e.Field("emitter") == busName).ToList();
+        Assert.Single(own, e => e.Ev == "sound" && e.Field("clip") == "engine");
+        Assert.True(own.Count(e => e.Ev == "pitch") >= 5, $"the engine note hardly moved:\n{string.Join("\n", own)}");
+        var doors = own.Where(e => e.Ev == "sound" && e.Field("clip") == "doors").ToList();
+        long[] held = [holds[0].Frame, holds[1].Frame, holds[next].Frame, holds[next + 1].Frame];
+        Assert.True(doors.Count == 4, $"expected the doors to open and close at both stops, got:\n{string.Join("\n", doors)}");
+        for (int k = 0; k < 4; k++) Assert.InRange(doors[k].Frame, held[k], held[k] + 1);
+
         // Level end: the chime once, at once; the panel and frozen time five seconds later, and nothing froze time before.
         var chimes = events.Where(e => e.Ev == "sound" && e.Field("emitter") == "level end").ToList();
         var chime = Assert.Single(chimes);

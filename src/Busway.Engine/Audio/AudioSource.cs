@@ -9,7 +9,27 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
     public float Volume { get; set; } = 1f;
-    public float Pitch { get; set; } = 1f;
+
+    /// <summary>
+    /// Playback rate of every voice of this emitter (1 = as the clip was made). A change of 5 % or more from the
+    /// pitch last reported is an event of the run, so a note that follows something (an engine's revs) can be
+    /// checked without tracing every frame's small drift.
+    /// </summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            _pitch = value;
+            if (MathF.Abs(value - _reportedPitch) >= 0.05f * MathF.Abs(_reportedPitch) && IsAttached)
+            {
+                _reportedPitch = value;
+                GameObject.Scene.Context?.Trace.Pitch(GameObject, value);
+            }
+        }
+    }
+
+    private float _pitch = 1f, _reportedPitch = 1f;
     public bool Loop { get; set; }
     public bool PlayOnEnable { get; set; }
     public bool Muted { get; set; }

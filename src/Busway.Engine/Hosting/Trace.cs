@@ -75,6 +75,16 @@ public class Trace
         End();
     }
 
+    /// <summary>An emitter's pitch moved by a noticeable step (a looping engine note following the revs).</summary>
+    public void Pitch(GameObject emitter, float value)
+    {
+        if (!Enabled || emitter.Scene.IsBuilding) return;
+        var w = Begin("pitch");
+        w.WriteString("emitter", emitter.Name);
+        w.WriteNumber("value", MathF.Round(value, 3));
+        End();
+    }
+
     public void Active(GameObject obj, bool value) => ObjectBool("active", obj, value);
     public void Kinematic(GameObject obj, bool value) => ObjectBool("kinematic", obj, value);
     /// <summary>Something that moves by itself has stood still for a while (true), or has moved off again (false).</summary>

@@ -11,7 +11,12 @@ public static class Clips
     private const int Rate = AudioClip.DefaultSampleRate;
 
     private static readonly Lazy<AudioClip> _click = new(() => Make("click", BuildClick(), 0.7f));
-    private static readonly Lazy<AudioClip> _impact = new(() => Make("impact", BuildImpact(), 0.8f));
+    private static readonly Lazy<AudioClip> _latch = new(() => Make("latch", BuildLatch(), 0.8f));
+    private static readonly Lazy<AudioClip> _impact = new(() => Make("impact", BuildImpact(), 0.85f));
+    private static readonly Lazy<AudioClip> _engine = new(() => Make("engine", BuildEngine(), 0.6f));
+    private static readonly Lazy<AudioClip> _brakes = new(() => Make("brakes", BuildBrakes(), 0.7f));
+    private static readonly Lazy<AudioClip> _doors = new(() => Make("doors", BuildDoors(), 0.75f));
+    private static readonly Lazy<AudioClip> _indicator = new(() => Make("indicator", BuildIndicator(), 0.6f));
     private static readonly Lazy<AudioClip> _engineStart = new(() => Make("engine start", BuildEngineStart(), 0.85f));
     private static readonly Lazy<AudioClip> _horn = new(() => Make("horn", BuildHorn(), 0.8f));
     private static readonly Lazy<AudioClip> _chime = new(() => Make("chime", BuildChime(), 0.8f));
@@ -22,7 +27,17 @@ public static class Clips
     /// <summary>The UI button click: a short, bright tick.</summary>
     public static AudioClip Click => _click.Value;
     /// <summary>The garage's colour button: a heavier latch clack.</summary>
+    public static AudioClip Latch => _latch.Value;
+    /// <summary>The bus striking something: a dull knock of sheet metal and a thud under it.</summary>
     public static AudioClip Impact => _impact.Value;
+    /// <summary>A diesel running, made to loop without a seam; played faster as the revs rise.</summary>
+    public static AudioClip Engine => _engine.Value;
+    /// <summary>The air brakes let go as the bus comes to rest: a valve's click and a hiss of air.</summary>
+    public static AudioClip Brakes => _brakes.Value;
+    /// <summary>The doors: the air rams' hiss and the leaves meeting their stops.</summary>
+    public static AudioClip Doors => _doors.Value;
+    /// <summary>The indicator relay: one short tick.</summary>
+    public static AudioClip Indicator => _indicator.Value;
     /// <summary>The starter cranking, the diesel catching, then a steady idle.</summary>
     public static AudioClip EngineStart => _engineStart.Value;
     /// <summary>A bus's air horn: two low brassy tones a major third apart, about one second.</summary>
@@ -60,7 +75,7 @@ public static class Clips
         return s;
     }
 
-    private static float[] BuildImpact()
+    private static float[] BuildLatch()
     {
         var s = new float[N(0.16)];
         var rng = new Random(12);
@@ -76,6 +91,117 @@ public static class Clips
             s[i] = (float)(noise * 0.9 + body + knock);
         }
         FadeEdges(s, 0.0005, 0.02);
+        return s;
+    }
+
+    private static float[] BuildImpact()
+    {
+        var s = new float[N(0.5)];
+        var rng = new Random(21);
+        var lp = new OnePole(900);
+        var lp2 = new OnePole(220);
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            double white = rng.NextDouble() * 2 - 1;
+            // The crunch of the panel, the thud of the mass behind it, and the body ringing low for a moment.
+            double crunch = lp.Low(white) * Math.Exp(-t * 30) * 1.4;
+            double thud = Math.Sin(2 * Math.PI * (58 + 30 * Math.Exp(-t * 20)) * t) * Math.Exp(-t * 11);
+            double ring = 0.3 * Math.Sin(2 * Math.PI * 173 * t) * Math.Exp(-t * 16) + 0.2 * Math.Sin(2 * Math.PI * 311 * t) * Math.Exp(-t * 22);
+            s[i] = (float)(crunch + thud * 1.1 + ring + lp2.Low(white) * Math.Exp(-t * 8) * 0.8);
+        }
+        FadeEdges(s, 0.001, 0.08);
+        return s;
+    }
+
+    private static float[] BuildEngine()
+    {
+        // One second of a six-cylinder diesel at idle: 36 firing pulses, each a sharp knock that rings down, over a
+        // rumble at half and a third of the firing rate (the cylinders are never quite alike). Every tone repeats a
+        // whole number of times in the second; the combustion noise is folded over its own start like the rain.
+        const double firing = 36;
+        int loop = N(1.0), fade = N(0.25);
+        var raw = new float[loop + fade];
+        var rng = new Random(22);
+        var noiseLp = new OnePole(700);
+        var bodyLp = new OnePole(400);
+        for (int i = 0; i < raw.Length; i++)
+        {
+            double t = i / (double)Rate;
+            double ph = t * firing - Math.Floor(t * firing);
+            double knock = Math.Exp(-ph * 7) * Math.Sin(2 * Math.PI * ph * 3.0) - 0.05;
+            double uneven = 0.35 * Math.Sin(2 * Math.PI * firing / 2 * t) + 0.2 * Math.Sin(2 * Math.PI * firing / 3 * t + 0.7);
+            double hum = 0.25 * Math.Sin(2 * Math.PI * firing * 2 * t) + 0.12 * Math.Sin(2 * Math.PI * firing * 4 * t + 1.3);
+            double noise = noiseLp.Low(rng.NextDouble() * 2 - 1) * (0.4 + Math.Exp(-ph * 5));
+            raw[i] = (float)(bodyLp.Low(knock * 1.2 + uneven) + hum + noise * 0.8);
+        }
+        var s = new float[loop];
+        for (int i = 0; i < loop; i++)
+        {
+            if (i < fade)
+            {
+                double k = i / (double)fade;
+                s[i] = (float)(raw[i] * Math.Sin(k * Math.PI / 2) + raw[loop + i] * Math.Cos(k * Math.PI / 2));
+            }
+            else s[i] = raw[i];
+        }
+        return s;
+    }
+
+    private static float[] BuildBrakes()
+    {
+        var s = new float[N(1.1)];
+        var rng = new Random(23);
+        var hp = new OnePole(1800);
+        var lp = new OnePole(7000);
+        var click = new OnePole(1200);
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            double white = rng.NextDouble() * 2 - 1;
+            // The valve clicks, then air rushes out: loud at once, thinning as the pressure falls.
+            double valve = click.Low(white) * Math.Exp(-t * 120) * 1.5 + Math.Sin(2 * Math.PI * 420 * t) * Math.Exp(-t * 90) * 0.6;
+            double air = lp.Low(hp.High(white)) * Math.Min(1, t / 0.015) * Math.Exp(-t * 3.2) * (1 + 0.15 * Math.Sin(2 * Math.PI * 9 * t));
+            s[i] = (float)(valve + air * 1.6);
+        }
+        FadeEdges(s, 0.0005, 0.15);
+        return s;
+    }
+
+    private static float[] BuildDoors()
+    {
+        var s = new float[N(1.2)];
+        var rng = new Random(24);
+        var hp = new OnePole(1200);
+        var lp = new OnePole(5000);
+        var thudLp = new OnePole(300);
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            double white = rng.NextDouble() * 2 - 1;
+            // The rams hiss while the leaves travel, then the leaves meet their stops with a rubbery thump.
+            double hiss = lp.Low(hp.High(white)) * Envelope(t, 0.04, 0.65, 0.2) * 0.55;
+            double t2 = t - 0.82;
+            double stop = t2 > 0 ? (Math.Sin(2 * Math.PI * 95 * t2) + thudLp.Low(white) * 1.5) * Math.Exp(-t2 * 18) : 0;
+            s[i] = (float)(hiss + stop);
+        }
+        FadeEdges(s, 0.002, 0.1);
+        return s;
+    }
+
+    private static float[] BuildIndicator()
+    {
+        var s = new float[N(0.03)];
+        var rng = new Random(25);
+        var lp = new OnePole(3500);
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            // The relay's armature striking: a dry click with a little body.
+            s[i] = (float)(lp.Low(rng.NextDouble() * 2 - 1) * Math.Exp(-t * 400) + 0.6 * Math.Sin(2 * Math.PI * 1700 * t) * Math.Exp(-t * 250)
+                           + 0.4 * Math.Sin(2 * Math.PI * 430 * t) * Math.Exp(-t * 150));
+        }
+        FadeEdges(s, 0.0003, 0.006);
         return s;
     }
 

@@ -32,7 +32,7 @@ public static class DepotScene
         var paintShop = scene.CreateObject("paint shop");
         var paint = paintShop.AddComponent<changetruck>();
         paint.audio = paintShop.AddComponent<AudioSource>();
-        paint.impact = Clips.Impact;
+        paint.impact = Clips.Latch;
         BusModels.WirePaint(paint, metro);
         paint.changecolor();
 

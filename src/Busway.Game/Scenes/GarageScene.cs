@@ -93,7 +93,7 @@ public static class GarageScene
         canvas.AddComponent<garagedrag>().drag = drag;
         var paint = canvas.AddComponent<changetruck>();
         paint.audio = canvas.AddComponent<AudioSource>();
-        paint.impact = Clips.Impact;
+        paint.impact = Clips.Latch;
         BusModels.WirePaint(paint, metro);
         SceneKit.Heading(canvas, "GARAGE", "Drag to look around the bus - scroll to zoom");
 

@@ -25,6 +25,7 @@ internal sealed class PlayHud
     public GameObject TimeBox = null!;
     public GameObject PauseMenu = null!;
     public changecam CameraSwitch = null!;
+    public carstart Starter = null!;
 
     /// <summary>The panels that end a drive lie over everything of it, the pause menu (25) included.</summary>
     public const int EndPanelOrder = 30;
@@ -103,6 +104,7 @@ internal sealed class PlayHud
         starter.impact = Clips.EngineStart;
         starter.audio = start.GameObject.AddComponent<AudioSource>();
         start.OnClick = starter.start1;
+        Starter = starter;
 
         // Beside the steering controls and clear of the wheel's rim, between them and the speedometer.
         var steering = UiKit.Button(RootUi, "control change Button", "WHEEL", new Vector2(0, 1), new Vector2(610, -90), new Vector2(170, 90), () => { }, UiKit.Secondary, 36);

@@ -60,10 +60,10 @@ public static class PlayScene
         chase.AddComponent<CameraClearance>();
         Orbit(scene, chase, hud.CameraSwitch);
 
-        var metro = PlayVehicles.Make(BusModels.metro(scene), BusHandling.Metro, hud.Dashboard);
-        var bus = PlayVehicles.Make(BusModels.bus(scene), BusHandling.City, hud.Dashboard);
-        var taxi1 = PlayVehicles.Make(BusModels.taxi1(scene), BusHandling.Coach, hud.Dashboard);
-        var taxi2 = PlayVehicles.Make(BusModels.taxi2(scene), BusHandling.Mini, hud.Dashboard);
+        var metro = PlayVehicles.Make(BusModels.metro(scene), BusHandling.Metro, hud.Dashboard, hud.Starter);
+        var bus = PlayVehicles.Make(BusModels.bus(scene), BusHandling.City, hud.Dashboard, hud.Starter);
+        var taxi1 = PlayVehicles.Make(BusModels.taxi1(scene), BusHandling.Coach, hud.Dashboard, hud.Starter);
+        var taxi2 = PlayVehicles.Make(BusModels.taxi2(scene), BusHandling.Mini, hud.Dashboard, hud.Starter);
         var coachLoad = LuggageModels.CoachBay(taxi1, Materials.CoachBody);
         var rackLoad = LuggageModels.RoofRack(taxi2, 2.75f, 7.2f, 2.2f);
         var loadingFade = PlayHud.LoadingFade(scene);
@@ -99,7 +99,7 @@ public static class PlayScene
         // Mission 14 activates no vehicle of its own: its content brings one, which steps out of the content as it
         // appears (so free driving, which hides the content, keeps it) and is then the active vehicle tagged "bus".
         var start14 = MissionRoutes.Start(14);
-        var bus14 = PlayVehicles.Make(BusModels.bus(scene, roots[13]), BusHandling.City, hud.Dashboard);
+        var bus14 = PlayVehicles.Make(BusModels.bus(scene, roots[13]), BusHandling.City, hud.Dashboard, hud.Starter);
         bus14.Name = "mission 14 bus";
         bus14.Transform.SetPositionAndRotation(start14.Position, start14.Rotation);
         bus14.AddComponent<detachvehicle>();

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Busway.Engine.Audio;
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
 using Busway.Engine.Rendering;
 using Busway.Engine.Vehicles;
 using Busway.Game.Content;
 using Busway.Game.Content.World;
+using Busway.Game.vehicle;
 
 namespace Busway.Game.Scenes;
 
@@ -22,7 +24,7 @@ internal static class PlayVehicles
     /// <summary>The articulated bus's two solid hulls, one on each half; neither is what stops hear.</summary>
     public const string FrontHullName = "front hull", RearHullName = "rear hull";
 
-    public static GameObject Make(GameObject model, BusHandling handling, GameObject dashboard, bool startsActive = false)
+    public static GameObject Make(GameObject model, BusHandling handling, GameObject dashboard, carstart starter, bool startsActive = false)
     {
         model.Tag = "bus";
         var body = model.AddComponent<Rigidbody>();
@@ -65,7 +67,7 @@ internal static class PlayVehicles
             {
                 var front = Interior(model, name, tag, center with { Z = (j.JointZ + z1) / 2f }, size with { Z = z1 - j.JointZ }, seated);
                 var rear = Interior(section, name + " rear", null, center with { Z = (z0 + j.JointZ) / 2f - sz }, size with { Z = j.JointZ - z0 + 2f }, seated);
-                var mirror = model.AddComponent<vehicle.LampMirror>();
+                var mirror = model.AddComponent<LampMirror>();
                 mirror.source = front;
                 mirror.target = rear;
             }
@@ -76,8 +78,38 @@ internal static class PlayVehicles
             Interior(model, "interior passengers", "passengerinterior", center, size, seated: true);
         }
 
+        Sounds(model, handling, controller, body, starter);
         if (!startsActive) model.SetActive(false);
         return model;
+    }
+
+    /// <summary>The bus's engine note, its brakes, doors and knocks, and its indicator relay.</summary>
+    private static void Sounds(GameObject model, BusHandling handling, VehicleController controller, Rigidbody body, carstart starter)
+    {
+        var engine = model.AddComponent<enginesound>();
+        engine.audio = model.AddComponent<AudioSource>();
+        engine.loop = Clips.Engine;
+        engine.starter = starter;
+        engine.vehicle = controller;
+        engine.idlepitch = handling.IdlePitch;
+        engine.shiftpitch = handling.ShiftPitch;
+        engine.geartops = handling.GearTopsKmh;
+
+        var sounds = model.AddComponent<bussounds>();
+        sounds.audio = model.AddComponent<AudioSource>();
+        sounds.brakes = Clips.Brakes;
+        sounds.doors = Clips.Doors;
+        sounds.impact = Clips.Impact;
+        sounds.vehicle = controller;
+        sounds.body = body;
+
+        foreach (bool left in new[] { true, false })
+        {
+            var lamp = BusLamps.Indicator(model, left);
+            var relay = lamp.AddComponent<indicatortick>();
+            relay.audio = lamp.AddComponent<AudioSource>();
+            relay.tick = Clips.Indicator;
+        }
     }
 
     /// <summary>

@@ -17,6 +17,8 @@ public sealed class carstart : Component
     public GameObject? dashcanvas;
     public AudioClip? impact;
     public AudioSource? audio;
+    /// <summary>True from the press of the button: the buses' engine notes start from it.</summary>
+    public bool enginerunning;
 
     public override void Start()
     {
@@ -37,6 +39,7 @@ public sealed class carstart : Component
     {
         // Full volume whatever the sound setting: the engine start is always heard.
         Engine.ListenerVolume = 1f;
+        enginerunning = true;
         audio!.PlayOneShot(impact, 0.7f);
         // Shrunk rather than switched off, so that this sequence lives on; a zero scale cannot be pressed again.
         Transform.LocalScale = Vector3.Zero;
