@@ -29,21 +29,19 @@ public sealed class CockpitSoundTests
     [Fact]
     public void The_engine_note_starts_as_the_engine_catches_and_climbs_with_the_revs_through_each_gear()
     {
-        var run = new PlaythroughRun();
-        using var _ = run;
-        run.LoadMission(4, "clear");
-        run.Host.RunFor(1);
-        long pressed = run.Frame;
-        run.Click("start");
-        run.Host.RunFor(2);
-        var bus = run.Host.Scene!.FindWithTag("bus")!;
-        var engine = Assert.Single(Own(run, "sound", "engine", pressed));
+        using var d = Started(4);
+        var run = d.Run;
+        run.Host.RunFor(0.5);
+        var bus = d.Controller.GameObject;
+        var pressed = Assert.Single(Own(run, "sound", "engine start", 0));
+        var engine = Assert.Single(Own(run, "sound", "engine", 0));
         Assert.Equal("taxi2", engine.Field("emitter"));
-        Assert.InRange(engine.Game - run.Events(pressed)[0].Game, enginesound.CatchDelay - 0.02, enginesound.CatchDelay + 0.05);
+        Assert.InRange(engine.Game - pressed.Game, enginesound.CatchDelay - 0.02, enginesound.CatchDelay + 0.05);
+        d.Reset();
 
-        // Full throttle to 60: within a gear the note only rises; a change up drops it, by a step of its own.
+        // Full throttle to 60 on open ground: within a gear the note only rises; a change up drops it.
         long from = run.Frame;
-        var controller = bus.GetComponent<Busway.Engine.Vehicles.VehicleController>()!;
+        var controller = d.Controller;
         var note = bus.GetComponent<enginesound>()!;
         controller.Throttle = 1f;
         var seen = new List<(int Gear, float Pitch)>();
