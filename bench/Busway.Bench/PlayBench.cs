@@ -11,13 +11,14 @@ namespace Busway.Bench;
 /// <summary>
 /// Headless cost of the play scene: mission 2 in the city, driven to the end by the autopilot. Reports the scene
 /// build, the whole mission's wall time, and the time and allocations per frame in three steady states (driving,
-/// boarding with the bus frozen, the level-complete panel over a frozen game). The first mission of the run is
-/// also the warm-up (it pays for the JIT); the later ones are the measured ones.
+/// boarding with the bus frozen, the level-complete panel over a frozen game). The first mission of the run pays
+/// for the JIT; the runtime goes on recompiling the per-frame code at its optimised tier over the next few, so
+/// "warm" is the best of the later ones.
 /// </summary>
 public static class PlayBench
 {
     private const int Mission = 2;
-    private const double MissionTargetSeconds = 1.0;
+    private const double MissionTargetSeconds = 0.15;
     private const int MaxFrames = 60 * 60 * 5;
     private const int Window = 300;
     private const int Settle = 60;
@@ -26,8 +27,8 @@ public static class PlayBench
 
     public static int Run(string[] args)
     {
-        int rounds = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 4;
-        Console.WriteLine($"play bench: mission {Mission} driven by the autopilot on the headless host, {rounds} missions (the first one warms up), then one more timed phase by phase");
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 8;
+        Console.WriteLine($"play bench: mission {Mission} driven by the autopilot on the headless host, {rounds} missions (the first ones warm up), then one more timed phase by phase");
 
         var runs = new List<MissionRun>();
         for (int i = 0; i < rounds; i++) runs.Add(RunMission(null));
@@ -42,7 +43,7 @@ public static class PlayBench
         Console.WriteLine($"{"scene build, first mission (JIT)",-40} {cold.BuildMs,10:F1}ms {"",12}");
         Console.WriteLine($"{"scene build, best of later missions",-40} {warm.Min(m => m.BuildMs),10:F1}ms {"",12}");
         Console.WriteLine($"{"whole mission, first (JIT)",-40} {cold.MissionSeconds,11:F3}s {"",12}");
-        Console.WriteLine($"{"whole mission, best of later",-40} {best.MissionSeconds,11:F3}s {"< " + MissionTargetSeconds.ToString("F1") + " s",12}");
+        Console.WriteLine($"{"whole mission, best of later",-40} {best.MissionSeconds,11:F3}s {"< " + MissionTargetSeconds.ToString("F2") + " s",12}");
         Console.WriteLine($"{"frames in the mission",-40} {best.Frames,12} {"",12}");
         Console.WriteLine($"{"mean cost per frame over the mission",-40} {(best.MissionSeconds * 1e3 - best.BuildMs) * 1e6 / best.Frames,10:F0}ns {"",12}");
         Console.WriteLine($"{"bytes allocated over the mission",-40} {best.MissionBytes,12:N0} {"",12}");

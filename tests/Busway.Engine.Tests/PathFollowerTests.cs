@@ -142,4 +142,25 @@ public class PathFollowerTests
         var p = f.Transform.Position;
         Assert.Equal(0.2f * p.Z + 0.1f, p.Y, 3);
     }
+
+    /// <summary>
+    /// A follower's look-ups start from the span its last one found. Walks that step on, stand, jump back, run past
+    /// the end and wrap must give what a look-up from the start of the table gives, point and direction alike.
+    /// </summary>
+    [Theory]
+    [InlineData(false, new[] { 0f, 0.1f, 0.2f, 0.2f, 3f, 3.05f, 2.9f, 0f, 25f, 24.5f, 60f, 29.9f, -1f })]
+    [InlineData(true, new[] { 0f, 0.3f, 9.9f, 10.1f, 39.5f, 40.5f, 41f, -0.5f, 80.2f, 15f, 14.99f, 15f })]
+    public void A_walk_along_a_spline_samples_as_fresh_look_ups_do(bool closed, float[] walk)
+    {
+        var spline = new Spline();
+        spline.Build(Route, closed);
+        int hint = 0, other = 0;
+        foreach (float d in walk)
+        {
+            var p = spline.PointAt(d, ref hint, out var tangent);
+            Assert.Equal(spline.PointAt(d), p);
+            Assert.Equal(spline.TangentAt(d), tangent);
+            Assert.Equal(p, spline.PointAt(d, ref other));
+        }
+    }
 }

@@ -112,6 +112,9 @@ public sealed class InputState
     /// <summary>Some key or gamepad button went down this frame.</summary>
     public bool AnyPressThisFrame { get; private set; }
 
+    /// <summary>Some key or gamepad button went down or up this frame: without one, no shortcut can act.</summary>
+    public bool AnyKeyChangeThisFrame { get; private set; }
+
     public int TouchCount => _touchCount;
     public Touch GetTouch(int index) => index < _touchCount ? _touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
@@ -199,21 +202,24 @@ public sealed class InputState
     /// <summary>Derives this frame's edges, deltas and touches from the raw state written since the last frame.</summary>
     internal void BeginFrame()
     {
-        bool any = false;
+        bool any = false, released = false;
         for (int i = 0; i < KeyCount; i++)
         {
             // Down now and up before, or down at some moment since: a press. Up now after being down at any moment: a release.
             _keysPressed[i] = _keysWentDown[i] || (_keys[i] && !_keysPrev[i]);
             _keysReleased[i] = !_keys[i] && (_keysPrev[i] || _keysWentDown[i]);
             any |= _keysPressed[i];
+            released |= _keysReleased[i];
         }
         for (int i = 0; i < PadCount; i++)
         {
             _padPressed[i] = _padWentDown[i] || (_pad[i] && !_padPrev[i]);
             _padReleased[i] = !_pad[i] && (_padPrev[i] || _padWentDown[i]);
             any |= _padPressed[i];
+            released |= _padReleased[i];
         }
         AnyPressThisFrame = any;
+        AnyKeyChangeThisFrame = any || released;
 
         bool tapped = _pointerWentDown && !_pointerDown;
         PointerDelta = _pointerDownPrev || _pointerDown ? PointerPosition - _pointerPrev : Vector2.Zero;

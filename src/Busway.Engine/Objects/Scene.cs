@@ -57,10 +57,17 @@ public sealed class Scene
     /// <summary>Bumped whenever a collider is switched on or off, destroyed or reshaped (the physics world looks at all of them then).</summary>
     internal int ColliderVersion { get; set; }
 
+    /// <summary>
+    /// Bumped whenever an object or a component is added, not when one is destroyed: the physics world keeps its
+    /// lists through destructions (what is destroyed stops taking part) and builds them again only for additions.
+    /// </summary>
+    internal int AdditionVersion { get; private set; }
+
     internal long Register(GameObject go)
     {
         _objects.Add(go);
         StructureVersion++;
+        AdditionVersion++;
         return _objectIndex++;
     }
 
@@ -68,6 +75,7 @@ public sealed class Scene
     {
         _components.Add(c);
         StructureVersion++;
+        AdditionVersion++;
         Dispatcher.Register(c);
     }
 

@@ -71,7 +71,9 @@ public sealed class Transform
         get => WorldMatrix.Translation;
         set
         {
-            if (Parent is { } p && Matrix4x4.Invert(p.WorldMatrix, out var inv))
+            // Most objects hang under containers left where they were made; under those the world placement is
+            // the local one, and the inverse of the parent's matrix is not worth working out.
+            if (Parent is { } p && !p.WorldMatrix.IsIdentity && Matrix4x4.Invert(p.WorldMatrix, out var inv))
                 LocalPosition = Vector3.Transform(value, inv);
             else
                 LocalPosition = value;
@@ -81,7 +83,7 @@ public sealed class Transform
     public Quaternion Rotation
     {
         get => Parent is { } p ? Quaternion.Normalize(p.Rotation * _localRotation) : _localRotation;
-        set => LocalRotation = Parent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
+        set => LocalRotation = Parent is { } p && !p.WorldMatrix.IsIdentity ? Quaternion.Inverse(p.Rotation) * value : value;
     }
 
     public Vector3 EulerAngles

@@ -16,6 +16,8 @@ namespace Busway.Engine.Paths;
 public sealed class PathFollower : Component, IUpdatable
 {
     private readonly Spline _spline = new();
+    // Where the last look-ups along the spline ended (the front axle's, or the one point's, and the rear axle's).
+    private int _frontHint, _rearHint;
     private Vector3[] _world = [];
     private Vector3[] _built = [];
     private SplinePath? _builtPath;
@@ -132,8 +134,8 @@ public sealed class PathFollower : Component, IUpdatable
         Vector3 p, d;
         if (Wheelbase > 0f)
         {
-            var rear = _spline.PointAt(Distance - Wheelbase / 2f);
-            var front = _spline.PointAt(Distance + Wheelbase / 2f);
+            var rear = _spline.PointAt(Distance - Wheelbase / 2f, ref _rearHint);
+            var front = _spline.PointAt(Distance + Wheelbase / 2f, ref _frontHint);
             p = (rear + front) / 2f;
             d = front - rear;
             float chord = d.Length();
@@ -141,8 +143,7 @@ public sealed class PathFollower : Component, IUpdatable
         }
         else
         {
-            p = _spline.PointAt(Distance);
-            d = _spline.TangentAt(Distance);
+            p = _spline.PointAt(Distance, ref _frontHint, out d);
         }
         float turn = 0f;
         if (Sideways != 0f || _placedSideways != 0f)

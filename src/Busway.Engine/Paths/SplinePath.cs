@@ -69,12 +69,36 @@ public sealed class Spline
     }
 
     /// <summary>The point at a distance along the curve (clamped, or wrapped on a closed curve).</summary>
-    public Vector3 PointAt(float distance) => At(ParameterAt(distance));
+    public Vector3 PointAt(float distance)
+    {
+        int hint = 0;
+        return At(ParameterAt(distance, ref hint));
+    }
+
+    /// <summary>
+    /// The point at a distance, its look-up in the length table started from <paramref name="hint"/> and leaving
+    /// there the span it found: a follower moves a little each frame, so its next look-up is almost always in the
+    /// same span or the next one, and a search of the whole table is only the fallback.
+    /// </summary>
+    public Vector3 PointAt(float distance, ref int hint) => At(ParameterAt(distance, ref hint));
 
     /// <summary>The unit direction of travel at a distance along the curve.</summary>
     public Vector3 TangentAt(float distance)
     {
-        float u = ParameterAt(distance);
+        int hint = 0;
+        return TangentAtParameter(ParameterAt(distance, ref hint));
+    }
+
+    /// <summary>The point and the direction of travel at a distance, from one look-up (see the hinted <see cref="PointAt(float, ref int)"/>).</summary>
+    public Vector3 PointAt(float distance, ref int hint, out Vector3 tangent)
+    {
+        float u = ParameterAt(distance, ref hint);
+        tangent = TangentAtParameter(u);
+        return At(u);
+    }
+
+    private Vector3 TangentAtParameter(float u)
+    {
         int seg = Math.Min((int)u, Math.Max(0, _segments - 1));
         float t = u - seg;
         GetControls(seg, out var p0, out var p1, out var p2, out var p3);
@@ -83,7 +107,7 @@ public sealed class Spline
         return len > 1e-6f ? d / len : Vector3.UnitZ;
     }
 
-    private float ParameterAt(float distance)
+    private float ParameterAt(float distance, ref int hint)
     {
         if (_segments == 0) return 0f;
         if (_closed && Length > 0f)
@@ -93,11 +117,18 @@ public sealed class Spline
         }
         distance = Math.Clamp(distance, 0f, Length);
         int lo = 0, hi = _lengths.Length - 1;
+        int h = hint;
+        if (h >= 0 && h + 1 <= hi && _lengths[h] <= distance)
+        {
+            if (distance < _lengths[h + 1]) { lo = h; hi = h + 1; }
+            else if (h + 2 <= hi && distance < _lengths[h + 2]) { lo = h + 1; hi = h + 2; }
+        }
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
             if (_lengths[mid] <= distance) lo = mid; else hi = mid;
         }
+        hint = lo;
         float span = _lengths[hi] - _lengths[lo];
         float f = span > 1e-6f ? (distance - _lengths[lo]) / span : 0f;
         return (lo + f) / SamplesPerSegment;

@@ -7,8 +7,8 @@ namespace Busway.Engine.Physics;
 /// Steps bodies at a fixed 0.02 s of game time, then reports trigger entries and exits. Bodies fall onto the
 /// ground height the scene gives and onto the tops of solid boxes, and are pushed out of solid boxes sideways
 /// along the shortest oriented axis, so a turning bus stops at a wall instead of sliding through its corner.
-/// Volumes that do not move with a body sit in a grid built when the scene's structure changes; a step
-/// allocates nothing.
+/// Volumes that do not move with a body sit in a grid built when objects or components are added; volumes that
+/// move are paired by a sweep along X (see <see cref="BodySweep"/>); a step allocates nothing.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -31,6 +31,11 @@ public sealed class PhysicsWorld
     private readonly List<int> _candidates = new(4 * PairCapacity);
     private readonly List<IFixedUpdatable> _fixed = new();
     private readonly StaticGrid _grid = new(GridCell);
+    private readonly BodySweep _sweep = new();
+    // The still triggers again, on their own: a solid carried by a body can pair only with a trigger, and a look-up
+    // here passes over the buildings around it. Built again when a still volume turns into a trigger or back.
+    private readonly StaticGrid _triggerGrid = new(GridCell);
+    private bool _triggerGridStale;
 
     // Room for the pairs of a busy stop from the start, so that the first passengers to walk through the volumes
     // do not grow the lists in the middle of play.
@@ -53,7 +58,7 @@ public sealed class PhysicsWorld
     private bool _readAll = true;
 
     private double _accumulator;
-    private int _structureVersion = -1;
+    private int _additionVersion = -1;
     private int _hierarchyVersion = -1;
     private Scene? _scene;
 
@@ -103,7 +108,6 @@ public sealed class PhysicsWorld
         _inside.Clear();
         _insideSet.Clear();
         _accumulator = 0;
-        _structureVersion = -1;
         _scene = null;
         _entryCount = 0;
         _bodies.Clear();
@@ -140,7 +144,10 @@ public sealed class PhysicsWorld
 
     private void Refresh(Scene scene)
     {
-        bool stale = _scene != scene || _structureVersion != scene.StructureVersion;
+        // Only destructions since the last build (passengers gone aboard) leave the lists as they are: what is
+        // destroyed stops taking part, as what is switched off does. An object goes with its whole subtree, so no
+        // volume outlives the body it moved with.
+        bool stale = _scene != scene || _additionVersion != scene.AdditionVersion;
         // A re-parented collider changes which body it moves with without changing the scene's structure; the
         // colliders are looked at only when something in the scene was re-parented since the last look.
         if (!stale && _hierarchyVersion != scene.HierarchyVersion)
@@ -152,7 +159,7 @@ public sealed class PhysicsWorld
         if (!stale) return;
 
         _scene = scene;
-        _structureVersion = scene.StructureVersion;
+        _additionVersion = scene.AdditionVersion;
         _hierarchyVersion = scene.HierarchyVersion;
 
         _bodies.Clear();
@@ -190,15 +197,22 @@ public sealed class PhysicsWorld
             e.Matrix = c.Transform.WorldMatrix;
             e.ShapeVersion = c.ShapeVersion;
             e.Box = c.WorldBox;
+            e.BoxFresh = true;
             e.Mover = false;
             e.Active = c.IsActiveAndEnabled;
+            e.Trigger = c.IsTrigger;
+            e.GridTrigger = e.Trigger;
             if (e.Body >= 0) { _bodyEntries.Add(i); continue; }
             var bounds = e.Box.Bounds;
+            e.Lo = bounds.Min;
+            e.Hi = bounds.Max;
             _grid.Add(i, bounds.Min.X, bounds.Min.Z, bounds.Max.X, bounds.Max.Z);
             statics++;
             Watch(c.Transform, i);
         }
         _grid.End();
+        BuildTriggerGrid();
+        _sweep.Reset(_bodyEntries.Count);
         StaticColliderCount = statics;
         _colliderScratch.Clear();
 
@@ -215,6 +229,23 @@ public sealed class PhysicsWorld
         for (int b = 0; b < n; b++) fill[b] = _bodySolidStart[b];
         foreach (int i in _bodyEntries)
             if (!_entries[i].Collider.IsTrigger) _bodySolids[fill[_entries[i].Body]++] = i;
+    }
+
+    /// <summary>
+    /// The still triggers where they stand. A moved one is passed over in look-ups (the movers list has it), as in
+    /// the full grid, so a look-up here gives the full grid's triggers in the full grid's order.
+    /// </summary>
+    private void BuildTriggerGrid()
+    {
+        _triggerGridStale = false;
+        _triggerGrid.Begin(_entryCount);
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            e.GridTrigger = e.Trigger;
+            if (e.Body < 0 && e.Trigger) _triggerGrid.Add(i, e.Lo.X, e.Lo.Z, e.Hi.X, e.Hi.Z);
+        }
+        _triggerGrid.End();
     }
 
     private void RunFixedHooks(Scene scene, float dt)
@@ -266,12 +297,27 @@ public sealed class PhysicsWorld
         var c = e.Collider;
         e.Active = c.IsActiveAndEnabled;
         if (!e.Active) return;
-        if (e.Body >= 0) { e.Box = c.WorldBox; return; }
+        e.Trigger = c.IsTrigger;
+        if (e.Body < 0 && e.Trigger != e.GridTrigger) _triggerGridStale = true;
         var m = c.Transform.WorldMatrix;
+        if (e.Body >= 0)
+        {
+            // A body standing where it stood (a car held at a junction, a frozen bus) keeps the box worked out
+            // from that placement, unless a step has pushed the box since.
+            if (e.BoxFresh && m == e.Matrix && c.ShapeVersion == e.ShapeVersion) return;
+            e.Matrix = m;
+            e.ShapeVersion = c.ShapeVersion;
+            e.Box = c.WorldBox;
+            e.BoxFresh = true;
+            return;
+        }
         if (m == e.Matrix && c.ShapeVersion == e.ShapeVersion) return;
         e.Matrix = m;
         e.ShapeVersion = c.ShapeVersion;
         e.Box = c.WorldBox;
+        var bounds = e.Box.Bounds;
+        e.Lo = bounds.Min;
+        e.Hi = bounds.Max;
         if (!e.Mover) { e.Mover = true; _movers.Add(i); }
     }
 
@@ -323,7 +369,11 @@ public sealed class PhysicsWorld
             t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rb.AngularVelocityY * MathUtil.Deg2Rad * dt) * t.Rotation;
             rb.AngularVelocityY *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
             for (int k = _bodySolidStart[b]; k < _bodySolidStart[b + 1]; k++)
-                _entries[_bodySolids[k]].Box = _entries[_bodySolids[k]].Collider.WorldBox;
+            {
+                ref var e = ref _entries[_bodySolids[k]];
+                e.Box = e.Collider.WorldBox;
+                e.BoxFresh = false;
+            }
         }
 
         var v = rb.Velocity;
@@ -380,7 +430,12 @@ public sealed class PhysicsWorld
     private void Shift(int b, Vector3 delta, ref Vector3 shift)
     {
         shift += delta;
-        for (int k = _bodySolidStart[b]; k < _bodySolidStart[b + 1]; k++) _entries[_bodySolids[k]].Box.Center += delta;
+        for (int k = _bodySolidStart[b]; k < _bodySolidStart[b + 1]; k++)
+        {
+            ref var e = ref _entries[_bodySolids[k]];
+            e.Box.Center += delta;
+            e.BoxFresh = false;
+        }
     }
 
     private void RestOnGround(int b, Vector3 position, ref Vector3 v, ref Vector3 shift, ref bool grounded, ref float groundLevel)
@@ -435,7 +490,7 @@ public sealed class PhysicsWorld
     private void Contact(int ai, int oi, Rigidbody rb, ref Vector3 v, ref Vector3 shift, ref bool grounded, ref float groundLevel)
     {
         ref var o = ref _entries[oi];
-        if (!o.Active || o.Collider.IsTrigger) return;
+        if (!o.Active || o.Trigger) return;
         ref var a = ref _entries[ai];
         if (!Obb.Overlaps(a.Box, o.Box)) return;
         if (!Obb.HorizontalPush(a.Box, o.Box, out var normal, out var depth)) return;
@@ -479,7 +534,12 @@ public sealed class PhysicsWorld
     {
         var t = _bodies[b].Transform;
         t.Position += delta;
-        for (int k = _bodySolidStart[b]; k < _bodySolidStart[b + 1]; k++) _entries[_bodySolids[k]].Box.Center += delta;
+        for (int k = _bodySolidStart[b]; k < _bodySolidStart[b + 1]; k++)
+        {
+            ref var e = ref _entries[_bodySolids[k]];
+            e.Box.Center += delta;
+            e.BoxFresh = false;
+        }
     }
 
     // ---- triggers -----------------------------------------------------------------------------------------
@@ -493,23 +553,22 @@ public sealed class PhysicsWorld
     {
         _now.Clear();
         _nowSet.Clear();
+        if (_triggerGridStale) BuildTriggerGrid();
+        SweepMoving();
+        int pair = 0;
         for (int n = 0; n < _bodyEntries.Count; n++)
         {
             int di = _bodyEntries[n];
             ref var d = ref _entries[di];
             if (!d.Active) continue;
-            bool dTrigger = d.Collider.IsTrigger;
-            var bounds = d.Box.Bounds;
+            bool dTrigger = d.Trigger;
             _candidates.Clear();
-            _grid.Query(bounds.Min.X, bounds.Min.Z, bounds.Max.X, bounds.Max.Z, _candidates);
+            (dTrigger ? _grid : _triggerGrid).Query(d.Lo.X, d.Lo.Z, d.Hi.X, d.Hi.Z, _candidates);
             for (int i = 0; i < _candidates.Count; i++)
                 if (!_entries[_candidates[i]].Mover) Pair(di, _candidates[i], dTrigger);
-            for (int i = 0; i < _movers.Count; i++) Pair(di, _movers[i], dTrigger);
-            for (int m = n + 1; m < _bodyEntries.Count; m++)
-            {
-                int oi = _bodyEntries[m];
-                if (_entries[oi].Body != d.Body) Pair(di, oi, dTrigger);
-            }
+            // Movers, then later body-carried volumes, each in list order, as the sweep sorts them.
+            for (; pair < _sweep.PairCount && _sweep.First(pair) == n; pair++)
+                Pair(di, _sweep.OtherIsMover(pair) ? _movers[_sweep.Other(pair)] : _bodyEntries[_sweep.Other(pair)], dTrigger);
         }
 
         for (int i = 0; i < _inside.Count; i++)
@@ -534,14 +593,41 @@ public sealed class PhysicsWorld
         _insideNext.Clear();
     }
 
+    /// <summary>Bounds of every volume that moves, as the step left them, into the sweep.</summary>
+    private void SweepMoving()
+    {
+        int count = _bodyEntries.Count;
+        for (int n = 0; n < count; n++)
+        {
+            ref var e = ref _entries[_bodyEntries[n]];
+            SetSweep(n, ref e, e.Body);
+        }
+        for (int k = 0; k < _movers.Count; k++) SetSweep(count + k, ref _entries[_movers[k]], -1);
+        _sweep.Sweep();
+    }
+
+    private void SetSweep(int id, ref Entry e, int body)
+    {
+        if (!e.Active) { _sweep.Set(id, 0, 0, 0, 0, 0, 0, body, false); return; }
+        var b = e.Box.Bounds;
+        e.Lo = b.Min;
+        e.Hi = b.Max;
+        _sweep.Set(id, b.Min.X, b.Min.Y, b.Min.Z, b.Max.X, b.Max.Y, b.Max.Z, body, true);
+    }
+
     private void Pair(int di, int oi, bool dTrigger)
     {
         ref var o = ref _entries[oi];
         if (!o.Active || oi == di) return;
-        bool oTrigger = o.Collider.IsTrigger;
+        bool oTrigger = o.Trigger;
         if (!dTrigger && !oTrigger) return;
-        if (!Obb.Overlaps(_entries[di].Box, o.Box)) return;
-        var d = _entries[di].Collider;
+        ref var de = ref _entries[di];
+        // Bounds first, with a millimetre to spare so that rounding never hides a pair the exact test would find.
+        const float Spare = 1e-3f;
+        if (o.Lo.X > de.Hi.X + Spare || de.Lo.X > o.Hi.X + Spare || o.Lo.Z > de.Hi.Z + Spare || de.Lo.Z > o.Hi.Z + Spare
+            || o.Lo.Y > de.Hi.Y + Spare || de.Lo.Y > o.Hi.Y + Spare) return;
+        if (!Obb.Overlaps(de.Box, o.Box)) return;
+        var d = de.Collider;
         var p = dTrigger ? (d, o.Collider) : (o.Collider, d);
         if (_nowSet.Add(p)) _now.Add(p);
     }
@@ -580,6 +666,13 @@ public sealed class PhysicsWorld
         public Obb Box;
         public Matrix4x4 Matrix;
         public int ShapeVersion;
+        /// <summary>Axis-aligned bounds of <see cref="Box"/>, for a quick test before the exact one.</summary>
+        public Vector3 Lo, Hi;
+        public bool Trigger;
+        /// <summary>Whether the volume was a trigger when the grid of triggers was built.</summary>
+        public bool GridTrigger;
+        /// <summary>A body's volume whose box is still the one worked out from <see cref="Matrix"/>.</summary>
+        public bool BoxFresh;
         /// <summary>A body-less volume that moved since the grid was built; its grid cells are stale.</summary>
         public bool Mover;
         public bool Active;

@@ -87,6 +87,12 @@ public sealed partial class UiSystem
     internal void ProcessShortcuts(Scene scene, InputState input, InputBindings bindings)
     {
         if (ProcessCapture(input)) return;
+        // Shortcuts, the way back and menu moves all wait for a key or a pad button to change; most frames have none.
+        if (!input.AnyKeyChangeThisFrame)
+        {
+            ProcessFocus(scene, input, bindings);
+            return;
+        }
         // The scene's buttons change only with its structure; collecting them is a walk over every component.
         if (_buttonsScene != scene || _buttonsVersion != scene.StructureVersion)
         {
