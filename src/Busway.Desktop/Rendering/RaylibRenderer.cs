@@ -219,6 +219,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _transparent.Clear();
         }
 
+        if (weather) LampBeams.Draw(_lights, pos, _light.LampStrength);
+
         if (weather)
         {
             // Rain is lit by the scene: dim streaks at night, white ones in a flash.

@@ -20,6 +20,21 @@ internal sealed class ViewLight
     public LampSet Lamps { get; } = new();
 
     /// <summary>
+    /// How strongly lamps show in this view's light, 0 to 1: fully in the dark, faintly by day. An eye used to
+    /// daylight hardly sees a headlight on the road, so a lamp's light is scaled by how dark the scene is.
+    /// </summary>
+    public float LampStrength { get; private set; } = 1f;
+
+    /// <summary>The lamps' strength under this ambient light and this much sunlight falling on level ground.</summary>
+    public static float LampStrengthIn(Vector3 ambient, Vector3 sunOnGround)
+    {
+        float daylight = Luma(ambient) + Luma(sunOnGround);
+        return Math.Clamp((0.95f - daylight) / 0.7f, 0.12f, 1f);
+    }
+
+    private static float Luma(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+
+    /// <summary>
     /// The first directional light is the sun (or moon), the lit lamps go into the lamp set, and a lightning flash
     /// raises the ambient light, the fog and the sky. A map camera gets an even light of its own.
     /// </summary>
@@ -37,6 +52,7 @@ internal sealed class ViewLight
             Fog = Vector2.Zero;
             Sheen = Flash = Vector3.Zero;
             Wetness = 0f;
+            LampStrength = 1f;
             return;
         }
         Vector3 sunDir = -Vector3.UnitY, sunColor = Vector3.Zero;
@@ -44,16 +60,18 @@ internal sealed class ViewLight
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
-            var colour = Rgb(l.Color) * l.Intensity;
-            if (l.Kind == LightKind.Directional)
-            {
-                if (haveSun) continue;
-                haveSun = true;
-                sunDir = Vector3.Normalize(l.Transform.Forward);
-                sunColor = colour;
-            }
-            else Lamps.Add(l, colour, viewPos);
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0 || l.Kind != LightKind.Directional) continue;
+            sunDir = Vector3.Normalize(l.Transform.Forward);
+            sunColor = Rgb(l.Color) * l.Intensity;
+            haveSun = true;
+            break;
+        }
+        LampStrength = LampStrengthIn(Rgb(env.Ambient), haveSun ? sunColor * MathF.Max(0f, -sunDir.Y) : Vector3.Zero);
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0 || l.Kind == LightKind.Directional) continue;
+            Lamps.Add(l, Rgb(l.Color) * (l.Intensity * LampStrength), viewPos);
         }
         var flash = Vector3.Zero;
         for (int i = 0; i < bolts.Count; i++)

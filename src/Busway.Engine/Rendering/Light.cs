@@ -18,4 +18,9 @@ public sealed class Light : Component
     public float Range { get; set; } = 20f;
     /// <summary>A spot's whole cone, edge to edge, in degrees; its light fades over the outer part of the cone.</summary>
     public float SpotAngle { get; set; } = 50f;
+    /// <summary>
+    /// How much a spot's beam shows in the air, 0 (not at all, the default) to 1: a headlight's cone of light seen in
+    /// the dark. Like the lamp's light on the road, it shows fully only in the dark.
+    /// </summary>
+    public float Haze { get; set; }
 }
