@@ -92,14 +92,21 @@ public class EmptyReferenceTests
     [Fact]
     public void Other_exceptions_are_faults_and_the_frame_goes_on()
     {
-        using var host = TestGame.Empty();
+        var output = new StringWriter();
+        using var host = new TestGame("a", "b").Run("a", new HostOptions { DiagnosticsOutput = output });
+        var traced = new List<(string Line, string Stack)>();
+        host.Context.Diagnostics.Faulted = (line, stack) => traced.Add((line, stack));
         var boom = host.Scene!.CreateObject("boom").AddComponent<Ticker>();
-        boom.Step = static _ => throw new InvalidOperationException("broken");
+        boom.Step = static _ => throw new InvalidOperationException("broken\nacross two lines");
         var after = host.Scene.CreateObject("after").AddComponent<Ticker>();
         host.Steps(2);
         Assert.Equal(2, after.Updates);
         Assert.Equal(2, host.Context.Diagnostics.Faults.Count);
         Assert.Contains("broken", host.Context.Diagnostics.Faults[0]);
         Assert.Empty(host.Context.Diagnostics.EmptyReferenceStops);
+        // A fault every frame is one line on the terminal, never a stack trace; where it was thrown goes to the trace.
+        var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("busway: fault: Ticker.Update on 'boom' failed: InvalidOperationException: broken across two lines", line);
+        Assert.Contains(nameof(Ticker), Assert.Single(traced).Stack);
     }
 }

@@ -4,8 +4,8 @@ namespace Busway.Engine;
 
 /// <summary>
 /// The engine's own channel, apart from the game log: steps stopped by an empty reference, faults, warnings.
-/// Faults and warnings are written as they happen; a stop is counted and told to <see cref="Stopped"/>, once per
-/// scene however often it repeats.
+/// Warnings and faults are written as they happen, one line each (a fault once per scene); a stop is counted and
+/// told to <see cref="Stopped"/>, once per scene however often it repeats.
 /// </summary>
 public sealed class Diagnostics
 {
@@ -34,20 +34,37 @@ public sealed class Diagnostics
     /// <summary>Told of each step stopped by an empty reference, once per scene and step (the trace listens).</summary>
     public Action<string>? Stopped { get; set; }
 
+    /// <summary>
+    /// A step that threw: kept, and written as one line the first time in a scene (a step that fails every frame
+    /// would otherwise fill the terminal); where it was thrown goes to <see cref="Faulted"/>, the trace.
+    /// </summary>
     public void Fault(Component c, string step, Exception e)
     {
-        string line = $"{c.GetType().Name}.{step} on '{c.GameObject.Name}' failed: {e.GetType().Name}: {e.Message}";
+        string line = $"{c.GetType().Name}.{step} on '{c.GameObject.Name}' failed: {e.GetType().Name}: {OneLine(e.Message)}";
         _faults.Add(line);
-        Output?.WriteLine($"[engine] fault: {line}");
-        Output?.WriteLine(e.StackTrace);
+        if (!_faultsShown.Add(line)) return;
+        Output?.WriteLine($"busway: fault: {line}");
+        Faulted?.Invoke(line, e.StackTrace ?? "");
     }
+
+    /// <summary>Told of each fault's first time in a scene, with where it was thrown (the trace listens).</summary>
+    public Action<string, string>? Faulted { get; set; }
 
     public void Warning(string text)
     {
         _warnings.Add(text);
-        Output?.WriteLine($"[engine] warning: {text}");
+        Output?.WriteLine($"busway: warning: {OneLine(text)}");
     }
 
-    /// <summary>Called at a scene change: each scene gets its own first report of a repeating stop.</summary>
-    internal void NewScene() => _emptyStops.Clear();
+    private static string OneLine(string text) =>
+        string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    private readonly HashSet<string> _faultsShown = new(StringComparer.Ordinal);
+
+    /// <summary>Called at a scene change: each scene gets its own first report of a repeating stop or fault.</summary>
+    internal void NewScene()
+    {
+        _emptyStops.Clear();
+        _faultsShown.Clear();
+    }
 }

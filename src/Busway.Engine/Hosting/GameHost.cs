@@ -46,6 +46,7 @@ public sealed class GameHost : IDisposable
         ctx.Log.LineWritten += line => ctx.Trace.Log(line);
         settings.Written = (k, v) => ctx.Trace.Store(k, v);
         diagnostics.Stopped = step => ctx.Trace.Stop(step);
+        diagnostics.Faulted = (line, stack) => ctx.Trace.Fault(line, stack);
         ctx.Device.Vibrated = () => ctx.Trace.Vibrate();
 
         Commands = ScriptCommands.CreateDefault();

@@ -56,6 +56,16 @@ public class Trace
         End();
     }
 
+    /// <summary>A step that threw, with where (the terminal gets the one line only).</summary>
+    public void Fault(string line, string stack)
+    {
+        if (!Enabled) return;
+        var w = Begin("fault");
+        w.WriteString("text", line);
+        w.WriteString("stack", stack);
+        End();
+    }
+
     public void Store(string key, int value)
     {
         if (!Enabled) return;
