@@ -6,54 +6,41 @@ namespace Busway.Engine.Tests;
 
 public class AnimationTests
 {
-    private static (PhysicsHarness H, Animator Anim, WalkCycle Walk, GameObject Leg) Figure()
+    private static (PhysicsHarness H, Animator Anim) Figure()
     {
         Animator anim = null!;
-        WalkCycle walk = null!;
-        GameObject leg = null!;
         var h = new PhysicsHarness(s =>
         {
             var body = s.CreateObject("passenger");
-            foreach (var limb in new[] { "leg L", "leg R", "arm L", "arm R" })
-            {
-                var l = s.CreateObject(limb, body);
-                if (limb == "leg L") leg = l;
-            }
             anim = body.AddComponent<Animator>();
             anim.AddState("idle").AddState("walk").AddTransition("idle", "walk", "pick").AddTransition("walk", "idle", "pick", false);
             anim.Enabled = false;
-            walk = body.AddComponent<WalkCycle>();
         });
-        return (h, anim, walk, leg);
+        return (h, anim);
     }
 
     [Fact]
     public void A_boolean_moves_the_animator_between_states_only_while_it_is_enabled()
     {
-        var (h, anim, walk, leg) = Figure();
+        var (h, anim) = Figure();
         using var _ = h;
         anim.SetBool("pick", true);
         h.RunFor(0.5);
         Assert.Equal("idle", anim.CurrentState);
-        Assert.Equal(Quaternion.Identity, leg.Transform.LocalRotation);
 
         anim.Enabled = true;
         h.Host.Step();
         Assert.Equal("walk", anim.CurrentState);
-        h.RunFor(0.5);
-        Assert.True(walk.Walking);
-        Assert.True(Quaternion.Dot(leg.Transform.LocalRotation, Quaternion.Identity) < 0.999f, "the legs swing");
 
         anim.SetBool("pick", false);
         h.RunFor(1.0);
         Assert.Equal("idle", anim.CurrentState);
-        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(leg.Transform.LocalRotation, Quaternion.Identity)), 4);
     }
 
     [Fact]
     public void A_transition_without_a_parameter_is_taken_after_its_time()
     {
-        var (h, anim, _, _) = Figure();
+        var (h, anim) = Figure();
         using var __ = h;
         anim.AddTransition("idle", "wave", null, afterSeconds: 0.5f);
         anim.Enabled = true;

@@ -9,9 +9,10 @@ using Busway.Game.Content.World;
 namespace Busway.Game.Content;
 
 /// <summary>
-/// People who wait at stops and walk: a low-poly figure with legs and arms that swing while it walks, an
-/// animator that goes from standing to walking on the "pick" flag (or as soon as it is enabled), a path
-/// follower left off until the stop sends them, and a small collider that meets the bus's boarding volume.
+/// People who wait at stops and walk: a low-poly figure with legs and arms that swing while it walks (its walk
+/// clip, which <see cref="mission.playanimation"/> keeps playing), an animator that goes from standing to walking
+/// on the "pick" flag (or as soon as it is enabled), a path follower left off until the stop sends them, and a
+/// small collider that meets the bus's boarding volume.
 /// </summary>
 public static class Passengers
 {
@@ -66,13 +67,34 @@ public static class Passengers
             // Walkers switched on without the flag (alighting passengers) set off after a short moment.
             .AddTransition("idle", "walk", null, afterSeconds: 0.25f);
         anim.Enabled = false;
-        figure.AddComponent<WalkCycle>();
+        figure.AddComponent<AnimationPlayer>().AddClip(MaleWalk);
+        figure.AddComponent<mission.playanimation>();
         var follower = figure.AddComponent<PathFollower>();
         follower.Speed = speed;
         follower.FollowGround = true;
         if (points != null) follower.Points = points;
         follower.Enabled = false;
     }
+
+    private static readonly string[] Limbs = ["leg L", "leg R", "arm L", "arm R"];
+    // Legs swing opposite each other, each arm with the opposite leg.
+    private static readonly float[] LimbPhase = [1f, -1f, -0.7f, 0.7f];
+    private const float StrideDegrees = 28f, StrideSeconds = 1.1f;
+
+    /// <summary>
+    /// The walk: legs and arms swing about their hips and shoulders, one stride each 1.1 s, round and round. The
+    /// stride opens over a quarter of a second as the figure's animator takes it from standing to walking, and is
+    /// closed while it stands, so a waiting passenger whose clip runs on stands still.
+    /// </summary>
+    public static readonly AnimationClip MaleWalk = new("maleWalk", StrideSeconds, loop: true, static (figure, t) =>
+    {
+        var anim = figure.GetComponent<Animator>();
+        float open = anim is { IsActiveAndEnabled: true } && anim.CurrentState == "walk" ? MathF.Min(1f, anim.StateTime * 4f) : 0f;
+        float swing = MathF.Sin(2f * MathF.PI * t / StrideSeconds) * StrideDegrees * MathUtil.Deg2Rad * open;
+        for (int i = 0; i < Limbs.Length; i++)
+            if (figure.FindChild(Limbs[i]) is { } limb)
+                limb.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing * LimbPhase[i]);
+    });
 
     private static Material Mat(Color c)
     {

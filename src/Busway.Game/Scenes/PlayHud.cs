@@ -64,6 +64,10 @@ internal sealed class PlayHud
         gears.R = r;
         gears.Race = accel;
         gears.Brake = brake;
+        var lamp = Dashboard.AddComponent<gearlamp>();
+        lamp.D = d;
+        lamp.R = r;
+        lamp.Race = accel;
         UiKit.Button(Dashboard, "forward", "D", new Vector2(1, 0.5f), new Vector2(-90, -60), new Vector2(110, 90), gears.forward, UiKit.Secondary, 48);
         UiKit.Button(Dashboard, "backgear", "R", new Vector2(1, 0.5f), new Vector2(-90, 50), new Vector2(110, 90), gears.backgear, UiKit.Secondary, 48);
     }
@@ -83,12 +87,14 @@ internal sealed class PlayHud
         var rootCanvas = RootUi.GetComponent<Canvas>()!;
         rootCanvas.Navigable = false;
         rootCanvas.BaseScale = DashboardBuilder.HudScale;
-        var counterBox = UiKit.Box(RootUi, "mission counter", new Vector2(0, 0), new Vector2(190, 60), new Vector2(320, 80), UiKit.PanelColor, 20);
+        // The mission-pending counter, under the countdown: a developer's read-out, drawn with the frame-rate counter.
+        var counterBox = UiKit.Box(RootUi, "mission counter", new Vector2(0, 0), new Vector2(190, 150), new Vector2(320, 80), UiKit.PanelColor, 20);
         counterBox.GetComponent<UiImage>()!.BlocksPointer = false;
         Counter = UiKit.Label(counterBox, "enemyleft", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 70), 40, UiKit.Accent, bold: true);
+        RootUi.AddComponent<DeveloperOverlay>().overlay = counterBox;
 
         // The countdown's own text shows the bare count; the caption beside it says what the count is.
-        TimeBox = UiKit.Box(RootUi, "time left", new Vector2(0, 0), new Vector2(190, 150), new Vector2(320, 80), UiKit.PanelColor, 20);
+        TimeBox = UiKit.Box(RootUi, "time left", new Vector2(0, 0), new Vector2(190, 60), new Vector2(320, 80), UiKit.PanelColor, 20);
         TimeBox.GetComponent<UiImage>()!.BlocksPointer = false;
         UiKit.Label(TimeBox, "time left caption", "TIME LEFT", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(180, 70), 30, UiKit.Cream, TextAlign.Left, bold: true);
         TimeLeft = UiKit.Label(TimeBox, "timeleft", "", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(120, 70), 46, UiKit.Accent, TextAlign.Right, bold: true);
