@@ -38,7 +38,8 @@ internal sealed class PlaythroughRun : IDisposable
     private readonly string _tracePath;
 
     /// <param name="savedExtra">More saved pairs beside the unlock, as JSON members ("\"best.2\": 30000").</param>
-    public PlaythroughRun(int? savedUnlock = null, string savedExtra = "")
+    /// <param name="seed">The run's random seed: where the traffic starts, when the thunder comes.</param>
+    public PlaythroughRun(int? savedUnlock = null, string savedExtra = "", int seed = 7)
     {
         _dir = Path.Combine(Path.GetTempPath(), "busway-tests", "playthrough-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(_dir, "data");
@@ -46,7 +47,7 @@ internal sealed class PlaythroughRun : IDisposable
         if (savedUnlock is { } u)
             File.WriteAllText(Path.Combine(data, SettingsStore.FileName), $"{{\"unlock\": {u}{(savedExtra.Length > 0 ? ", " + savedExtra : "")}}}");
         _tracePath = Path.Combine(_dir, "trace.jsonl");
-        Host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data, TracePath = _tracePath, Seed = 7 });
+        Host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data, TracePath = _tracePath, Seed = seed });
     }
 
     public GameHost Host { get; }
@@ -102,14 +103,14 @@ internal sealed class PlaythroughRun : IDisposable
 
     /// <summary>
     /// In a freshly loaded play scene: starts the engine, hands the bus to the autopilot (the usual driver unless
-    /// another is given) and steps until the level-complete panel is up with game time stopped. Returns the
-    /// frames that took from the press of start.
+    /// another is given), <paramref name="lateBy"/> seconds later than it would be, and steps until the
+    /// level-complete panel is up with game time stopped. Returns the frames that took from the press of start.
     /// </summary>
-    public int DriveToLevelComplete(int maxFrames = MaxDriveFrames, DriverProfile? driver = null, Action? eachFrame = null)
+    public int DriveToLevelComplete(int maxFrames = MaxDriveFrames, DriverProfile? driver = null, Action? eachFrame = null, double lateBy = 0)
     {
         Host.RunFor(1);
         Click("start");
-        Host.RunFor(0.6);
+        Host.RunFor(0.6 + lateBy);
         var pilot = Host.Scene!.FindObjectOfType<Autopilot>();
         Assert.NotNull(pilot);
         pilot.Driver = driver ?? DriverProfile.Normal;

@@ -34,6 +34,7 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
         var events = run.Events(loaded);
         var moments = MissionTimeline.Check(events, bus.Name);
         Assert.Empty(run.Context.Diagnostics.Faults);
+        TrafficTrace.AssertMannerly(events, run.Context.Clock.GameTime, $"mission {mission}");
 
         // The countdown is live: the drop-off (which stops it from ending the drive) begins one second after the
         // bus reaches the stop, and the autopilot gets there with at least a fifth of the time to spare.

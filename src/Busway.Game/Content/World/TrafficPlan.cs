@@ -15,8 +15,10 @@ public readonly record struct JunctionWindow(int Junction, float Start, float En
 /// </summary>
 public static class TrafficPlan
 {
+    // Each street lane goes round the block on its left; a block whose lanes hold a mission's start or stop would
+    // drive its traffic through the waiting bus, so the traffic near those goes round the block across the street.
     private static readonly (int I, int J)[] CityBlocks =
-        [(7, 4), (7, 5), (5, 3), (3, 3), (8, 8), (1, 1), (9, 1), (3, 8), (6, 9), (10, 4), (8, 7), (2, 10)];
+        [(7, 4), (7, 5), (6, 3), (3, 3), (8, 8), (1, 0), (9, 1), (3, 8), (6, 9), (10, 4), (9, 7), (2, 10)];
 
     private static readonly int[][] CountryLoops = [[1, 9, 10, 3, 2], [10, 7, 5, 4, 3], [9, 8, 7, 10]];
 
