@@ -18,6 +18,8 @@ public sealed class PhysicsWorld
     private const float GridCell = 12f;
     private const int MaxSubsteps = 8;
     private const float RestSpeed = 0.05f;
+    // How far a grounded body follows the ground down in one step: a 30 % slope at 70 km/h.
+    private const float GroundSnap = 0.12f;
 
     private Entry[] _entries = new Entry[64];
     private int _entryCount;
@@ -393,6 +395,10 @@ public sealed class PhysicsWorld
             RestOnGround(b, start + shift, ref v, ref shift, ref grounded, ref groundLevel);
             ResolveContacts(b, ref v, ref shift, ref grounded, ref groundLevel);
         }
+        // A body that rested on the ground a step ago and is not thrown up keeps to it where the ground falls away
+        // by a little (down a slope, over a crest), as a vehicle on its springs does, rather than hopping from one
+        // step to the next with its wheels, and so its brakes, off the road.
+        if (!grounded && rb.Grounded && v.Y <= 0f) RestOnGround(b, start + shift, ref v, ref shift, ref grounded, ref groundLevel, GroundSnap);
 
         if (grounded)
         {
@@ -438,7 +444,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void RestOnGround(int b, Vector3 position, ref Vector3 v, ref Vector3 shift, ref bool grounded, ref float groundLevel)
+    private void RestOnGround(int b, Vector3 position, ref Vector3 v, ref Vector3 shift, ref bool grounded, ref float groundLevel, float snap = 0f)
     {
         float bottom = float.MaxValue, ground = float.MinValue;
         int first = _bodySolidStart[b], end = _bodySolidStart[b + 1];
@@ -459,8 +465,8 @@ public sealed class PhysicsWorld
             bottom = position.Y;
             ground = GroundHeight(position.X, position.Z);
         }
-        if (bottom > ground + 1e-4f) return;
-        if (bottom < ground) Shift(b, new Vector3(0, ground - bottom, 0), ref shift);
+        if (bottom > ground + 1e-4f + snap) return;
+        if (bottom < ground || snap > 0f) Shift(b, new Vector3(0, ground - bottom, 0), ref shift);
         if (v.Y < 0f) v.Y = 0f;
         grounded = true;
         groundLevel = ground;

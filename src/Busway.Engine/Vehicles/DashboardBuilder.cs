@@ -96,6 +96,8 @@ public static class DashboardBuilder
         unitText.Text = "km/h";
         unitText.FontSize = 24f;
 
+        panel.Accelerator = accel;
+        panel.Brake = brake;
         panel.SteerLeft = left;
         panel.SteerRight = right;
         panel.SteeringWheel = wheel;

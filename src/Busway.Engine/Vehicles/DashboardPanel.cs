@@ -16,6 +16,8 @@ public sealed class DashboardPanel : Component
     /// <summary>The vehicle the controls drive; empty means the first active vehicle controller of the scene.</summary>
     public VehicleController? Vehicle;
 
+    public GameObject? Accelerator;
+    public GameObject? Brake;
     public GameObject? SteerLeft;
     public GameObject? SteerRight;
     public GameObject? SteeringWheel;
@@ -29,6 +31,21 @@ public sealed class DashboardPanel : Component
 
     public VehicleController? ResolveVehicle() =>
         Vehicle is { IsDestroyed: false } v ? v : Scene.FindObjectOfType<VehicleController>();
+
+    /// <summary>
+    /// What a key or a pad may do, going by what the player could press on screen now: the accelerator, the brake,
+    /// the steering (buttons or wheel), and whether the dashboard is up at all (before the engine start it is not).
+    /// </summary>
+    public (bool Dashboard, bool Accelerator, bool Brake, bool Steering) Reach()
+    {
+        var rect = GetComponent<UiRect>();
+        bool up = rect != null ? rect.IsShown : GameObject.ActiveInHierarchy;
+        if (!up) return default;
+        return (true, Shown(Accelerator), Shown(Brake), Shown(SteerLeft) || Shown(SteerRight) || Shown(SteeringWheel));
+    }
+
+    private static bool Shown(GameObject? control) =>
+        control != null && (control.GetComponent<UiRect>() is { } r ? r.IsShown : control.ActiveInHierarchy);
 
     /// <summary>Shows the wheel or the left and right buttons, and the speed.</summary>
     public void Show(bool steeringWheel, float speedKmh)

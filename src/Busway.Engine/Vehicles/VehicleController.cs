@@ -21,7 +21,7 @@ public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
     private const float Standstill = 0.5f;
 
     private Rigidbody? _body;
-    private float _deviceThrottle, _deviceBrake, _deviceSteer;
+    private float _deviceThrottle, _deviceBrake, _deviceHandBrake, _deviceSteer;
     private float _steer;
     private float _brakeHeld;
     private DashboardPanel? _panel;
@@ -43,7 +43,11 @@ public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
     /// <summary>Signed forward speed in km/h (negative when reversing).</summary>
     public float SpeedKmh { get; internal set; }
 
-    /// <summary>Keyboard (arrows or WASD, Space brakes) and gamepad (triggers, left stick) add to the inputs.</summary>
+    /// <summary>
+    /// Keyboard (arrows or WASD, Space the hand brake) and gamepad (triggers, left stick) add to the inputs, but
+    /// only to what the dashboard's on-screen controls could do now: no pedal on screen, no pedal from a key.
+    /// A vehicle without a dashboard takes them all.
+    /// </summary>
     public bool ReadDeviceInput { get; set; } = true;
 
     /// <summary>
@@ -101,7 +105,7 @@ public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
     public float SteerAngle { get; private set; }
     /// <summary>Inputs after the device inputs are added in, as the model uses them.</summary>
     public float EffectiveThrottle => MathUtil.Clamp01(MathF.Max(Throttle, _deviceThrottle));
-    public float EffectiveBrake => MathUtil.Clamp01(MathF.Max(Brake, _deviceBrake));
+    public float EffectiveBrake => MathUtil.Clamp01(MathF.Max(MathF.Max(Brake, _deviceBrake), _deviceHandBrake));
     public float EffectiveSteer => Math.Clamp(Steer + _deviceSteer, -1f, 1f);
 
     /// <summary>Radius of the circle the bus drives at a steering angle, from the bicycle model.</summary>
@@ -128,42 +132,47 @@ public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
     public override void OnDisable()
     {
         _driven = false;
-        _deviceThrottle = _deviceBrake = _deviceSteer = 0f;
+        _deviceThrottle = _deviceBrake = _deviceHandBrake = _deviceSteer = 0f;
         _brakeHeld = 0f;
         if (Body is { } rb) rb.Friction = ParkedFriction;
     }
 
     public void Update()
     {
-        if (ReadDeviceInput) ReadDevices(Engine.Input);
-        ApplyDashboard();
-    }
-
-    private void ReadDevices(InputState input)
-    {
-        var bindings = Engine.Bindings;
-        float throttle = bindings.Value(input, InputBindings.Accelerate);
-        float brake = MathF.Max(bindings.Value(input, InputBindings.Brake), bindings.Value(input, InputBindings.HandBrake));
-        float steer = bindings.Value(input, InputBindings.SteerRight) - bindings.Value(input, InputBindings.SteerLeft);
-        // The stick, or a wheel that presents itself as a gamepad, steers in proportion.
-        if (input.GamepadConnected)
-        {
-            float stick = input.GetGamepadAxis(GamepadAxis.LeftX);
-            if (MathF.Abs(stick) > 0.12f) steer += stick;
-        }
-        _deviceThrottle = throttle;
-        _deviceBrake = brake;
-        _deviceSteer = Math.Clamp(steer, -1f, 1f);
-    }
-
-    private void ApplyDashboard()
-    {
         if (Dashboard != _panelOwner)
         {
             _panelOwner = Dashboard;
             _panel = Dashboard?.GetComponent<DashboardPanel>();
         }
+        // The dashboard shows this frame's steering controls before the keys are weighed against them.
         _panel?.Show(steeringWheelControl, SpeedKmh);
+        if (ReadDeviceInput) ReadDevices(Engine.Input);
+        else _deviceThrottle = _deviceBrake = _deviceHandBrake = _deviceSteer = 0f;
+    }
+
+    private void ReadDevices(InputState input)
+    {
+        var bindings = Engine.Bindings;
+        var reach = _panel?.Reach() ?? (true, true, true, true);
+        float throttle = reach.Accelerator ? bindings.Value(input, InputBindings.Accelerate) : 0f;
+        float brake = reach.Brake ? bindings.Value(input, InputBindings.Brake) : 0f;
+        // The hand brake only holds the bus (it never reverses it), so it works whenever the dashboard is up.
+        float handBrake = reach.Dashboard ? bindings.Value(input, InputBindings.HandBrake) : 0f;
+        float steer = 0f;
+        if (reach.Steering)
+        {
+            steer = bindings.Value(input, InputBindings.SteerRight) - bindings.Value(input, InputBindings.SteerLeft);
+            // The stick, or a wheel that presents itself as a gamepad, steers in proportion.
+            if (input.GamepadConnected)
+            {
+                float stick = input.GetGamepadAxis(GamepadAxis.LeftX);
+                if (MathF.Abs(stick) > 0.12f) steer += stick;
+            }
+        }
+        _deviceThrottle = throttle;
+        _deviceBrake = brake;
+        _deviceHandBrake = handBrake;
+        _deviceSteer = Math.Clamp(steer, -1f, 1f);
     }
 
     public void FixedUpdate(float dt)
@@ -191,7 +200,8 @@ public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
         float m = MathF.Max(1f, rb.Mass);
         bool grounded = rb.Grounded;
 
-        float throttle = EffectiveThrottle, brake = EffectiveBrake;
+        // Only the brake pedal turns into reverse at a standstill; the hand brake just holds.
+        float throttle = EffectiveThrottle, brake = MathUtil.Clamp01(MathF.Max(Brake, _deviceBrake)), hand = _deviceHandBrake;
         UpdateReverse(throttle, brake, vf, dt);
 
         float top = TopSpeedKmh / 3.6f, reverseTop = ReverseTopSpeedKmh / 3.6f;
@@ -199,12 +209,12 @@ public sealed class VehicleController : Component, IFixedUpdatable, IUpdatable
         if (!Reversing)
         {
             drive = throttle * MathF.Min(EngineForce, EnginePower / MathF.Max(MathF.Abs(vf), 1f)) * Governor(vf, top);
-            braking = brake * BrakeDeceleration * m;
+            braking = MathF.Max(brake, hand) * BrakeDeceleration * m;
         }
         else
         {
             drive = -brake * ReverseForce * Governor(-vf, reverseTop);
-            braking = throttle * BrakeDeceleration * m;
+            braking = MathF.Max(throttle, hand) * BrakeDeceleration * m;
         }
 
         if (grounded)

@@ -12,7 +12,7 @@ namespace Busway.Game.Scenes;
 
 /// <summary>What the play scene's shared objects a mission's content needs.</summary>
 internal sealed record SharedPlayObjects(GameObject ChaseCam, GameObject Fade, WorldPalette Palette,
-    GameObject CoachLoad, GameObject RackLoad, GameObject LoadingFade);
+    GameObject CoachLoad, GameObject RackLoad, GameObject LoadingFade, GameObject StopHint);
 
 /// <summary>
 /// The built stops of one mission, for route guidance and the autopilot; a loading point, if any, stands on the
@@ -65,6 +65,7 @@ internal static class MissionContent
             bool coach = m is 1 or 5 or 11;
             var (pose, index) = MissionPlaces.LoadingPoint(route);
             loading = MissionExtras.LoadingPoint(root, pose, coach ? 6.2f : 3.6f, coach ? shared.CoachLoad : shared.RackLoad, shared.LoadingFade);
+            loading.GetComponent<loadbox>()!.hint = shared.StopHint;
             loadingIndex = index;
         }
         if (MissionPlaces.HasGate(m)) MissionExtras.Gate(root, MissionPlaces.Gate(route));
@@ -87,6 +88,7 @@ internal static class MissionContent
         pickup.audio = audio;
         pickup.fade = shared.Fade;
         pickup.sprite = parts.Sign;
+        pickup.hint = shared.StopHint;
 
         int count = 3 + m % 3;
         for (int i = 0; i < count; i++)
@@ -113,6 +115,7 @@ internal static class MissionContent
         drop.fade = shared.Fade;
         drop.chasecam = shared.ChaseCam;
         drop.gola = parts.Ring;
+        drop.hint = shared.StopHint;
 
         var door = stop.Position + stop.Pose.Right * 2.0f;
         var f = stop.Pose.Forward;

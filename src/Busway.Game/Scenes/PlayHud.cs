@@ -26,6 +26,7 @@ internal sealed class PlayHud
     public GameObject PauseMenu = null!;
     public changecam CameraSwitch = null!;
     public carstart Starter = null!;
+    public GameObject StopHint = null!;
 
     /// <summary>The panels that end a drive lie over everything of it, the pause menu (25) included.</summary>
     public const int EndPanelOrder = 30;
@@ -39,6 +40,7 @@ internal sealed class PlayHud
         hud.BuildDashboard(scene);
         hud.BuildRootUi(scene, manager);
         hud.BuildGuide(scene);
+        hud.BuildStopHint();
         hud.BuildLevelComplete(scene, manager);
         EndPanel(scene, manager, "overtimer", "TIME'S UP", "The passengers waited too long. Try again?", UiKit.Warm);
         EndPanel(scene, manager, "over", "BUS WRECKED", "You left the road. The bus is out of service.", UiKit.Danger);
@@ -217,6 +219,15 @@ internal sealed class PlayHud
         Guide.arrow = arrowRect;
         Guide.label = label;
         Guide.panel = panel;
+    }
+
+    /// <summary>The call to a driver who is in a bay but too fast to be taken: shown by the stop while it is so.</summary>
+    private void BuildStopHint()
+    {
+        StopHint = UiKit.Box(GuideCanvas, "stop hint", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(760, 120), UiKit.Warm, 28);
+        StopHint.GetComponent<UiImage>()!.BlocksPointer = false;
+        UiKit.Label(StopHint, "stop hint text", "STOP IN THE BAY", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 110), 64, UiKit.Ink, bold: true).Shadow = false;
+        StopHint.SetActive(false);
     }
 
     private void BuildLevelComplete(Scene scene, sceneManager manager)

@@ -85,7 +85,7 @@ public static class PlayScene
         // never ends this one.
         var allLevels = scene.CreateObject("allLevels");
         allLevels.AddComponent<enemycount>();
-        var shared = new SharedPlayObjects(chase, fade, palette, coachLoad, rackLoad, loadingFade);
+        var shared = new SharedPlayObjects(chase, fade, palette, coachLoad, rackLoad, loadingFade, hud.StopHint);
         Countdown(scene, allLevels, hud);
         var roots = new GameObject[15];
         var stops = new MissionStops?[15];

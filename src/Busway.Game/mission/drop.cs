@@ -8,10 +8,11 @@ using Busway.Game.vehicle;
 namespace Busway.Game.mission;
 
 /// <summary>
-/// The drop-off stop at the mission's destination. The first entry of the bus lets the passengers out, shows the
-/// drop-off camera and, 7.2 seconds later, clears the mission-pending counter: that write completes the mission.
+/// The drop-off stop at the mission's destination. The first time the bus comes to a stop in it (inside and slower
+/// than 10 km/h; a faster one is told to stop) the passengers get out, the drop-off camera comes on and, 7.2
+/// seconds later, the mission-pending counter is cleared: that write completes the mission.
 /// </summary>
-public sealed partial class drop : Component
+public sealed partial class drop : Component, IUpdatable
 {
     /// <summary>True once the bus stands at the drop-off stop and the drop-off has begun.</summary>
     public static bool drop1;
@@ -26,6 +27,10 @@ public sealed partial class drop : Component
     public GameObject? passangers, passangers1, passangers2;
     public GameObject? gola;
     public GameObject? p;
+    /// <summary>"STOP IN THE BAY", for a bus that is inside too fast.</summary>
+    public GameObject? hint;
+
+    private readonly BayWatch _bay = new();
 
     public override void Start()
     {
@@ -37,6 +42,23 @@ public sealed partial class drop : Component
     public override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.Tag != "Player") return;
+        // Once the drop-off has begun the bus is held here: no call to stop.
+        _bay.Hint = i == 0 ? hint : null;
+        _bay.Enter(other);
+        if (_bay.Arrived(Transform, GetComponent<BoxCollider>()!) != null) arrive();
+    }
+
+    public override void OnTriggerExit(Collider other) => _bay.Exit(other);
+
+    public void Update()
+    {
+        if (_bay.Arrived(Transform, GetComponent<BoxCollider>()!) != null) arrive();
+    }
+
+    public override void OnDisable() => _bay.Clear();
+
+    private void arrive()
+    {
         controlchange = Find("control change Button");
         p = FindWithTag("bus");
         gola!.SetActive(false);

@@ -6,10 +6,11 @@ using Busway.Engine.Timing;
 namespace Busway.Game.mission;
 
 /// <summary>
-/// The pick-up stop. The bus that drives in is frozen a second later while the boarding camera shows the waiting
-/// passengers walking into it, and is given back about fifteen seconds after arrival; the stop is gone after that.
+/// The pick-up stop. The bus that comes to a stop in it (inside and slower than 10 km/h; a faster one is told to
+/// stop) is frozen a second later while the boarding camera shows the waiting passengers walking into it, and is
+/// given back about fifteen seconds after arrival; the stop is gone after that.
 /// </summary>
-public sealed partial class pickup : Component
+public sealed partial class pickup : Component, IUpdatable
 {
     /// <summary>True once the bus stands at a pick-up stop and the waiting passengers may walk to it.</summary>
     public static bool pick;
@@ -23,6 +24,10 @@ public sealed partial class pickup : Component
     public GameObject? p;
     public GameObject? interiorempty;
     public GameObject? interiorpassnger;
+    /// <summary>"STOP IN THE BAY", for a bus that is inside too fast.</summary>
+    public GameObject? hint;
+
+    private readonly BayWatch _bay = new();
 
     public override void Start()
     {
@@ -44,6 +49,22 @@ public sealed partial class pickup : Component
     public override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.Tag != "Player") return;
+        _bay.Hint = hint;
+        _bay.Enter(other);
+        if (_bay.Arrived(Transform, GetComponent<BoxCollider>()!) != null) arrive();
+    }
+
+    public override void OnTriggerExit(Collider other) => _bay.Exit(other);
+
+    public void Update()
+    {
+        if (_bay.Arrived(Transform, GetComponent<BoxCollider>()!) != null) arrive();
+    }
+
+    public override void OnDisable() => _bay.Clear();
+
+    private void arrive()
+    {
         p = FindWithTag("bus");
         // The stop hears its bus once: later entries, while boarding or after, find the volume switched off.
         GetComponent<BoxCollider>()!.Enabled = false;
