@@ -63,6 +63,19 @@ public sealed class CockpitSoundTests
         foreach (var (a, b) in pitches.Zip(pitches.Skip(1))) Assert.True(Math.Abs(b - a) >= 0.05 * a - 1e-3, $"{a} -> {b}");
     }
 
+    [Fact]
+    public void The_start_clip_runs_on_after_the_start_button_has_gone_until_the_engine_note_takes_over()
+    {
+        using var run = new PlaythroughRun();
+        run.LoadMission(2, "clear");
+        run.Host.RunFor(1);
+        run.Click("start");
+        // The button is switched off half a second after the press; the engine note comes at 1.1 s.
+        run.Host.RunFor(0.75);
+        Assert.Null(run.Host.Scene!.Find("start"));
+        Assert.True(Rms(run) > 0.01, "the engine died with the start button");
+    }
+
     public static TheoryData<string> Silencers() => new() { "pause", "sound off", "volume 0" };
 
     [Theory]

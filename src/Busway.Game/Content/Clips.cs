@@ -12,8 +12,8 @@ public static class Clips
 
     private static readonly Lazy<AudioClip> _click = new(() => Make("click", BuildClick(), 0.7f));
     private static readonly Lazy<AudioClip> _latch = new(() => Make("latch", BuildLatch(), 0.8f));
-    private static readonly Lazy<AudioClip> _impact = new(() => Make("impact", BuildImpact(), 0.85f));
-    private static readonly Lazy<AudioClip> _engine = new(() => Make("engine", BuildEngine(), 0.6f));
+    private static readonly Lazy<AudioClip> _impact = new(() => Make("impact", BuildImpact(), 0.7f));
+    private static readonly Lazy<AudioClip> _engine = new(() => Make("engine", BuildEngine(), 0.55f));
     private static readonly Lazy<AudioClip> _brakes = new(() => Make("brakes", BuildBrakes(), 0.7f));
     private static readonly Lazy<AudioClip> _doors = new(() => Make("doors", BuildDoors(), 0.75f));
     private static readonly Lazy<AudioClip> _indicator = new(() => Make("indicator", BuildIndicator(), 0.6f));

@@ -110,7 +110,8 @@ internal sealed class PlayHud
         var start = UiKit.Button(RootUi, "start", "START ENGINE", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(520, 150), () => { }, UiKit.Success, 56);
         var starter = start.GameObject.AddComponent<carstart>();
         starter.impact = Clips.EngineStart;
-        starter.audio = start.GameObject.AddComponent<AudioSource>();
+        // The start clip runs on for a few seconds after the button has gone, so it is not the button's to play.
+        starter.audio = scene.CreateObject("engine start").AddComponent<AudioSource>();
         start.OnClick = starter.start1;
         Starter = starter;
 

@@ -69,6 +69,6 @@ public sealed class bussounds : Component, IUpdatable
         double now = Engine.Clock.GameTime;
         if (now - _lastKnock < 0.3) return;
         _lastKnock = now;
-        audio!.PlayOneShot(impact, Math.Clamp(kmh / 25f, 0.25f, 1.2f));
+        audio!.PlayOneShot(impact, Math.Clamp(kmh / 40f, 0.2f, 1f));
     }
 }

@@ -26,7 +26,7 @@ public sealed class enginesound : Component, IUpdatable
 
     private bool _catching, _running;
     private int _gear;
-    private float _pitch, _volume;
+    private float _pitch, _volume, _fadein;
 
     /// <summary>The gear the box is in, from 0; the revs as a share of the change-up revs.</summary>
     public int Gear => _gear;
@@ -53,7 +53,9 @@ public sealed class enginesound : Component, IUpdatable
         // Off the mark the converter lets the engine run ahead of the wheels.
         if (_gear == 0) revs = MathF.Max(revs, throttle * 0.35f);
         float pitch = idlepitch + (shiftpitch - idlepitch) * revs;
-        float volume = 0.3f + 0.45f * throttle + 0.25f * revs;
+        // The note comes in under the start clip's own idle as that one dies away.
+        _fadein = MathF.Min(1f, _fadein + dt / 1.6f);
+        float volume = (0.3f + 0.45f * throttle + 0.25f * revs) * _fadein;
         // The note glides rather than jumps: a gear change takes a moment, as the revs do.
         float k = 1f - MathF.Exp(-dt / 0.12f);
         _pitch += (pitch - _pitch) * k;
@@ -72,7 +74,8 @@ public sealed class enginesound : Component, IUpdatable
     {
         yield return Wait.Seconds(CatchDelay);
         _pitch = idlepitch;
-        _volume = 0.3f;
+        _volume = 0f;
+        _fadein = 0f;
         audio!.Clip = loop;
         audio.Loop = true;
         audio.Pitch = _pitch;
