@@ -7,9 +7,10 @@ dotnet build src/Busway.Desktop -v q -nologo >/dev/null
 run() { # data-folder-unlock-value script [more options]
   local data; data=$(mktemp -d)
   if [ "$1" != "none" ]; then printf '{"unlock": %s}\n' "$1" > "$data/settings.json"; fi
-  # The screen is larger than the widest window asked for (2560x1080).
+  # The screen is larger than the widest window asked for (2560x1080). A seed, so the traffic and the thunder
+  # are where they were the last time.
   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet run --no-build --project src/Busway.Desktop -- \
-    --mute --data-dir "$data" --script "docs/scripts/$2" "${@:3}" 2>/dev/null | grep -v '^ALSA' || true
+    --mute --seed 1 --data-dir "$data" --script "docs/scripts/$2" "${@:3}" 2>/dev/null | grep -v '^ALSA' || true
   rm -rf "$data"
 }
 run 5 shots-menus.txt
