@@ -3,6 +3,7 @@ using Busway.Engine.Storage;
 using Busway.Game.Content;
 using Busway.Game.flow;
 using Busway.Game.Scenes;
+using Busway.Game.mission;
 using Busway.Game.vehicle;
 
 namespace Busway.Game;
@@ -42,9 +43,27 @@ public sealed class BuswayGame : IGameDefinition
         scenes.Add(SceneNames.NewDemo, NewDemoScene.Build);
     }
 
+    /// <summary>
+    /// "drive SCENE MISSION WEATHER BUS MODE LIGHTS MUTE SEED DRAWS": sets up a drive as a kept one began (last-drive.txt
+    /// starts so) and loads its scene, whose first frame is the next one.
+    /// </summary>
+    private static CommandResult DriveCommand(GameHost host, ScriptLine line, ScriptState state)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (host.Context.Scenes.Registry.IndexOf(line.Args[0]) < 0) throw new ScriptFailure($"no scene is named '{line.Args[0]}'");
+        new DriveState(int.Parse(line.Args[1], System.Globalization.NumberStyles.AllowLeadingSign, inv), line.Args[6] == "on", line.Args[4] == "free",
+            line.Args[2] == "-" ? null : line.Args[2], int.Parse(line.Args[3], System.Globalization.NumberStyles.AllowLeadingSign, inv),
+            levelndscript.totalenemy, false, false, line.Args[5] == "on", false).Restore();
+        host.Context.Random.State = new Busway.Engine.RandomState(int.Parse(line.Args[7], System.Globalization.NumberStyles.AllowLeadingSign, inv), long.Parse(line.Args[8], inv));
+        host.Context.Scenes.LoadScene(line.Args[0]);
+        return CommandResult.Done;
+    }
+
     public void RegisterScriptCommands(ScriptCommands commands)
     {
         commands.Add("place", 1, 1, "place NAME", PlaceCommand.Run, recorded: true);
+        commands.Add("drive", 9, 9, "drive NAME N TEXT N career|free on|off on|off N N", DriveCommand, recorded: true,
+            check: static line => long.Parse(line.Args[8], System.Globalization.CultureInfo.InvariantCulture) < 0 ? "the draws of the random source cannot be fewer than 0" : null);
         commands.Add("autopilot", 1, 1, "autopilot on|off|novice", static (host, line, _) =>
         {
             // "on" hands the bus to the usual driver, "novice" to the careful first-timer.

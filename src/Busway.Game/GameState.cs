@@ -20,6 +20,7 @@ public static class GameState
         drop.drop1 = false;
         headlights.lightson = false;
         dragable.racevar = false;
+        LastDrive.Reset();
     }
 
     /// <summary>The saved progress: the highest mission unlocked, under this key.</summary>

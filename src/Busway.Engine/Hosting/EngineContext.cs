@@ -20,12 +20,17 @@ public sealed class EngineContext
         Ui = new UiSystem(this);
         Bindings = new InputBindings(settings);
         Player = new PlayerSettings(settings, Mixer, Ui);
+        Tapes = new InputTapes(this);
+        Input.Written = Tapes.Write;
     }
 
     public Clock Clock { get; } = new();
     public SceneLoader Scenes { get; }
     public AudioMixer Mixer { get; } = new();
-    public InputState Input { get; } = new();
+    /// <summary>The input model the game reads: the player's, or a tape's while one plays (<see cref="Tapes"/>).</summary>
+    public InputState Input { get; internal set; } = new();
+    /// <summary>The run's recordings and the replay of a drive.</summary>
+    public InputTapes Tapes { get; }
     public UiSystem Ui { get; }
     /// <summary>The keys and gamepad buttons of every action, saved with the settings.</summary>
     public InputBindings Bindings { get; }

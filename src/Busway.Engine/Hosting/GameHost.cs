@@ -53,6 +53,7 @@ public sealed class GameHost : IDisposable
         game.ResetState();
         game.Configure(Context);
         game.RegisterScriptCommands(Commands);
+        Context.Tapes.Commands = Commands;
     }
 
     /// <summary>A trace that cannot be opened or written is reported and left off; the run itself goes on as it would.</summary>
@@ -89,15 +90,9 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public InputRecorder? Recorder
     {
-        get => _recorder;
-        set
-        {
-            _recorder = value;
-            Context.Input.Written = value == null ? null : value.Write;
-        }
+        get => Context.Tapes.Run;
+        set => Context.Tapes.Run = value;
     }
-
-    private InputRecorder? _recorder;
 
     /// <summary>Told as each phase of a frame ends, so that a benchmark can time the phases; none by default.</summary>
     public IFramePhaseProbe? Probe { get; set; }
@@ -111,9 +106,9 @@ public sealed class GameHost : IDisposable
         var ctx = Context;
         var probe = Probe;
         // A recording being played says how long each of its frames lasted.
-        if (Driver?.FrameDelta is { } scripted) frameDelta = scripted;
+        if ((ctx.Tapes.FrameDelta ?? Driver?.FrameDelta) is { } scripted) frameDelta = scripted;
         ctx.Clock.Advance(frameDelta);
-        _recorder?.FrameAdvanced(ctx.Clock.Frame, ctx.Clock.FrameLength);
+        ctx.Tapes.FrameAdvanced(ctx.Clock.Frame, ctx.Clock.FrameLength);
         probe?.PhaseStarting();
 
         // 1. A scene change asked for during the previous frame.
@@ -123,8 +118,8 @@ public sealed class GameHost : IDisposable
 
         // 2. Input, then UI presses.
         Driver?.BeforeFrame(this);
-        _recorder?.InputTaken(ctx.Clock.Frame);
-        ctx.Input.BeginFrame();
+        ctx.Tapes.InputTaken(ctx.Clock.Frame);
+        if (!ctx.Tapes.TakeFrame(this)) ctx.Input.BeginFrame();
         if (scene == null) return;
         ctx.Ui.ProcessPointer(scene, ctx.Input);
         ctx.Ui.ProcessShortcuts(scene, ctx.Input, ctx.Bindings);
@@ -161,6 +156,7 @@ public sealed class GameHost : IDisposable
             scene.Compact();
         }
         Context.Input.EndFrame();
+        Context.Tapes.FrameEnded();
         probe?.PhaseEnded(FramePhase.EndOfFrame);
     }
 
@@ -215,6 +211,7 @@ public sealed class GameHost : IDisposable
         ctx.Physics.SceneChanged();
         ctx.Ui.SceneChanged();
         ctx.Diagnostics.NewScene();
+        ctx.Tapes.SceneChanged();
         var (name, build) = _registry[index];
         var scene = new Scene(name, index, ctx) { IsBuilding = true };
         ctx.Scenes.Current = scene;
@@ -231,7 +228,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        _recorder?.Finish(Context.Clock.Frame);
+        Context.Tapes.Run?.Finish(Context.Clock.Frame);
         _trace?.Dispose();
     }
 }

@@ -107,6 +107,22 @@ public sealed class InputRecorder
         try { _output?.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>
+    /// Ends the recording with the frames up to this one, and gives all it holds, with no end of its own: a tape of a
+    /// drive is played in place of the player, not to end the run.
+    /// </summary>
+    public IReadOnlyList<string> Close(long frame)
+    {
+        if (!_finished)
+        {
+            if (!Started) Begin(frame);
+            InputTaken(frame);
+            WriteGap(frame);
+            _finished = true;
+        }
+        return _lines.ToList();
+    }
+
     private string? _lastLine;
 
     private void Flush()

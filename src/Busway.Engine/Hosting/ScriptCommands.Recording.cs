@@ -155,7 +155,6 @@ public sealed partial class ScriptCommands
         var control = host.Context.Ui.HitTest(scene, at, screen)
                       ?? throw new ScriptFailure($"nothing that takes the pointer lies at {line.Args[0]} {line.Args[1]} in scene '{scene.Name}'");
         if (host.Context.Ui.PointerClick(scene, control, screen, release) is { } why) throw new ScriptFailure(why);
-        host.Recorder?.Note($"{line.Command} {line.Args[0]} {line.Args[1]}");
         return CommandResult.DoneYield;
     }
 
@@ -180,7 +179,7 @@ public sealed partial class ScriptCommands
         }
         if (held == null) throw new ScriptFailure($"no control held at {line.Args[0]} {line.Args[1]} in scene '{scene.Name}'");
         LetGo(held);
-        host.Recorder?.Note($"release-at {line.Args[0]} {line.Args[1]}");
+        host.Context.Tapes.Note($"release-at {line.Args[0]} {line.Args[1]}");
         return CommandResult.DoneYield;
     }
 }

@@ -64,6 +64,9 @@ public sealed partial class ScriptCommands
 
     public bool TryGet(string name, out (ScriptCommand Run, int MinArgs, int MaxArgs, string Usage) command) => _commands.TryGetValue(name, out command);
 
+    /// <summary>The commands' names, in order: an unknown command's message lists them (their usages would fill a screen).</summary>
+    public IEnumerable<string> Names => _commands.Keys.Order(StringComparer.Ordinal);
+
     public IEnumerable<string> Usages => _commands.Values.Select(c => c.Usage).OrderBy(u => u, StringComparer.Ordinal);
 
     public static ScriptCommands CreateDefault()
@@ -209,18 +212,14 @@ public sealed partial class ScriptCommands
     private static CommandResult Click(GameHost host, ScriptLine line, ScriptState state)
     {
         var control = Control(host, line.Args[0]);
-        var at = UiSystem.PressPoint(control, host.Context.Input.ScreenSize);
         if (host.Context.Ui.PointerClick(host.Scene!, control, host.Context.Input.ScreenSize) is { } why) throw new ScriptFailure(why);
-        host.Recorder?.Note($"click-at {InputRecorder.Number(at.X)} {InputRecorder.Number(at.Y)}");
         return CommandResult.DoneYield;
     }
 
     private static CommandResult Press(GameHost host, ScriptLine line, ScriptState state)
     {
         var control = Control(host, line.Args[0]);
-        var at = UiSystem.PressPoint(control, host.Context.Input.ScreenSize);
         if (host.Context.Ui.PointerClick(host.Scene!, control, host.Context.Input.ScreenSize, release: false) is { } why) throw new ScriptFailure(why);
-        host.Recorder?.Note($"press-at {InputRecorder.Number(at.X)} {InputRecorder.Number(at.Y)}");
         return CommandResult.DoneYield;
     }
 
@@ -231,7 +230,7 @@ public sealed partial class ScriptCommands
         var control = obj.GetComponent<UiInteractable>() ?? throw new ScriptFailure($"'{line.Args[0]}' is not a control");
         var at = UiSystem.PressPoint(control, host.Context.Input.ScreenSize);
         LetGo(control);
-        host.Recorder?.Note($"release-at {InputRecorder.Number(at.X)} {InputRecorder.Number(at.Y)}");
+        host.Context.Tapes.Note($"release-at {InputRecorder.Number(at.X)} {InputRecorder.Number(at.Y)}");
         return CommandResult.DoneYield;
     }
 

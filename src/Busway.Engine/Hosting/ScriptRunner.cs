@@ -46,7 +46,7 @@ public sealed class ScriptRunner : IFrameDriver
             if (words.Count == 0) continue;
             var name = words[0];
             if (!commands.TryGet(name, out var c))
-                throw new ScriptFailure($"line {i + 1}: unknown command '{ScriptCommands.Clip(name)}' (known: {string.Join(", ", commands.Usages)})");
+                throw new ScriptFailure($"line {i + 1}: unknown command '{ScriptCommands.Clip(name)}' (known: {string.Join(", ", commands.Names)})");
             int n = words.Count - 1;
             if (n < c.MinArgs || n > c.MaxArgs)
                 throw new ScriptFailure($"line {i + 1}: '{name}' takes {(c.MinArgs == c.MaxArgs ? c.MinArgs.ToString() : $"{c.MinArgs} to {c.MaxArgs}")} argument(s): {c.Usage}");
@@ -101,7 +101,7 @@ public sealed class ScriptRunner : IFrameDriver
                 return;
             }
             if (r == CommandResult.Pending) return;
-            if (_commands.IsRecorded(line.Command)) host.Recorder?.Note(Canonical(line));
+            if (_commands.IsRecorded(line.Command)) host.Context.Tapes.Note(Canonical(line));
             _next++;
             _state = new ScriptState();
             if (r == CommandResult.DoneYield && !IsRecording) return;

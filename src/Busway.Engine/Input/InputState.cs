@@ -252,6 +252,29 @@ public sealed class InputState
         _scrollDelta = 0f;
     }
 
+    /// <summary>
+    /// Takes another model's raw state as this one's, with no edges: what is held there is held here as if it had
+    /// been for a while (a replay starts from the input as it stood when its drive began).
+    /// </summary>
+    internal void CopyRawFrom(InputState other)
+    {
+        Array.Copy(other._keys, _keys, _keys.Length);
+        Array.Copy(other._pad, _pad, _pad.Length);
+        Array.Copy(other._padAxes, _padAxes, _padAxes.Length);
+        _screenSize = other._screenSize;
+        _pointerPosition = other._pointerPosition;
+        _pointerDown = other._pointerDown;
+        _gamepadConnected = other._gamepadConnected;
+        Array.Clear(_keysWentDown);
+        Array.Clear(_padWentDown);
+        _pointerWentDown = false;
+        _scrollDelta = 0f;
+        Array.Copy(_keys, _keysPrev, _keys.Length);
+        Array.Copy(_pad, _padPrev, _pad.Length);
+        _pointerPrev = _pointerPosition;
+        _pointerDownPrev = _pointerDown;
+    }
+
     /// <summary>Replaces the touches for this frame (tests of multi-finger gestures).</summary>
     public void SetTouches(ReadOnlySpan<Touch> touches)
     {

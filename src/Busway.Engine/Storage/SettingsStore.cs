@@ -71,13 +71,32 @@ public sealed partial class SettingsStore
     public string? FilePath => _path;
 
     /// <summary>The stored value, 0 when the key is absent.</summary>
-    public int GetInt(string key) => _values.TryGetValue(key, out var v) ? v : 0;
+    public int GetInt(string key) => _held != null && _held.TryGetValue(key, out var h) ? h : _values.TryGetValue(key, out var v) ? v : 0;
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key) => (_held != null && _held.ContainsKey(key)) || _values.ContainsKey(key);
+
+    // While held, writes land here and nowhere else, and are forgotten when the hold ends.
+    private Dictionary<string, int>? _held;
+
+    /// <summary>True while writes are held back (a replay of a drive must leave what is saved as it was).</summary>
+    public bool IsHeld => _held != null;
+
+    /// <summary>
+    /// From now on writes change nothing saved: they are seen by later reads in this run until <see cref="EndHold"/>,
+    /// which forgets them. Nothing is written to the file or told to the trace meanwhile.
+    /// </summary>
+    public void BeginHold() => _held ??= new Dictionary<string, int>(StringComparer.Ordinal);
+
+    public void EndHold() => _held = null;
 
     /// <summary>Stores a value and saves; the value kept is the one its rule picks between it and the file's.</summary>
     public void SetInt(string key, int value)
     {
+        if (_held != null)
+        {
+            _held[key] = value;
+            return;
+        }
         _values[key] = value;
         _pending.Add(key);
         Save();

@@ -240,6 +240,9 @@ public sealed partial class UiSystem
     public string? PointerClick(Scene scene, UiInteractable control, Vector2 screen, bool release = true)
     {
         if (Obstruction(scene, control, screen) is { } why) return why;
+        // On the tapes as a press at its place: a replay hit-tests the same point.
+        var at = PressPoint(control, screen);
+        _context.Tapes.Note($"{(release ? "click-at" : "press-at")} {Hosting.InputRecorder.Number(at.X)} {Hosting.InputRecorder.Number(at.Y)}");
         control.IsHeld = true;
         scene.Dispatcher.Invoke(control, "pointer down", control, static c => c.PointerDown(default));
         if (!release) return null;

@@ -27,6 +27,7 @@ internal sealed class PlayHud
     public changecam CameraSwitch = null!;
     public carstart Starter = null!;
     public GameObject StopHint = null!;
+    public DriveReplay Replay = null!;
 
     /// <summary>The panels that end a drive lie over everything of it, the pause menu (25) included.</summary>
     public const int EndPanelOrder = 30;
@@ -41,7 +42,9 @@ internal sealed class PlayHud
         hud.BuildRootUi(scene, manager);
         hud.BuildGuide(scene);
         hud.BuildStopHint();
+        hud.Replay = scene.CreateObject("drive replay").AddComponent<DriveReplay>();
         hud.BuildLevelComplete(scene, manager);
+        hud.BuildReplay(scene);
         EndPanel(scene, manager, "overtimer", "TIME'S UP", "The passengers waited too long. Try again?", UiKit.Warm);
         EndPanel(scene, manager, "over", "BUS WRECKED", "You left the road. The bus is out of service.", UiKit.Danger);
         return hud;
@@ -237,6 +240,7 @@ internal sealed class PlayHud
         LevelComplete = UiKit.Canvas(scene, "levelcomplete", sortOrder: EndPanelOrder);
         var panel = UiKit.Panel(LevelComplete, "levelcomplete panel", UiKit.PanelColor);
         var summary = LevelComplete.AddComponent<LevelSummary>();
+        summary.replay = Replay;
         // The stars earned, above the title.
         summary.stars = new Engine.Ui.UiImage?[3];
         for (int i = 0; i < 3; i++)
@@ -254,6 +258,11 @@ internal sealed class PlayHud
         UiKit.Button(panel, "BUSSselection", "GARAGE", new Vector2(0.5f, 0.6f), new Vector2(0, 0), new Vector2(300, 110), manager.BUSSselection, UiKit.Secondary);
         UiKit.Button(panel, "Gotomainmenu", "MENU", new Vector2(0.5f, 0.6f), new Vector2(330, 0), new Vector2(300, 110), manager.Gotomainmenu, UiKit.Secondary);
         UiKit.Button(panel, "playagain", "PLAY AGAIN", new Vector2(0.5f, 0.78f), new Vector2(-450, 0), new Vector2(400, 110), manager.playagain);
+        // REPLAY plays the drive again in the view picked under it.
+        UiKit.Button(panel, "replay", "REPLAY", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(300, 110), Replay.replay, UiKit.Secondary);
+        var view = UiKit.Button(panel, "replayview", "", new Vector2(0.5f, 0.9f), Vector2.Zero, new Vector2(300, 70), Replay.changeview, UiKit.Secondary, 30);
+        Replay.viewtext = UiKit.Label(view.GameObject, "replayview label", "VIEW: CHASE", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 70), 30, Color.White, bold: true);
+        Replay.viewtext.Shadow = false;
         var next = UiKit.Button(panel, "nextmission", "NEXT", new Vector2(0.5f, 0.78f), new Vector2(450, 0), new Vector2(400, 110), manager.nextmission, UiKit.Success, 40);
         next.DefaultFocus = true;
         summary.next = next.GameObject;
@@ -261,5 +270,49 @@ internal sealed class PlayHud
         // The garage button leaves through a loading cover of this panel's own: the in-play interface is gone by then.
         manager.loading = SceneKit.LoadingOverlay(LevelComplete);
         LevelComplete.SetActive(false);
+    }
+
+    /// <summary>
+    /// What a replay shows: a banner over the drive that takes no pointer (the tape's own presses land under it), and
+    /// two cameras of its own over every camera of the drive, one following the bus and one circling it.
+    /// </summary>
+    private void BuildReplay(Scene scene)
+    {
+        var canvas = UiKit.Canvas(scene, "replay banner", sortOrder: 35);
+        canvas.GetComponent<Canvas>()!.Navigable = false;
+        var box = UiKit.Box(canvas, "replay banner box", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(760, 150), UiKit.PanelColor, 28);
+        box.GetComponent<UiImage>()!.BlocksPointer = false;
+        var dot = UiKit.Box(box, "replay banner dot", new Vector2(0, 0.35f), new Vector2(70, 0), new Vector2(34, 34), UiKit.Danger, 17);
+        dot.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
+        dot.GetComponent<UiImage>()!.BlocksPointer = false;
+        UiKit.Label(box, "replay banner title", "REPLAY", new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(600, 80), 64, UiKit.Accent, bold: true);
+        UiKit.Label(box, "replay banner text", "Any key or click returns to the results", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(740, 44), 30, UiKit.Cream);
+        canvas.SetActive(false);
+
+        var chase = scene.CreateObject("replay chasecam");
+        var chaseCam = chase.AddComponent<Camera>();
+        chaseCam.FieldOfView = 62f;
+        chaseCam.Depth = 20;
+        chase.AddComponent<ChaseCamera>();
+        chase.SetActive(false);
+
+        var pivot = scene.CreateObject("replay pivot");
+        pivot.AddComponent<followbus>().Height = 1.6f;
+        var orbit = scene.CreateObject("replay orbitcam", pivot);
+        orbit.Transform.LocalPosition = new Vector3(0, 7f, -19f);
+        var orbitCam = orbit.AddComponent<Camera>();
+        orbitCam.FieldOfView = 58f;
+        orbitCam.Depth = 20;
+        orbit.AddComponent<rotatearound>().cube1 = pivot;
+        orbit.AddComponent<mycamera>().lookat1 = pivot;
+        pivot.SetActive(false);
+
+        Replay.banner = canvas;
+        Replay.chaseview = chase;
+        Replay.orbitview = pivot;
+        Replay.levelcomplete = LevelComplete;
+        Replay.ROOTUI = RootUi;
+        Replay.MINIMAP = Minimap;
+        Replay.CANVASmaterial = GuideCanvas;
     }
 }

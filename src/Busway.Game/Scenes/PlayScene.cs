@@ -27,6 +27,8 @@ public static class PlayScene
 
     public static void Build(Scene scene)
     {
+        // A replay sets the Game state back to the drive's start before anything reads it; a drive keeps a tape.
+        bool replaying = DriveReplay.BeginScene(scene, out var startState, out var startRandom);
         var palette = new WorldPalette();
         scene.Environment.Sky = CountrySky;
         if (scene.Context is { } run) run.Physics.GroundHeight = WorldGround.Height;
@@ -51,6 +53,7 @@ public static class PlayScene
 
         var manager = scene.CreateObject("scene manager").AddComponent<sceneManager>();
         var hud = PlayHud.Build(scene, manager);
+        hud.Replay.Kept(replaying, startState, startRandom);
         var fade = ScreenFade.Create(scene, "fade", 50).GameObject;
         fade.SetActive(false);
 

@@ -14,6 +14,7 @@ public sealed class LevelSummary : Component
     public static readonly Color StarOff = Color.FromHex(0xFFF4DC, 70);
 
     public MissionClock? clock;
+    public DriveReplay? replay;
     public UiText? timetext;
     public UiText? besttext;
     public GameObject? newbest;
@@ -23,7 +24,9 @@ public sealed class LevelSummary : Component
 
     public override void OnEnable()
     {
-        var result = clock?.Result;
+        // A replayed drive shows what the drive itself earned, not what its replay would have.
+        var result = replay is { ReplayScene: true } ? LastDrive.Tape?.Result : clock?.Result;
+        if (replay is { ReplayScene: false }) replay.DriveFinished(result);
         if (result != null && timetext != null) timetext.Text = "Time " + MissionRecords.Format(result.Milliseconds);
         else if (clock?.Seconds is { } s && timetext != null) timetext.Text = "Time " + MissionClock.Format(s);
         if (besttext != null) besttext.Text = result != null ? "Best " + MissionRecords.Format(result.Best) : "";

@@ -15,6 +15,7 @@ public sealed class MissionClock : Component, ILateUpdatable
     private long _limit;
     // The drop-off flag may still be set by the drive before until this scene's drop-off stop has started.
     private bool _sawNoDropOff;
+    private bool _replay;
 
     /// <summary>Seconds from the start to the drop-off, once it has begun.</summary>
     public double? Seconds { get; private set; }
@@ -22,12 +23,11 @@ public sealed class MissionClock : Component, ILateUpdatable
     /// <summary>The saved outcome, once the mission is complete.</summary>
     public DriveResult? Result { get; private set; }
 
-    /// <summary>Completed drives save nothing while this holds (a replay of one).</summary>
-    public static Func<bool> SavesHeld { get; set; } = static () => false;
-
     public override void Start()
     {
         _start = Engine.Time;
+        // A replay shows the records of the drive it plays; it never makes records of its own.
+        _replay = FindObjectOfType<DriveReplay>() is { ReplayScene: true };
         // Read at the start, before the first tick lowers the count: its length is the mission's time.
         _mission = sceneManager.level;
         _limit = FindObjectOfType<Coundowntimer>() is { } countdown ? 2000L * (countdown.totaltime + 1) : 0;
@@ -44,7 +44,8 @@ public sealed class MissionClock : Component, ILateUpdatable
         }
         if (Result != null || levelndscript.totalenemy != 0 || _limit <= 0 || _mission is < 1 or > MissionRecords.Missions) return;
         int ms = (int)Math.Round(Seconds.Value * 1000.0);
-        if (SavesHeld())
+        // A replay of a drive saves nothing: it shows what the drive itself earned.
+        if (_replay || Engine.Settings.IsHeld)
         {
             Result = new DriveResult(_mission, ms, MissionRecords.StarsFor(ms, _limit), MissionRecords.Best(Engine.Settings, _mission) ?? ms, false);
             return;

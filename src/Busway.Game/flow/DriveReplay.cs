@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Text;
+using Busway.Engine.Objects;
+using Busway.Engine.Ui;
+using Busway.Engine.Vehicles;
+
+namespace Busway.Game.flow;
+
+/// <summary>
+/// The level-complete panel's REPLAY: the drive just finished played again from its start, from the tape the scene
+/// kept of it, with the player's controls off, a REPLAY banner, and the chase or the orbit view the player picked.
+/// Any key or click ends it and brings the panel back. Nothing is saved meanwhile. The tape is also written to the
+/// data folder as last-drive.txt, a script that plays the drive again.
+/// </summary>
+public sealed class DriveReplay : Component, IUpdatable
+{
+    public GameObject? banner;
+    public GameObject? chaseview;
+    public GameObject? orbitview;
+    public UiText? viewtext;
+    public GameObject? levelcomplete;
+    public GameObject? ROOTUI;
+    public GameObject? MINIMAP;
+    public GameObject? CANVASmaterial;
+
+    /// <summary>This scene plays a tape; otherwise it keeps one. Set by the scene's set-up.</summary>
+    public bool replaying;
+
+    /// <summary>This scene was built to play a tape (it still was once that has ended).</summary>
+    public bool ReplayScene { get; private set; }
+
+    // What this scene's drive started from, kept for its tape.
+    private DriveState? _state;
+    private Engine.RandomState _random;
+
+    /// <summary>Called by the play scene's set-up before it builds anything that reads the Game state.</summary>
+    public static bool BeginScene(Scene scene, out DriveState? state, out Engine.RandomState random)
+    {
+        state = null;
+        random = default;
+        if (scene.Context is not { } ctx) return false;
+        if (ctx.Tapes.Replaying && LastDrive.Playing is { } tape)
+        {
+            tape.State.Restore();
+            ctx.Random.State = tape.Random;
+            return true;
+        }
+        LastDrive.Playing = null;
+        state = DriveState.Capture();
+        random = ctx.Random.State;
+        ctx.Tapes.RecordThisScene();
+        return false;
+    }
+
+    public void Kept(bool replay, DriveState? state, Engine.RandomState random)
+    {
+        replaying = ReplayScene = replay;
+        _state = state;
+        _random = random;
+    }
+
+    public override void Start()
+    {
+        ShowView();
+        banner?.SetActive(replaying);
+    }
+
+    public void Update()
+    {
+        if (!replaying || chaseview?.GetComponent<ChaseCamera>() is not { Target: null } chase) return;
+        chase.Target = FindWithTag("bus");
+        if (chase.Target != null) chase.Snap();
+    }
+
+    /// <summary>The drive is over and its panel up: its tape is kept for REPLAY and written beside the settings.</summary>
+    public void DriveFinished(DriveResult? result)
+    {
+        if (ReplayScene || _state == null || Engine.Tapes.Scene is not { } recorder || Engine.Tapes.SceneStart is not { } start) return;
+        var lines = recorder.Close(Engine.Clock.Frame);
+        var tape = new DriveTape(Scene.Name, _state, _random, start, lines, result);
+        LastDrive.Tape = tape;
+        Save(tape);
+    }
+
+    /// <summary>The REPLAY button.</summary>
+    public void replay()
+    {
+        if (LastDrive.Tape is not { } tape || Engine.Tapes.Replaying) return;
+        LastDrive.After = DriveState.Capture();
+        LastDrive.Playing = tape;
+        Engine.Settings.BeginHold();
+        var ctx = Engine;
+        ctx.Tapes.PlayInNextScene(tape.Lines, tape.Start, _ => ctx.Scenes.Current?.FindObjectOfType<DriveReplay>()?.ReplayEnded());
+        Engine.Scenes.LoadScene(tape.Scene);
+    }
+
+    /// <summary>The view button beside REPLAY: chase or orbit, for this replay and the next.</summary>
+    public void changeview()
+    {
+        LastDrive.Orbit = !LastDrive.Orbit;
+        ShowView();
+    }
+
+    private void ShowView()
+    {
+        if (viewtext != null) viewtext.Text = LastDrive.Orbit ? "VIEW: ORBIT" : "VIEW: CHASE";
+        chaseview?.SetActive(replaying && !LastDrive.Orbit);
+        orbitview?.SetActive(replaying && LastDrive.Orbit);
+    }
+
+    /// <summary>The replay is over: the drive's own panel comes back, over the replayed drive stood still.</summary>
+    public void ReplayEnded()
+    {
+        LastDrive.After?.Restore();
+        LastDrive.After = null;
+        LastDrive.Playing = null;
+        Engine.Settings.EndHold();
+        replaying = false;
+        banner?.SetActive(false);
+        ShowView();
+        CANVASmaterial?.SetActive(false);
+        MINIMAP?.SetActive(false);
+        ROOTUI?.SetActive(false);
+        levelcomplete?.SetActive(true);
+        Engine.ListenerVolume = 0f;
+        Engine.TimeScale = 0f;
+    }
+
+    private void Save(DriveTape tape)
+    {
+        if (Engine.Settings.FilePath is not { } settings || Path.GetDirectoryName(settings) is not { Length: > 0 } folder) return;
+        var path = Path.Combine(folder, LastDrive.FileName);
+        var tmp = path + ".tmp";
+        try
+        {
+            File.WriteAllText(tmp, Script(tape), new UTF8Encoding(false));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Diagnostics.Warning($"could not keep the last drive in {path}: {e.Message}");
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The tape as a script that plays the drive from any screen: the drive's set-up, then what was done.</summary>
+    public static string Script(DriveTape tape)
+    {
+        var s = tape.State;
+        var sb = new StringBuilder();
+        string earned = tape.Result is { } r ? $", {MissionRecords.Format(r.Milliseconds)}, {r.Stars} star{(r.Stars == 1 ? "" : "s")}" : "";
+        sb.Append("# The last drive: mission ").Append(s.Level).Append(", ").Append(s.Weather ?? "no weather").Append(earned).Append('\n');
+        sb.Append("# Play it again with: busway --script ").Append(LastDrive.FileName).Append('\n');
+        sb.Append("drive ").Append(Busway.Engine.Hosting.InputRecorder.Word(tape.Scene)).Append(' ')
+            .Append(s.Level.ToString(CultureInfo.InvariantCulture)).Append(' ')
+            .Append(s.Weather ?? "-").Append(' ')
+            .Append(s.Bus.ToString(CultureInfo.InvariantCulture)).Append(' ')
+            .Append(s.Free ? "free" : "career").Append(' ')
+            .Append(s.Lights ? "on" : "off").Append(' ')
+            .Append(s.Mute ? "on" : "off").Append(' ')
+            .Append(tape.Random.Seed.ToString(CultureInfo.InvariantCulture)).Append(' ')
+            .Append(tape.Random.Draws.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        // The scene asked for is built at the start of the next frame: the drive's first.
+        sb.Append("frames 1\n");
+        foreach (var line in tape.Lines) sb.Append(line).Append('\n');
+        return sb.ToString();
+    }
+}

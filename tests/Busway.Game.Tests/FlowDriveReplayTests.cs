@@ -1,0 +1,101 @@
+using Busway.Engine.Input;
+using Busway.Engine.Storage;
+using Busway.Engine.Ui;
+using Busway.Game.flow;
+
+namespace Busway.Game.Tests;
+
+/// <summary>
+/// REPLAY on the level-complete panel: the drive just finished plays again from its start in the view the player
+/// picked, with nothing saved meanwhile, until a key, a pad button or a click (or the end of the drive) brings the
+/// panel back as it was.
+/// </summary>
+[Collection("GameState")]
+public sealed class FlowDriveReplayTests
+{
+    public enum End { Key, Click, Pad, DriveOver }
+
+    [Theory]
+    [InlineData(End.Key, false)]
+    [InlineData(End.Click, true)]
+    [InlineData(End.Pad, false)]
+    [InlineData(End.DriveOver, true)]
+    public void Replay_plays_the_drive_again_and_ends_on_any_press_leaving_progress_untouched(End end, bool orbit)
+    {
+        using var run = new PlaythroughRun(savedUnlock: 2);
+        run.LoadMission(2, "rain");
+        long driveStart = run.Frame;
+        // Driven as a player would, so that every act is on the drive's tape: the start pressed, the autopilot on.
+        var commands = run.Host.Commands;
+        var script = new Engine.Hosting.ScriptRunner(Engine.Hosting.ScriptRunner.Parse(
+            "wait 1\nclick start\nwait 0.6\nkey Up 0.5\nautopilot on\nwait-active levelcomplete 150", commands), commands);
+        run.Host.Driver = script;
+        while (!script.Finished) run.Host.Step();
+        Assert.Null(script.Failure);
+        run.Host.Driver = null;
+        long driveFrames = run.Frame - driveStart;
+        var file = run.Context.Settings.FilePath!;
+        var saved = File.ReadAllBytes(file);
+        var time = Text(run, "levelcomplete time");
+        var best = Text(run, "levelcomplete best");
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(file)!, LastDrive.FileName)));
+
+        if (orbit) run.Click("replayview");
+        Assert.Equal(orbit ? "VIEW: ORBIT" : "VIEW: CHASE", Text(run, "replayview label"));
+        run.Click("replay");
+        long replayStart = run.Frame;
+        run.Host.RunFor(3);
+        // A new drive of the same mission, under the banner, seen through the chosen camera, with game time running.
+        Assert.Equal(SceneNames.Play, run.SceneName);
+        Assert.NotNull(run.Host.Scene!.Find("replay banner"));
+        Assert.NotNull(run.Host.Scene.Find(orbit ? "replay orbitcam" : "replay chasecam"));
+        Assert.Null(run.Host.Scene.Find(orbit ? "replay chasecam" : "replay orbitcam"));
+        Assert.Null(run.Host.Scene.Find("levelcomplete"));
+        Assert.Equal(1f, run.Context.TimeScale);
+        // The drive's own press of START ENGINE was played from the tape.
+        Assert.Null(run.Host.Scene.Find("start"));
+
+        switch (end)
+        {
+            case End.Key:
+                run.Context.Input.SetKey(Key.Enter, true);
+                run.Host.Step();
+                run.Context.Input.SetKey(Key.Enter, false);
+                break;
+            case End.Click:
+                run.Context.Input.PointerPosition = new System.Numerics.Vector2(640, 360);
+                run.Context.Input.PointerDown = true;
+                run.Context.Input.PointerDown = false;
+                break;
+            case End.Pad:
+                run.Context.Input.GamepadConnected = true;
+                run.Context.Input.SetGamepadButton(GamepadButton.South, true);
+                run.Host.Step();
+                run.Context.Input.SetGamepadButton(GamepadButton.South, false);
+                break;
+            case End.DriveOver:
+                // Played to its end, the replay takes as many frames as the drive did to its panel.
+                while (run.Host.Scene.Find("levelcomplete") == null && run.Frame - replayStart < driveFrames + 10) run.Host.Step();
+                Assert.Equal(driveFrames, run.Frame - replayStart + 1);
+                break;
+        }
+        run.Host.Step();
+        run.Host.Step();
+
+        // The panel is back over the stilled drive, as it was; the press that ended the replay pressed nothing on it.
+        Assert.Equal(SceneNames.Play, run.SceneName);
+        Assert.NotNull(run.Host.Scene.Find("levelcomplete"));
+        Assert.Null(run.Host.Scene.Find("replay banner"));
+        Assert.Equal(0f, run.Context.TimeScale);
+        Assert.Equal((time, best), (Text(run, "levelcomplete time"), Text(run, "levelcomplete best")));
+        Assert.Equal((2, 0), (sceneManager.level, mission.levelndscript.totalenemy));
+        Assert.False(run.Context.Settings.IsHeld);
+        // Nothing was saved from the press of REPLAY on.
+        Assert.Equal(saved, File.ReadAllBytes(file));
+        Assert.DoesNotContain(run.Events(replayStart), e => e.Ev == "store");
+        Assert.Equal(3, run.Context.Settings.GetInt(GameState.UnlockKey));
+        Assert.Empty(run.Context.Diagnostics.Faults);
+    }
+
+    private static string Text(PlaythroughRun run, string name) => run.Host.Scene!.Find(name)!.GetComponent<UiText>()!.Text;
+}
