@@ -21,10 +21,10 @@ public sealed class InputTapes
 
     internal InputTapes(EngineContext context) => _context = context;
 
-    private sealed class Replay(ScriptRunner runner, InputState start, Action<bool> ended)
+    private sealed class Replay(ScriptRunner runner, TapeStart start, Action<bool> ended)
     {
         public ScriptRunner Runner { get; } = runner;
-        public InputState Start { get; } = start;
+        public TapeStart Start { get; } = start;
         public Action<bool> Ended { get; } = ended;
         public InputState Input { get; } = new();
         public bool Ending { get; set; }
@@ -40,8 +40,8 @@ public sealed class InputTapes
     /// <summary>The current scene's tape, if its set-up asked for one.</summary>
     public InputRecorder? Scene { get; private set; }
 
-    /// <summary>The raw input as it stood when the scene's tape began (keys already held, where the pointer was).</summary>
-    public InputState? SceneStart { get; private set; }
+    /// <summary>How the scene's tape began: the raw input (keys already held, where the pointer was) and the clock.</summary>
+    public TapeStart? SceneStart { get; private set; }
 
     /// <summary>A tape is playing, or will from the next scene on.</summary>
     public bool Replaying => _playing != null || _pending != null;
@@ -51,8 +51,10 @@ public sealed class InputTapes
     {
         Scene = new InputRecorder();
         Scene.Begin(_context.Clock.Frame);
-        SceneStart = new InputState();
-        SceneStart.CopyRawFrom(_context.Input);
+        var input = new InputState();
+        input.CopyRawFrom(_context.Input);
+        var clock = _context.Clock;
+        SceneStart = new TapeStart(input, clock.GameTime, clock.DeltaTime, clock.TimeScale);
     }
 
     /// <summary>A command carried out on the game directly (a script's press of a control, the autopilot), for the tapes.</summary>
@@ -67,7 +69,7 @@ public sealed class InputTapes
     /// Plays a tape in place of the player's input from the next scene's first frame: the scene to load is the
     /// caller's to ask for. <paramref name="ended"/> is told when it is over, true when the player ended it.
     /// </summary>
-    public void PlayInNextScene(IReadOnlyList<string> lines, InputState start, Action<bool> ended)
+    public void PlayInNextScene(IReadOnlyList<string> lines, TapeStart start, Action<bool> ended)
     {
         var runner = new ScriptRunner(ScriptRunner.Parse(string.Join("\n", lines), Commands), Commands);
         _pending = new Replay(runner, start, ended);
@@ -105,7 +107,8 @@ public sealed class InputTapes
         if (_playing != null) Finish(_playing, interrupted: true);
         if (_pending is not { } next) return;
         _pending = null;
-        next.Input.CopyRawFrom(next.Start);
+        next.Input.CopyRawFrom(next.Start.Input);
+        _context.Clock.Resume(next.Start.GameTime, next.Start.DeltaTime, next.Start.TimeScale);
         _playing = next;
     }
 
@@ -165,3 +168,6 @@ public sealed class InputTapes
         replay.Ended(interrupted);
     }
 }
+
+/// <summary>Where a scene's tape began: the player's raw input then, and the game clock as that frame counted it.</summary>
+public sealed record TapeStart(InputState Input, double GameTime, float DeltaTime, float TimeScale);

@@ -35,6 +35,17 @@ public sealed class Clock
         }
     }
 
+    /// <summary>
+    /// Takes up game time where it stood in an earlier frame, as that frame counted it: a replayed drive runs on its
+    /// own clock, so every wait and step falls on the frame it fell on the first time.
+    /// </summary>
+    internal void Resume(double gameTime, float deltaTime, float timeScale)
+    {
+        GameTime = gameTime;
+        DeltaTime = deltaTime;
+        TimeScale = timeScale;
+    }
+
     internal void Advance(double frameDelta)
     {
         if (frameDelta < 0 || double.IsNaN(frameDelta)) frameDelta = 0;

@@ -30,7 +30,7 @@ public sealed record DriveState(int Level, bool Mute, bool Free, string? Weather
 /// A finished drive kept as its input: the scene, the Game state and the random source as they stood when it
 /// began, the player's input then, the tape of what was done, and what the drive earned.
 /// </summary>
-public sealed record DriveTape(string Scene, DriveState State, Engine.RandomState Random, InputState Start, IReadOnlyList<string> Lines, DriveResult? Result);
+public sealed record DriveTape(string Scene, DriveState State, Engine.RandomState Random, Engine.Hosting.TapeStart Start, IReadOnlyList<string> Lines, DriveResult? Result);
 
 /// <summary>The last finished drive of this run, and the replay of it, if one is playing.</summary>
 public static class LastDrive
