@@ -77,6 +77,38 @@ public sealed class MissionTrafficTests
         Assert.Equal(["paused", "resumed"], path);
     }
 
+    /// <summary>
+    /// The bus comes into the volume again some seconds after it left: within five seconds of that exit the car
+    /// stops again without a horn; later it honks again.
+    /// </summary>
+    [Theory]
+    [InlineData(2.0, 0)]
+    [InlineData(4.8, 0)]
+    [InlineData(5.2, 1)]
+    [InlineData(9.0, 1)]
+    public void A_car_honks_again_only_five_seconds_after_the_bus_last_left_its_way(double after, int horns)
+    {
+        var s = new Street();
+        using var run = new FixtureRun(s.Build);
+        run.Begin();
+        run.RunTo(run.At(2));
+        var aside = s.Bus.Transform.Position;
+        s.Bus.Transform.Position = s.Follower.Transform.Position + new Vector3(0, 0, 6);
+        run.Frames(3);
+        Assert.Single(run.Sounds());
+        s.Bus.Transform.Position = aside;
+        run.Frames(2);
+        Assert.True(s.Detector.walk);
+        double left = run.GameTime;
+
+        run.RunTo(left + after - 1.0 / 60);
+        s.Bus.Transform.Position = s.Follower.Transform.Position + new Vector3(0, 0, 6);
+        run.Frames(3);
+        Assert.False(s.Detector.walk);
+        Assert.True(s.Follower.Paused);
+        Assert.Equal(1 + horns, run.Sounds().Count);
+    }
+
     [Fact]
     public void With_no_horn_in_the_scene_the_car_neither_honks_nor_stops()
     {
