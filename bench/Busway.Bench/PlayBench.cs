@@ -146,7 +146,8 @@ public static class PlayBench
         var bytes = new long[MaxFrames];
         var phases = new Phase[MaxFrames];
 
-        using var host = new GameHost(new BuswayGame());
+        // One seed for every mission of every run, so that all of them meet the same traffic and compare alike.
+        using var host = new GameHost(new BuswayGame(), new HostOptions { Seed = 1 });
         host.Start("mainmenu");
         host.Step();
         Busway.Game.flow.sceneManager.level = Mission;

@@ -57,9 +57,12 @@ public sealed class Transform
         {
             if (_dirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                            * Matrix4x4.CreateTranslation(_localPosition);
-                _world = Parent is { } p ? local * p.WorldMatrix : local;
+                // Scale, turn, then move: the products with a unit scale, a translation and an unmoved parent are
+                // left out, since most objects have the first and the last and all have the second.
+                var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+                if (_localScale != Vector3.One) local = Matrix4x4.CreateScale(_localScale) * local;
+                local.Translation = _localPosition;
+                _world = Parent is { } p && !p.WorldMatrix.IsIdentity ? local * p.WorldMatrix : local;
                 _dirty = false;
             }
             return _world;

@@ -71,6 +71,12 @@ public sealed class PathFollower : Component, IUpdatable
     /// <summary>The unit direction of travel at a distance along the path, once the path is built.</summary>
     public Vector3 TangentAt(float distance) => _spline.TangentAt(distance);
 
+    /// <summary>
+    /// The point and the direction of travel at a distance from one look-up, started where <paramref name="hint"/>
+    /// says (0 at first): for a walk along the path ahead in small steps.
+    /// </summary>
+    public Vector3 PointAt(float distance, ref int hint, out Vector3 tangent) => _spline.PointAt(distance, ref hint, out tangent);
+
     public void Pause()
     {
         if (Paused) return;

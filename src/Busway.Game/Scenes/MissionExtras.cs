@@ -48,7 +48,9 @@ internal static class MissionExtras
         look.Box(0, new(-1.7f, 0.02f, -hl), new(1.7f, 0.05f, -hl + 0.25f));
         look.Box(2, new(4.3f, 0f, hl - 1.1f), new(4.42f, 2.6f, hl - 0.98f));
         look.Box(1, new(4.0f, 1.9f, hl - 1.15f), new(4.72f, 2.7f, hl - 0.93f));
-        var rng = new Random(pose.Position.GetHashCode());
+        // Seeded from where the point is, not from a hash code, which a new process seeds afresh: the pile looks
+        // the same in every run.
+        var rng = new Random((int)MathF.Round(pose.Position.X * 7f) * 7919 ^ (int)MathF.Round(pose.Position.Z * 7f));
         for (int i = 0; i < 5; i++)
         {
             float z = -1.5f + i * 0.7f, h = 0.5f + (float)rng.NextDouble() * 0.3f;

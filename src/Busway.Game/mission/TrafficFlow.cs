@@ -188,10 +188,10 @@ public sealed class TrafficFlow : Component, IUpdatable
         float reach = Look + box.Half.X + box.Half.Z + car.HalfLength;
         if (Flat(box.Center - car.Transform.Position).LengthSquared() > reach * reach) return false;
         float nose = f.Distance + car.HalfLength;
+        int hint = 0;
         for (float d = -car.HalfLength; d <= Look; d += Probe)
         {
-            var p = f.PointAt(nose + d);
-            tangent = f.TangentAt(nose + d);
+            var p = f.PointAt(nose + d, ref hint, out tangent);
             if (side != 0f) p += Vector3.Normalize(new Vector3(tangent.Z, 0f, -tangent.X)) * side;
             if (!Within(box, p, margin)) continue;
             at = MathF.Max(0f, d);
@@ -255,10 +255,10 @@ public sealed class TrafficFlow : Component, IUpdatable
     {
         var f = car.Follower!;
         float nose = f.Distance + car.HalfLength;
+        int hint = 0;
         for (float d = -2f * car.HalfLength - 3f; d <= length; d += Probe)
         {
-            var p = f.PointAt(nose + d);
-            var t = f.TangentAt(nose + d);
+            var p = f.PointAt(nose + d, ref hint, out var t);
             p += Vector3.Normalize(new Vector3(t.Z, 0f, -t.X)) * PassSide;
             if (Within(bus, p, car.HalfWidth + 0.6f)) return false;
             for (int o = 0; o < Cars.Count; o++)
