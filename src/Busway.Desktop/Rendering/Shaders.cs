@@ -273,9 +273,10 @@ internal static class Shaders
         #endif
         #if MOON
             {
-                float d = dot(dir, moon.xyz);
-                col += vec3(0.95, 0.96, 0.88) * smoothstep(0.99955, 0.99972, d) * moon.w;
-                col += vec3(0.18, 0.22, 0.32) * pow(max(d, 0.0), 300.0) * moon.w;
+                // moon: its disc's centre and radius on the target, in pixels.
+                float d = length(gl_FragCoord.xy - moon.xy) / max(moon.z, 1.0);
+                col += vec3(0.95, 0.96, 0.88) * (1.0 - smoothstep(1.0 - 1.5 / max(moon.z, 1.0), 1.0, d)) * moon.w;
+                col += vec3(0.16, 0.2, 0.3) * exp(-d * d * 0.09) * moon.w;
             }
         #endif
         #if CLOUD

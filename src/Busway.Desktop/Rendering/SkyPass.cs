@@ -24,13 +24,14 @@ internal sealed class SkyPass : IDisposable
     public void Draw(SceneEnvironment env, EMaterial sky, Quaternion rot, float fov, float aspect, int width, int height, Vector3 flash)
     {
         float t = MathF.Tan(fov * MathF.PI / 360f);
-        var moon = env.MoonDirection is { } m && m.LengthSquared() > 1e-6f ? new Vector4(Vector3.Normalize(m), 1f) : Vector4.Zero;
+        bool hasMoon = env.MoonDirection is { } m && m.LengthSquared() > 1e-6f;
         float stars = Math.Clamp(env.Stars, 0f, 1f), overcast = Math.Clamp(env.Overcast, 0f, 1f);
-        int kind = (stars > 0 ? 1 : 0) | (moon.W > 0 ? 2 : 0) | (overcast > 0 ? 4 : 0);
-        var p = _skies[kind] ??= new SkyProgram(stars > 0, moon.W > 0, overcast > 0);
+        int kind = (stars > 0 ? 1 : 0) | (hasMoon ? 2 : 0) | (overcast > 0 ? 4 : 0);
+        var p = _skies[kind] ??= new SkyProgram(stars > 0, hasMoon, overcast > 0);
         var sh = p.Shader;
         Vector3 right = Vector3.Transform(Vector3.UnitX, rot), up = Vector3.Transform(Vector3.UnitY, rot), forward = Vector3.Transform(Vector3.UnitZ, rot);
         var tan = new Vector2(t * aspect, t);
+        var moon = hasMoon ? MoonOnScreen(Vector3.Normalize(env.MoonDirection!.Value), right, up, forward, tan, width, height) : Vector4.Zero;
         SetShaderValue(sh, p.Size, new Vector2(width, height), ShaderUniformDataType.Vec2);
         SetShaderValue(sh, p.Right, right, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, p.Up, up, ShaderUniformDataType.Vec3);
@@ -71,6 +72,23 @@ internal sealed class SkyPass : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetMatrixModelView(modelView);
         Rlgl.SetMatrixProjection(projection);
+    }
+
+    /// <summary>The moon's angular radius, in radians: a little larger than the real one, so it reads at a glance.</summary>
+    private const float MoonRadius = 0.026f;
+
+    /// <summary>
+    /// Where the moon's disc falls on the target, in pixels (x, y, radius; w is 1 while it is in front of the view).
+    /// The disc is drawn round on the screen: a circle of the sky drawn by its angle would stretch into an egg toward
+    /// the corners of a wide view.
+    /// </summary>
+    internal static Vector4 MoonOnScreen(Vector3 dir, Vector3 right, Vector3 up, Vector3 forward, Vector2 tan, int width, int height)
+    {
+        float ahead = Vector3.Dot(dir, forward);
+        if (ahead <= 0.05f) return Vector4.Zero;
+        float x = Vector3.Dot(dir, right) / ahead / tan.X, y = Vector3.Dot(dir, up) / ahead / tan.Y;
+        float radius = MathF.Tan(MoonRadius) / tan.Y * height / 2f;
+        return new Vector4((x + 1f) / 2f * width, (y + 1f) / 2f * height, radius, 1f);
     }
 
     public void Dispose()

@@ -29,8 +29,9 @@ internal static class PlayWeather
         sun.GameObject.AddComponent<Lightmanager>();
 
         var moonObj = scene.CreateObject(MoonName);
-        // Low over the country road the first missions drive out on, so the moon is there to be seen.
-        moonObj.Transform.EulerAngles = new Vector3(12f, 320f, 0f);
+        // Low over the country road the first missions drive out on, left of the way ahead: seen from the chase
+        // camera it stands in the open sky under the top row of the controls, not behind them.
+        moonObj.Transform.EulerAngles = new Vector3(6f, 266f, 0f);
         var moon = moonObj.AddComponent<Light>();
         moon.Kind = LightKind.Directional;
         moon.Color = new Color(150, 170, 230);
