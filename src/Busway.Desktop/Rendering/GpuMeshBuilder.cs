@@ -29,7 +29,7 @@ internal sealed class GpuMeshBuilder
     /// </summary>
     public void Add(Engine.Rendering.Mesh mesh, Engine.Rendering.SubMesh range, Matrix4x4 world, bool transform, Engine.Rendering.Color? colour = null)
     {
-        if (colour != null && !_coloured)
+        if ((colour != null || mesh.Colors != null) && !_coloured)
         {
             // Every vertex of a coloured mesh needs one: those added before any colour are white.
             _coloured = true;
@@ -38,6 +38,7 @@ internal sealed class GpuMeshBuilder
         var tint = colour ?? Engine.Rendering.Color.White;
         var pos = mesh.Positions;
         var nor = mesh.Normals;
+        var own = mesh.Colors;
         var idx = mesh.Indices;
         if (_remap.Length < pos.Length) _remap = new int[Math.Max(pos.Length, _remap.Length * 2)];
         Array.Fill(_remap, -1, 0, pos.Length);
@@ -76,11 +77,14 @@ internal sealed class GpuMeshBuilder
             m = _positions.Count;
             _positions.Add(p);
             _normals.Add(q);
-            if (_coloured) _colours.Add(tint);
+            if (_coloured) _colours.Add(own == null ? tint : Tinted(tint, own[source]));
             _remap[source] = m;
             return m;
         }
     }
+
+    private static Engine.Rendering.Color Tinted(Engine.Rendering.Color a, Engine.Rendering.Color b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 
     public int VertexCount => _positions.Count;
 

@@ -214,7 +214,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var t in _transparent) DrawOne(t.Mesh, t.Material, t.World, _light.LampsFor(t.Material, t.Center, t.Radius));
+            foreach (var t in _transparent)
+            {
+                if (t.Material.Additive) DrawAdded(t.Mesh, t.Material, t.World);
+                else DrawOne(t.Mesh, t.Material, t.World, _light.LampsFor(t.Material, t.Center, t.Radius));
+            }
             Rlgl.EnableDepthMask();
             _transparent.Clear();
         }
@@ -323,6 +327,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _material.Shader = _programs.For(mat, lamps, instanced: false, _light).Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
         DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
+    }
+
+    /// <summary>Light laid over the view, as strong as lamps are in this light.</summary>
+    private void DrawAdded(RlMesh mesh, EMaterial mat, in Matrix4x4 world)
+    {
+        _material.Shader = _programs.For(mat, LampChoice.None, instanced: false, _light).Shader;
+        var c = mat.Color;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(c.R, c.G, c.B, (byte)(c.A * _light.LampStrength));
+        Rlgl.DrawRenderBatchActive();
+        BeginBlendMode(BlendMode.Additive);
+        DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+        Rlgl.DrawRenderBatchActive();
+        EndBlendMode();
         DrawCalls++;
         Triangles += mesh.TriangleCount;
     }

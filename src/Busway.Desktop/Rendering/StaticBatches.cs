@@ -77,7 +77,7 @@ internal sealed class StaticBatches : IDisposable
             h = h * 31 + r.MaterialsVersion * 7 + r.Mesh!.GetHashCode() + r.GameObject.Layer;
             foreach (var m in r.SharedMaterials)
             {
-                h = h * 31 + (m.Color.R << 24 | m.Color.G << 16 | m.Color.B << 8 | m.Color.A) + (m.Emissive ? 3 : 0) + (m.LitWindows ? 5 : 0);
+                h = h * 31 + (m.Color.R << 24 | m.Color.G << 16 | m.Color.B << 8 | m.Color.A) + (m.Emissive ? 3 : 0) + (m.LitWindows ? 5 : 0) + (m.Additive ? 11 : 0);
                 if (_seen.Add(m)) _watched.Add((m, m.Version));
             }
         }

@@ -29,7 +29,7 @@ internal sealed class ViewLight
     public static float LampStrengthIn(Vector3 ambient, Vector3 sunOnGround)
     {
         float daylight = Luma(ambient) + Luma(sunOnGround);
-        return Math.Clamp((0.95f - daylight) / 0.7f, 0.12f, 1f);
+        return Math.Clamp((0.85f - daylight) / 0.6f, 0.12f, 1f);
     }
 
     private static float Luma(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;

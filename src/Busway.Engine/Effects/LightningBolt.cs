@@ -42,6 +42,12 @@ public sealed class LightningBolt : Component, ILateUpdatable
     /// <summary>Where this strike lands, in degrees to the right of the view's heading (a player should see it).</summary>
     public float Bearing { get; private set; }
 
+    /// <summary>Moves this strike to another bearing (degrees to the right of the view's heading), within the view.</summary>
+    public void Aim(float bearing) => Bearing = Math.Clamp(bearing, -MaxBearing, MaxBearing);
+
+    /// <summary>How far to either side of the view's heading a strike may land, in degrees.</summary>
+    public const float MaxBearing = 32f;
+
     /// <summary>
     /// The bolt's pieces: y runs from 1 at the cloud to 0 at the ground, x across and z along the view, in units of
     /// the bolt's height; width 1 is the main channel.
@@ -85,7 +91,7 @@ public sealed class LightningBolt : Component, ILateUpdatable
         Flickers = -1;
         ShownTime = 0f;
         _state = Hash((uint)Strikes * 0x9E3779B9u);
-        Bearing = Next(-32f, 32f);
+        Bearing = Next(-MaxBearing, MaxBearing);
         _nextPulse = 0f;
     }
 

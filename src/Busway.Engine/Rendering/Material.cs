@@ -4,7 +4,7 @@ namespace Busway.Engine.Rendering;
 public sealed class Material
 {
     private Color _color;
-    private bool _emissive, _litWindows;
+    private bool _emissive, _litWindows, _additive;
     private Color? _skyTop;
 
     public Material(string name, Color color)
@@ -28,6 +28,11 @@ public sealed class Material
     /// one glass band round a building reads as an office block at night.
     /// </summary>
     public bool LitWindows { get => _litWindows; set => Edit(ref _litWindows, value); }
+    /// <summary>
+    /// With <see cref="Emissive"/> and a see-through colour: light laid over what is behind (a pool of lamplight),
+    /// which can only brighten it, and shows, as lamps do, only as much as the scene is dark.
+    /// </summary>
+    public bool Additive { get => _additive; set => Edit(ref _additive, value); }
     /// <summary>Sky materials: the colour at the zenith; <see cref="Color"/> is the horizon.</summary>
     public Color? SkyTop { get => _skyTop; set => Edit(ref _skyTop, value); }
     public bool Transparent => Color.A < 255;

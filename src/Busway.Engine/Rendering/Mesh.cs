@@ -8,9 +8,11 @@ namespace Busway.Engine.Rendering;
 /// </summary>
 public sealed class Mesh
 {
-    public Mesh(string name, Vector3[] positions, Vector3[] normals, int[] indices, SubMesh[]? subMeshes = null)
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, int[] indices, SubMesh[]? subMeshes = null, Color[]? colors = null)
     {
         if (positions.Length != normals.Length) throw new ArgumentException("one normal per position is needed", nameof(normals));
+        if (colors != null && colors.Length != positions.Length) throw new ArgumentException("one colour per position is needed", nameof(colors));
+        Colors = colors;
         Name = name;
         Positions = positions;
         Normals = normals;
@@ -24,6 +26,11 @@ public sealed class Mesh
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }
     public int[] Indices { get; }
+    /// <summary>
+    /// A colour per vertex that tints the material's, where a surface shades from one colour to another across
+    /// itself (a pool of lamplight fading out at its edge); empty for the usual one-colour surface.
+    /// </summary>
+    public Color[]? Colors { get; }
     public SubMesh[] SubMeshes { get; }
     public BoundingBox Bounds { get; }
     /// <summary>Backends cache GPU copies; a new mesh object is made rather than changing one in place.</summary>

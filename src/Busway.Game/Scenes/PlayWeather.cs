@@ -65,7 +65,9 @@ internal static class PlayWeather
         thunder.thunder2 = Clips.ThunderFar;
         thunder.audio = storm.AddComponent<AudioSource>();
         thunder.rain = rain;
-        scene.CreateObject(LightningName, storm).AddComponent<LightningBolt>();
+        var lightning = scene.CreateObject(LightningName, storm);
+        lightning.AddComponent<LightningBolt>();
+        lightning.AddComponent<BoltAim>();
 
         // A map is read the same in any weather: the map cameras draw in an even light of their own.
         var cameras = new List<Camera>();
@@ -82,21 +84,20 @@ internal static class PlayWeather
     {
         var lights = scene.CreateObject(CityLightsName);
         lights.AddComponent<CityLights>().windows = palette.Glass;
-        var batches = new Content.World.StaticBatches();
-        // Three overlapping discs, each fainter and wider: a pool bright under the lamp that fades out.
-        (float Radius, byte Alpha)[] rings = [(2.4f, 50), (4.2f, 38), (6.4f, 26)];
-        var materials = new Material[rings.Length];
-        for (int i = 0; i < rings.Length; i++)
-            materials[i] = new Material("lamplight " + i, new Color(255, 214, 150, rings[i].Alpha)) { Emissive = true };
+        // Light laid over the road, never a stain on it: it brightens what it falls on, and only as much as it is dark.
+        var light = new Material("lamplight", new Color(255, 214, 150, 150)) { Emissive = true, Additive = true };
+        var roads = CityLayout.Network.Roads;
+        int n = 0;
         foreach (var world in worlds)
             foreach (var head in LampHeads(world, palette.LampGlow))
             {
-                // The head hangs 6.85 m over the kerb; the road lies a kerb lower than the lamp's foot.
-                var ground = head - new Vector3(0, 6.85f + RoadMeshes.KerbHeight - 0.07f, 0);
-                for (int i = 0; i < rings.Length; i++)
-                    batches.At(ground, materials[i]).Disc(ground + new Vector3(0, 0.01f * i, 0), rings[i].Radius, 20);
+                if (LampPool.Build(head, roads, $"lamplight {n}") is not { } mesh) continue;
+                var go = scene.CreateObject($"lamplight {n++}", lights);
+                var r = go.AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.Materials = [light];
+                r.IsStatic = true;
             }
-        batches.Emit(lights, "lamplight");
     }
 
     /// <summary>
