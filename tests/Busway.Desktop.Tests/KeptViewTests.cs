@@ -18,7 +18,7 @@ namespace Busway.Desktop.Tests;
 /// </summary>
 public sealed class KeptViewTests
 {
-    private const int Width = 320, Height = 180;
+    private const int Width = 640, Height = 360;
     private const int HiddenLayer = 3;
 
     /// <summary>A street at dusk: a static wall and kerb, a moving bus under a lamp, fog and a sky.</summary>

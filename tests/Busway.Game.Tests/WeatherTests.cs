@@ -1,3 +1,4 @@
+using System.Numerics;
 using Busway.Engine.Hosting;
 using Busway.Engine.Rendering;
 using Busway.Game.mission;
@@ -129,5 +130,40 @@ public sealed class WeatherTests
         var c = Timeline(RainyDrive(seed: 12, seconds: 30));
         Assert.Equal(a, b);
         Assert.NotEqual(a, c);
+    }
+
+    /// <summary>
+    /// Every street lamp of the town leaves a pool of light that lies on the road and the pavement under it, a kerb
+    /// apart and nowhere else, brightest under the lamp and fading to nothing at its edge, so no edge shows.
+    /// </summary>
+    [Fact]
+    public void Lamp_pools_lie_on_the_road_and_the_pavement_and_fade_to_nothing_at_their_edges()
+    {
+        using var run = new PlaythroughRun();
+        run.LoadMission(2, "night");
+        run.Host.RunFor(2);
+        var lights = run.Host.Scene!.Find("city lights")!;
+        var pools = new List<MeshRenderer>();
+        lights.GetComponentsInChildren(pools);
+        Assert.True(pools.Count > 20, $"only {pools.Count} lamp pools in the town");
+        foreach (var pool in pools)
+        {
+            var mesh = pool.Mesh!;
+            var colours = mesh.Colors!;
+            Assert.True(pool.SharedMaterials[0].Additive, "a pool adds light; it never darkens the road");
+            var heights = mesh.Positions.Select(p => MathF.Round(p.Y, 3)).Distinct().Order().ToArray();
+            Assert.Equal(2, heights.Length);
+            Assert.Equal(Content.World.RoadMeshes.KerbHeight, heights[1] - heights[0], 3);
+            var centre = mesh.Positions[Array.IndexOf(colours, colours.MaxBy(c => c.R))];
+            float reach = mesh.Positions.Max(p => Vector2.Distance(new(p.X, p.Z), new(centre.X, centre.Z)));
+            for (int i = 0; i < colours.Length; i++)
+            {
+                var p = mesh.Positions[i];
+                float d = Vector2.Distance(new(p.X, p.Z), new(centre.X, centre.Z));
+                // The rim of the sheet is dark: the light has faded out before it ends.
+                if (d > reach - 0.5f) Assert.True(colours[i].R <= 8, $"{pool.GameObject.Name}: {colours[i].R} at its edge");
+            }
+            Assert.True(colours.Max(c => c.R) > 150, $"{pool.GameObject.Name}: no bright middle");
+        }
     }
 }
