@@ -22,6 +22,7 @@ run 2 shots-city.txt
 run 3 shots-country.txt
 run 2 shots-night.txt
 run 3 shots-weather.txt
+run 2 shots-lights.txt
 run 2 shots-drive.txt
 run 2 shots-failure.txt
 run 2 shots-traffic.txt
