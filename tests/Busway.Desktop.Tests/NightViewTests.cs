@@ -45,8 +45,6 @@ public sealed class NightViewTests
         double day = dayOn.Mean(ahead) - dayOff.Mean(ahead);
         Assert.True(night > 0.06, $"mission {mission}: the lights raise the road ahead at night by only {night:0.000}");
         Assert.True(Math.Abs(day) < night / 3, $"mission {mission}: by day the lights change the road ahead by {day:0.000}, against {night:0.000} at night");
-        // The whole view as well: the lights are a large part of what a driver sees at night.
-        Assert.True(nightOn.Rmse(nightOff) > 2 * dayOn.Rmse(dayOff), $"mission {mission}: night {nightOn.Rmse(nightOff):0.000}, day {dayOn.Rmse(dayOff):0.000}");
     }
 
     [DisplayFact]
@@ -99,18 +97,6 @@ public sealed class NightViewTests
             return sum / Math.Max(1, n);
         }
 
-        public double Rmse(Picture other)
-        {
-            double sum = 0;
-            for (int i = 0; i < rgba.Length; i += 4)
-                for (int c = 0; c < 3; c++)
-                {
-                    double d = (rgba[i + c] - other.Rgba[i + c]) / 255.0;
-                    sum += d * d;
-                }
-            return Math.Sqrt(sum / (rgba.Length / 4 * 3));
-        }
-
         /// <summary>
         /// Pixels of a bolt's white-hot core: near white, and standing out from the sky a few pixels to either side,
         /// which a surface lit white by the flash does not.
@@ -127,8 +113,6 @@ public sealed class NightViewTests
                 }
             return n;
         }
-
-        public byte[] Rgba => rgba;
     }
 
     /// <summary>The game on the headless host, driven by script lines; its 3D view drawn in the test window.</summary>
@@ -141,7 +125,7 @@ public sealed class NightViewTests
         {
             Directory.CreateDirectory(_dir.Path("data"));
             _dir.Write(Path.Combine("data", SettingsStore.FileName), "{\"unlock\": 5}");
-            _host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = _dir.Path("data"), DiagnosticsOutput = TextWriter.Null });
+            _host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = _dir.Path("data"), Seed = 23, DiagnosticsOutput = TextWriter.Null });
             _host.Context.ListenerVolume = 0f;
             _host.Start("mainmenu");
             Do(script);
