@@ -18,6 +18,9 @@ for u in none 13; do
   run "$u" shots-levels.txt
   mv docs/screenshots/level-select.png "docs/screenshots/level-select-${u/none/0}.png"
 done
+# Nine missions finished: their stars and best times on the cards.
+run '13, "best.1": 52400, "stars.1": 3, "best.2": 68900, "stars.2": 2, "best.3": 101200, "stars.3": 3, "best.4": 88000, "stars.4": 1, "best.5": 79500, "stars.5": 2, "best.6": 95300, "stars.6": 3, "best.7": 121700, "stars.7": 2, "best.8": 187400, "stars.8": 1, "best.9": 133000, "stars.9": 3' shots-levels.txt
+mv docs/screenshots/level-select.png docs/screenshots/level-select-records.png
 run 2 shots-city.txt
 run 3 shots-country.txt
 run 2 shots-night.txt

@@ -248,11 +248,11 @@ internal sealed class PlayHud
         UiKit.Label(panel, "levelcomplete title", "MISSION COMPLETE", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(1200, 130), 96, UiKit.Accent, bold: true);
         UiKit.Label(panel, "levelcomplete text", "All passengers dropped off on time.", new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(1200, 80), 44);
         summary.clock = scene.CreateObject("mission clock").AddComponent<MissionClock>();
-        summary.timetext = UiKit.Label(panel, "levelcomplete time", "", new Vector2(0.5f, 0.44f), new Vector2(-170, 0), new Vector2(320, 70), 48, UiKit.Cream, TextAlign.Right, bold: true);
-        summary.besttext = UiKit.Label(panel, "levelcomplete best", "", new Vector2(0.5f, 0.44f), new Vector2(170, 0), new Vector2(320, 70), 48, UiKit.Cream, TextAlign.Left, bold: true);
-        var badge = UiKit.Box(panel, "levelcomplete newbest", new Vector2(0.5f, 0.44f), new Vector2(480, 0), new Vector2(250, 64), UiKit.Success, 32);
+        summary.timetext = UiKit.Label(panel, "levelcomplete time", "", new Vector2(0.5f, 0.44f), new Vector2(-200, 0), new Vector2(340, 70), 48, UiKit.Cream, TextAlign.Right, bold: true);
+        summary.besttext = UiKit.Label(panel, "levelcomplete best", "", new Vector2(0.5f, 0.44f), new Vector2(200, 0), new Vector2(340, 70), 48, UiKit.Cream, TextAlign.Left, bold: true);
+        var badge = UiKit.Box(panel, "levelcomplete newbest", new Vector2(0.5f, 0.505f), Vector2.Zero, new Vector2(250, 60), UiKit.Success, 30);
         badge.GetComponent<UiImage>()!.BlocksPointer = false;
-        UiKit.Label(badge, "levelcomplete newbest text", "NEW BEST", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 64), 38, Color.White, bold: true).Shadow = false;
+        UiKit.Label(badge, "levelcomplete newbest text", "NEW BEST", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 60), 36, Color.White, bold: true).Shadow = false;
         summary.newbest = badge;
         UiKit.Button(panel, "sceneselection", "MISSIONS", new Vector2(0.5f, 0.6f), new Vector2(-330, 0), new Vector2(300, 110), manager.sceneselection, UiKit.Secondary);
         UiKit.Button(panel, "BUSSselection", "GARAGE", new Vector2(0.5f, 0.6f), new Vector2(0, 0), new Vector2(300, 110), manager.BUSSselection, UiKit.Secondary);
