@@ -6,7 +6,6 @@ namespace Busway.Game.Tests;
 /// Every on-screen operation of the drive has a key and a gamepad button, and each reaches the same operation as a
 /// click on the control: the run's trace over the frames around the press is the same whichever way it came.
 /// </summary>
-[Collection("GameState")]
 public sealed class CockpitBindingTests
 {
     public enum Route { Click, Key, Pad }

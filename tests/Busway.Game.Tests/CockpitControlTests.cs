@@ -6,7 +6,6 @@ using static Busway.Game.Tests.FixtureKit;
 
 namespace Busway.Game.Tests;
 
-[Collection("GameState")]
 public sealed class CockpitControlTests
 {
     private sealed class Cockpit

@@ -13,7 +13,6 @@ namespace Busway.Game.Tests;
 /// The headlights, the indicators and the horn in the real play scene, pressed as a player presses them: by the
 /// button, its key or its gamepad button, each press taken in a frame of its own.
 /// </summary>
-[Collection("GameState")]
 public sealed class CockpitLightsTests
 {
     /// <summary>The vehicle each mission drives, by its object's name.</summary>

@@ -11,7 +11,6 @@ namespace Busway.Game.Tests;
 /// The drive's own controls in the real play scene, pressed as a player presses them: pause and its menu, Esc,
 /// the minimap button, the camera switch, and the panels that end a drive covering all of them.
 /// </summary>
-[Collection("GameState")]
 public sealed class CockpitPauseTests
 {
     private static PlaythroughRun Drive(int mission = 2)

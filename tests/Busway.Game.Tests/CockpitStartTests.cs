@@ -7,7 +7,6 @@ using static Busway.Game.Tests.FixtureKit;
 
 namespace Busway.Game.Tests;
 
-[Collection("GameState")]
 public sealed class CockpitStartTests
 {
     private sealed class StartScene(bool withDashboard = true)

@@ -8,7 +8,6 @@ namespace Busway.Game.Tests;
 /// The loading cover of the front-end screens: six seconds, or less when the player clicks on it or presses a key or
 /// a pad button, which ends it at once with the same steps. What ended it presses nothing under it.
 /// </summary>
-[Collection("GameState")]
 public sealed class FlowCoverEndTests
 {
     public enum End { Timeout, Click, Tap, Key, Pad }

@@ -10,7 +10,6 @@ namespace Busway.Game.Tests;
 /// mission to the level-complete panel and back to the main menu, with nothing but the keyboard, or nothing but a
 /// gamepad. The drive itself is the autopilot's; the engine is started with the device.
 /// </summary>
-[Collection("GameState")]
 public sealed class FlowDeviceWalkTests
 {
     [Theory]

@@ -28,7 +28,6 @@ internal sealed class FlowLoadingGame : IGameDefinition
     }
 }
 
-[Collection("GameState")]
 public class FlowLoadingTests
 {
     private const int SixSeconds = 360; // frames of 1/60 s

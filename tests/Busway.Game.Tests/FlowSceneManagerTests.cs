@@ -5,7 +5,6 @@ using Busway.Game.vehicle;
 
 namespace Busway.Game.Tests;
 
-[Collection("GameState")]
 public class FlowSceneManagerTests
 {
     public FlowSceneManagerTests() => GameState.Reset();

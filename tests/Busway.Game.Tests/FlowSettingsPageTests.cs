@@ -24,7 +24,6 @@ internal sealed class RecordingWindow : IWindowControl
 /// The settings page as a player meets it, in the main menu and over a paused drive: each control changes its
 /// setting, which takes effect at once, is saved, and is there again in the next run, also after a damaged file.
 /// </summary>
-[Collection("GameState")]
 public sealed class FlowSettingsPageTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("busway-settings-page-").FullName;

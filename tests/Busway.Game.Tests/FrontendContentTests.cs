@@ -7,7 +7,6 @@ using Busway.Game.Content;
 
 namespace Busway.Game.Tests;
 
-[Collection("GameState")]
 public sealed class FrontendContentTests
 {
     public static TheoryData<string> ClipNames => new()

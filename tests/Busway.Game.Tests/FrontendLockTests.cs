@@ -4,7 +4,6 @@ using Busway.Game.frontend;
 
 namespace Busway.Game.Tests;
 
-[Collection("GameState")]
 public sealed class FrontendLockTests
 {
     public static TheoryData<int, int[], int> Table => new()

@@ -8,7 +8,6 @@ using Busway.Game.frontend;
 
 namespace Busway.Game.Tests;
 
-[Collection("GameState")]
 public sealed class FrontendOrbitCameraTests
 {
     private static CameraMove? _cm;

@@ -6,7 +6,6 @@ using Busway.Game.frontend;
 
 namespace Busway.Game.Tests;
 
-[Collection("GameState")]
 public sealed class FrontendPaintTests
 {
     private static changetruck? _paint;

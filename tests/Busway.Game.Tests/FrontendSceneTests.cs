@@ -8,7 +8,6 @@ using Busway.Game.frontend;
 
 namespace Busway.Game.Tests;
 
-[Collection("GameState")]
 public sealed class FrontendSceneTests
 {
     public static TheoryData<string, string[]> Buttons => new()

@@ -5,7 +5,6 @@ using Busway.Game.frontend;
 
 namespace Busway.Game.Tests;
 
-[Collection("GameState")]
 public sealed class FrontendShowroomTests
 {
     private static readonly Vector3 StorePoint = new(171.2f, 172.32f, -0.1875f);

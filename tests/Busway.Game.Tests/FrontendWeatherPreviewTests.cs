@@ -5,7 +5,6 @@ using Busway.Game.frontend;
 namespace Busway.Game.Tests;
 
 /// <summary>The depot's yard shows the weather the player is about to choose, or chose last.</summary>
-[Collection("GameState")]
 public sealed class FrontendWeatherPreviewTests
 {
     /// <summary>The weather chosen in an earlier drive, the button the pointer rests on, and what the yard shows.</summary>

@@ -10,7 +10,6 @@ namespace Busway.Game.Tests;
 /// Every screen holds from 4:3 to 21:9 and from 800×600 to 3840×2160, at every interface size: each control a
 /// player can reach lies wholly on the screen and clear of every other, so a press lands where it is aimed.
 /// </summary>
-[Collection("GameState")]
 public sealed class LayoutFitTests
 {
     private static readonly Vector2[] Screens = [new(800, 600), new(1280, 720), new(1920, 1080), new(2560, 1080), new(3840, 2160), new(1280, 1024)];

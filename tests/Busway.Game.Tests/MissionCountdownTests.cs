@@ -7,7 +7,6 @@ using static Busway.Game.Tests.FixtureKit;
 namespace Busway.Game.Tests;
 
 /// <summary>The two ways a drive is lost: the countdown running out, and driving into a failure volume.</summary>
-[Collection("GameState")]
 public sealed class MissionCountdownTests
 {
     private const double Frame = 1.0 / 60.0;

@@ -65,7 +65,6 @@ internal sealed class DropScene(SteeringButton button = SteeringButton.KnowsTheB
         w.GetComponent<PathFollower>()!.Enabled && w.GetComponent<Animator>()!.Enabled;
 }
 
-[Collection("GameState")]
 public sealed class MissionDropTests
 {
     private static (FixtureRun Run, DropScene Stop) Start(SteeringButton button = SteeringButton.KnowsTheBus)

@@ -34,7 +34,6 @@ internal sealed class LevelEndScene
     }
 }
 
-[Collection("GameState")]
 public sealed class MissionLevelEndTests
 {
     private static (FixtureRun Run, LevelEndScene Ui) Start()

@@ -80,7 +80,6 @@ internal sealed class LevelScene
     public string[] ActiveVehicles() => Vehicles.Where(v => v.Value.ActiveInHierarchy).Select(v => v.Key).Order().ToArray();
 }
 
-[Collection("GameState")]
 public sealed class MissionLevelSetupTests
 {
     private static (FixtureRun Run, LevelScene Level) Start(int mission, string? weather = null, bool free = false, bool sceneBus = false)

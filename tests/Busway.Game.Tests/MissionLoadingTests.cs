@@ -8,7 +8,6 @@ using static Busway.Game.Tests.FixtureKit;
 namespace Busway.Game.Tests;
 
 /// <summary>A loading point and a gate, each on a small street with the bus driven into it by hand.</summary>
-[Collection("GameState")]
 public sealed class MissionLoadingTests
 {
     private sealed class Yard

@@ -59,7 +59,6 @@ internal sealed class PickupScene
         p.GetComponent<PathFollower>()!.Enabled && p.GetComponent<Animator>() is { Enabled: true } a && a.GetBool("pick");
 }
 
-[Collection("GameState")]
 public sealed class MissionPickupTests
 {
     private static (FixtureRun Run, PickupScene Stop) Start()

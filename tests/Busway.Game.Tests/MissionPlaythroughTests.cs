@@ -10,7 +10,6 @@ namespace Busway.Game.Tests;
 /// Whole missions on the headless host: the autopilot drives each one through its pick-up and drop-off to the
 /// level-complete panel, the way a player would, and the trace shows the timeline a player sees.
 /// </summary>
-[Collection("GameState")]
 public class MissionPlaythroughTests(ITestOutputHelper output)
 {
     public static TheoryData<int> Missions() => new(Enumerable.Range(1, 15));

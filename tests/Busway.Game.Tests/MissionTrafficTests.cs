@@ -9,7 +9,6 @@ using static Busway.Game.Tests.FixtureKit;
 namespace Busway.Game.Tests;
 
 /// <summary>Traffic that stops and honks for the bus, and keeps out of its own way.</summary>
-[Collection("GameState")]
 public sealed class MissionTrafficTests
 {
     /// <summary>A car driving a straight path with its detection volume ahead and two wheels; the horn; the bus aside.</summary>

@@ -5,7 +5,6 @@ using static Busway.Game.Tests.FixtureKit;
 
 namespace Busway.Game.Tests;
 
-[Collection("GameState")]
 public sealed class MissionUnlockTests
 {
     private static FixtureRun Start(int mission, int? stored)

@@ -19,7 +19,6 @@ namespace Busway.Game.Tests;
 /// shrinks to a short list of events and is reported as a script that replays it with
 /// <c>dotnet run --project src/Busway.Desktop -- --headless --script FILE</c>.
 /// </summary>
-[Collection("GameState")]
 public sealed class MonkeyTests(ITestOutputHelper output)
 {
     private static readonly Key[] Keys =

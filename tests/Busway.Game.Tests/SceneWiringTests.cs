@@ -13,7 +13,6 @@ namespace Busway.Game.Tests;
 /// object the components look up by name exists, and the first frames run without a fault. A broken scene fails
 /// here rather than in front of a player.
 /// </summary>
-[Collection("GameState")]
 public sealed class SceneWiringTests
 {
     // Slots the components fill themselves at run time (by lookup, or from what happens in the drive).

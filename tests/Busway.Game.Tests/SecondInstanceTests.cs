@@ -5,7 +5,6 @@ using Busway.Game.mission;
 namespace Busway.Game.Tests;
 
 /// <summary>Two copies of the game on one data folder: the one that finishes an earlier mission must not undo the other's progress.</summary>
-[Collection("GameState")]
 public sealed class SecondInstanceTests
 {
     [Fact]

@@ -12,7 +12,6 @@ namespace Busway.Game.Tests;
 /// Each bus as the play scene builds it, driven on the open flat ground between the city and the country (nothing
 /// there to hit, and neither environment's hazards), through the same inputs the pedals and the wheel give.
 /// </summary>
-[Collection("GameState")]
 public sealed class VehicleHandlingTests(ITestOutputHelper output)
 {
     /// <summary>The mission that brings each bus out, and the bus.</summary>

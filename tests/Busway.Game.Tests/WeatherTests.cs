@@ -9,7 +9,6 @@ namespace Busway.Game.Tests;
 /// The weather of the real play scene: which of its objects each weather keeps, and the storm's timeline of
 /// lightning and thunder, read from the trace.
 /// </summary>
-[Collection("GameState")]
 public sealed class WeatherTests
 {
     private const double Frame = GameHost.FixedStep;
