@@ -50,7 +50,6 @@ public sealed class MeshRenderer : Component
             Redrawn();
         }
     }
-    public bool CastShadows { get; set; } = true;
 
     protected internal override void OnCopied() => _materials = (Material[])_materials.Clone();
 

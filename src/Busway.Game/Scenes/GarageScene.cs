@@ -55,7 +55,6 @@ public static class GarageScene
         var gr = glowTemplate.AddComponent<MeshRenderer>();
         gr.Mesh = Scenery.GlowDiscMesh(9.8f);
         gr.Materials = [Materials.Glow];
-        gr.CastShadows = false;
         metro.AddComponent<makenewglow>().glowtemplate = glowTemplate;
         metro.AddComponent<setglowposition>();
 

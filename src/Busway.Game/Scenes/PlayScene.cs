@@ -164,7 +164,7 @@ public static class PlayScene
 
     /// <summary>
     /// The mission's countdown lives with the mission content, so free driving, which hides that content a moment
-    /// in, ends it before its first tick. Free drives and the last mission show no time.
+    /// in, ends it before its first tick. Free drives show no time.
     /// </summary>
     private static void Countdown(Scene scene, GameObject allLevels, PlayHud hud)
     {

@@ -6,7 +6,7 @@ using Busway.Game.flow;
 namespace Busway.Game.frontend;
 
 /// <summary>The bus paint: the garage's colour buttons and the paint applied in the play scene.</summary>
-public sealed partial class changetruck : Component, IUpdatable
+public sealed class changetruck : Component, IUpdatable
 {
     /// <summary>The paint scheme: 1 red, 2 orange, 3 blue; anything else paints nothing.</summary>
     public static int trucknum;

@@ -12,7 +12,7 @@ namespace Busway.Game.mission;
 /// than 10 km/h; a faster one is told to stop) the passengers get out, the drop-off camera comes on and, 7.2
 /// seconds later, the mission-pending counter is cleared: that write completes the mission.
 /// </summary>
-public sealed partial class drop : Component, IUpdatable
+public sealed class drop : Component, IUpdatable
 {
     /// <summary>True once the bus stands at the drop-off stop and the drop-off has begun.</summary>
     public static bool drop1;

@@ -12,7 +12,7 @@ namespace Busway.Game.mission;
 /// frozen game. The check is armed only five seconds in, because the counter may still hold the 0 of the previous
 /// drive until the mission content has set it again.
 /// </summary>
-public sealed partial class levelndscript : Component, IUpdatable
+public sealed class levelndscript : Component, IUpdatable
 {
     /// <summary>10 while the mission's final drop-off is still to come, 0 once done or cleared.</summary>
     public static int totalenemy;

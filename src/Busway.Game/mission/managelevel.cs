@@ -12,7 +12,7 @@ namespace Busway.Game.mission;
 /// vehicle, and the vehicle held at the mission's start marker on every frame until the level-manager object is
 /// switched off by the luggage holder a fraction of a second in.
 /// </summary>
-public sealed partial class managelevel : Component, IUpdatable
+public sealed class managelevel : Component, IUpdatable
 {
     /// <summary>True when free driving was chosen, false for the career.</summary>
     public static bool free;

@@ -10,7 +10,7 @@ namespace Busway.Game.mission;
 /// stop) is frozen a second later while the boarding camera shows the waiting passengers walking into it, and is
 /// given back about fifteen seconds after arrival; the stop is gone after that.
 /// </summary>
-public sealed partial class pickup : Component, IUpdatable
+public sealed class pickup : Component, IUpdatable
 {
     /// <summary>True once the bus stands at a pick-up stop and the waiting passengers may walk to it.</summary>
     public static bool pick;

@@ -3,7 +3,7 @@ using Busway.Engine.Objects;
 namespace Busway.Game.vehicle;
 
 /// <summary>The accelerator pedal's state flag, cleared whenever a scene with the pedal starts.</summary>
-public sealed partial class dragable : Component
+public sealed class dragable : Component
 {
     /// <summary>True while the accelerator pedal is held.</summary>
     public static bool racevar;

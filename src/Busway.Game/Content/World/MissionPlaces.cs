@@ -18,8 +18,8 @@ public static class MissionPlaces
 
     /// <summary>
     /// Where on the drop-off leg the loading point lies: the first point past a third of the leg on a straight
-    /// stretch well clear of junctions and stops, facing along the lane. <paramref name="index"/> is the leg point
-    /// it stands on, where the autopilot's drive to it ends.
+    /// stretch well clear of junctions and stops, facing along the lane. The index returned is the leg point it
+    /// stands on, where the autopilot's drive to it ends.
     /// </summary>
     public static (Pose Pose, int Index) LoadingPoint(MissionRoute route)
     {

@@ -83,7 +83,7 @@ internal sealed class WorldTemplate
                     case BoxCollider b when box == null && b.Enabled && !b.IsTrigger && b.Center == Vector3.Zero:
                         box = b.Size;
                         break;
-                    case MeshRenderer r when mesh == null && r.Mesh != null && r.Enabled && r.CastShadows && r.SharedMaterials.Length == 1:
+                    case MeshRenderer r when mesh == null && r.Mesh != null && r.Enabled && r.SharedMaterials.Length == 1:
                         mesh = r.Mesh;
                         material = Array.IndexOf(materials, r.SharedMaterials[0]);
                         if (material < 0) Unsupported(o, "material outside the palette");
