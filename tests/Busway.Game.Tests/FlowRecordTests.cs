@@ -8,7 +8,6 @@ namespace Busway.Game.Tests;
 /// Best times and stars: what a completed drive saves beside what was saved before, what the level-complete panel
 /// says of it, and what the level select shows of the saved records, damaged files included.
 /// </summary>
-[Collection("GameState")]
 public sealed class FlowRecordTests
 {
     [Theory]

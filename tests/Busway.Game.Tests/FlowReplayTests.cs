@@ -9,7 +9,6 @@ namespace Busway.Game.Tests;
 /// A run's input written down as it happens, and played back: the recording of a run gives the same trace, frame
 /// for frame, and recording the replay writes the same recording again.
 /// </summary>
-[Collection("GameState")]
 public sealed class FlowReplayTests
 {
     /// <summary>One run of the whole game from the main menu: its trace and, if asked, its recording.</summary>

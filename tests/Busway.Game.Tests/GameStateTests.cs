@@ -70,12 +70,13 @@ public class GameStateTests
             "levelndscript.totalenemy", "managelevel.free", "pickup.pick", "sceneManager.level", "sceneManager.mute",
         ];
         Assert.Equal(expected, names);
-        // A class-level value kept in a settable property would hide from the search above.
+        // A class-level value kept in a settable property would hide from the search above. The one there is, a
+        // hook the program sets for a whole process (a replay saves no results), is not the player's state.
         var properties = GameTypes()
             .SelectMany(t => t.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
             .Where(p => p.SetMethod?.IsPublic == true)
             .Select(p => $"{p.DeclaringType!.Name}.{p.Name}");
-        Assert.Empty(properties);
+        Assert.Equal(["MissionClock.SavesHeld"], properties);
     }
 
     [Fact]

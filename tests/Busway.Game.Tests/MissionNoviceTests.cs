@@ -11,7 +11,6 @@ namespace Busway.Game.Tests;
 /// The novice driver in the real play scene: how it drives, judged from the bus's own motion frame by frame
 /// (speed, heading, where it stands still), not from the autopilot's plans.
 /// </summary>
-[Collection("GameState")]
 public class MissionNoviceTests(ITestOutputHelper output)
 {
     private const double Step = Busway.Engine.Hosting.GameHost.FixedStep;
