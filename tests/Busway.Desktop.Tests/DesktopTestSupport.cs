@@ -9,8 +9,19 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!Display.Available()) Skip = "no display (DISPLAY and WAYLAND_DISPLAY unset); run under xvfb-run to include it";
+        if (!TestDisplay.Available) Skip = TestDisplay.SkipReason;
     }
+}
+
+/// <summary>
+/// Whether this test process has a display, asked once: the attributes are made again when the tests run, and a
+/// table of cases found skipped at discovery but run later would run without its cases.
+/// </summary>
+internal static class TestDisplay
+{
+    private static readonly Lazy<bool> Answer = new(() => Display.Available());
+    public static bool Available => Answer.Value;
+    public const string SkipReason = "no display (DISPLAY and WAYLAND_DISPLAY unset, or no X server answers); run under xvfb-run to include it";
 }
 
 /// <summary>A table of cases that each open a real window: skipped, with the reason shown, where there is no display.</summary>
@@ -18,7 +29,7 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()
     {
-        if (!Display.Available()) Skip = "no display (DISPLAY and WAYLAND_DISPLAY unset); run under xvfb-run to include it";
+        if (!TestDisplay.Available) Skip = TestDisplay.SkipReason;
     }
 }
 
