@@ -11,7 +11,6 @@ namespace Busway.Game.Tests;
 /// In the real play scene: the gear lamps follow what the bus does, the mission counter is a developer's
 /// read-out, and the waiting passengers' walk clip runs on without a restart once they set off.
 /// </summary>
-[Collection("GameState")]
 public sealed class CockpitGearAndWalkTests
 {
     private static PlaythroughRun Started(int mission = 2)

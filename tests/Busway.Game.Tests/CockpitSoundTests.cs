@@ -10,7 +10,6 @@ namespace Busway.Game.Tests;
 /// The drive's sounds in the real play scene, each where it belongs (the doors are checked in every mission's
 /// playthrough), and each silenced by the pause and by Sound OFF as everything in the mix is.
 /// </summary>
-[Collection("GameState")]
 public sealed class CockpitSoundTests
 {
     private static VehicleHandlingTests.Drive Started(int mission = 2) => new(mission);

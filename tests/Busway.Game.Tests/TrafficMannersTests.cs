@@ -11,7 +11,6 @@ namespace Busway.Game.Tests;
 /// gives way to a bus that stands in its way, never leaves the autopilot waiting on it, and starts where the seed
 /// puts it.
 /// </summary>
-[Collection("GameState")]
 public sealed class TrafficMannersTests
 {
     /// <summary>A free drive (no countdown) of a mission's world, a second in, the set-up done and the bus free.</summary>
