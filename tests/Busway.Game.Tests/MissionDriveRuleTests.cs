@@ -11,7 +11,6 @@ namespace Busway.Game.Tests;
 /// arrived: the engine start and the on-screen pedals rule the keys, and a stop takes only a bus that has
 /// stopped in its bay.
 /// </summary>
-[Collection("GameState")]
 public class MissionDriveRuleTests
 {
     private static (Busway.Engine.Objects.GameObject Bus, VehicleController Controller) Bus(PlaythroughRun run)
