@@ -10,7 +10,6 @@ namespace Busway.Game.Tests;
 /// picked, with nothing saved meanwhile, until a key, a pad button or a click (or the end of the drive) brings the
 /// panel back as it was.
 /// </summary>
-[Collection("GameState")]
 public sealed class FlowDriveReplayTests
 {
     public enum End { Key, Click, Pad, DriveOver }

@@ -11,14 +11,31 @@ namespace Busway.Game.Tests;
 public class GameStateTests
 {
     /// <summary>
-    /// The game's state: every class-level value of the game that anyone may write. Found by reflection, so that a
-    /// new one is held to the same rule as the ten there are without anyone listing it here.
+    /// The game's state: every class-level value of the game that anyone may write, as a field or a settable
+    /// property. Found by reflection, so that a new one is held to the same rule as those there are without anyone
+    /// listing it here.
     /// </summary>
-    private static List<FieldInfo> StateFields() =>
-        GameTypes()
-            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
-            .Where(f => !f.IsInitOnly && !f.IsLiteral)
-            .ToList();
+    private static List<StateValue> StateValues()
+    {
+        var values = new List<StateValue>();
+        foreach (var t in GameTypes())
+        {
+            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
+                if (!f.IsInitOnly && !f.IsLiteral) values.Add(new StateValue($"{t.Name}.{f.Name}", f.FieldType, f.GetValue, f.SetValue));
+            foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
+                if (p.SetMethod?.IsPublic == true && !Hooks.Contains($"{t.Name}.{p.Name}"))
+                    values.Add(new StateValue($"{t.Name}.{p.Name}", p.PropertyType, o => p.GetValue(o), (o, v) => p.SetValue(o, v)));
+        }
+        return values;
+    }
+
+    /// <summary>Settings the program makes for a whole process (a replay saves no results), not the player's state.</summary>
+    private static readonly HashSet<string> Hooks = ["MissionClock.SavesHeld"];
+
+    private sealed record StateValue(string Name, Type Type, Func<object?, object?> Get, Action<object?, object?> Set)
+    {
+        public object? Value { get => Get(null); set => Set(null, value); }
+    }
 
     /// <summary>The game's own types, without those the compiler makes for lambdas.</summary>
     private static IEnumerable<Type> GameTypes() =>
@@ -27,16 +44,22 @@ public class GameStateTests
     /// <summary>Writes a value other than the one it holds into every value of the state.</summary>
     private static void Scramble()
     {
-        foreach (var f in StateFields())
+        foreach (var v in StateValues())
         {
-            object? scrambled = f.GetValue(null) switch
+            var type = Nullable.GetUnderlyingType(v.Type) ?? v.Type;
+            v.Value = v.Value switch
             {
                 int i => i + 7,
                 bool b => !b,
-                string or null when f.FieldType == typeof(string) => "scrambled",
-                var other => throw new InvalidOperationException($"{f.DeclaringType!.Name}.{f.Name}: no scrambled value for a {other?.GetType().Name ?? f.FieldType.Name}"),
+                string => "scrambled",
+                null when type == typeof(string) => "scrambled",
+                null when type == typeof(int) => 7,
+                null when type == typeof(bool) => true,
+                // Any other value of a class: one made without its constructor is enough to be told apart.
+                null when type.IsClass && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type) => RuntimeHelpers.GetUninitializedObject(type),
+                { } held when !type.IsValueType => null,
+                var other => throw new InvalidOperationException($"{v.Name}: no scrambled value for a {other?.GetType().Name ?? v.Type.Name}"),
             };
-            f.SetValue(null, scrambled);
         }
     }
 
@@ -53,30 +76,23 @@ public class GameStateTests
         Assert.False(headlights.lightson);
         Assert.False(dragable.racevar);
         // Any other value of the state starts at its type's default, as these do.
-        foreach (var f in StateFields())
+        foreach (var v in StateValues())
         {
-            var start = f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null;
-            Assert.True(Equals(start, f.GetValue(null)), $"{f.DeclaringType!.Name}.{f.Name} is {f.GetValue(null)} after a reset, not {start ?? "null"}");
+            var start = v.Type.IsValueType ? Activator.CreateInstance(v.Type) : null;
+            Assert.True(Equals(start, v.Value), $"{v.Name} is {v.Value} after a reset, not {start ?? "null"}");
         }
     }
 
     [Fact]
-    public void The_state_found_is_the_ten_values_that_outlive_scene_changes()
+    public void The_state_found_holds_the_ten_values_that_outlive_scene_changes()
     {
-        var names = StateFields().Select(f => $"{f.DeclaringType!.Name}.{f.Name}").Order().ToArray();
-        string[] expected =
+        var names = StateValues().Select(v => v.Name).ToHashSet();
+        string[] ten =
         [
             "changetruck.trucknum", "changeweather.weather", "dragable.racevar", "drop.drop1", "headlights.lightson",
             "levelndscript.totalenemy", "managelevel.free", "pickup.pick", "sceneManager.level", "sceneManager.mute",
         ];
-        Assert.Equal(expected, names);
-        // A class-level value kept in a settable property would hide from the search above. The one there is, a
-        // hook the program sets for a whole process (a replay saves no results), is not the player's state.
-        var properties = GameTypes()
-            .SelectMany(t => t.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
-            .Where(p => p.SetMethod?.IsPublic == true)
-            .Select(p => $"{p.DeclaringType!.Name}.{p.Name}");
-        Assert.Equal(["MissionClock.SavesHeld"], properties);
+        Assert.Subset(names, ten.ToHashSet());
     }
 
     [Fact]
@@ -100,13 +116,13 @@ public class GameStateTests
         host.Step();
         Assert.Equal("rain", changeweather.weather);
         changeweather.weather = "night";
-        var held = StateFields().ToDictionary(f => f, f => f.GetValue(null));
+        var held = StateValues().ToDictionary(v => v, v => v.Value);
         host.Context.Scenes.LoadScene(SceneNames.LevelSelect);
         host.Step();
         host.Context.Scenes.ReloadCurrent();
         host.Step();
-        foreach (var (f, value) in held)
-            Assert.True(Equals(value, f.GetValue(null)), $"{f.DeclaringType!.Name}.{f.Name} went from {value} to {f.GetValue(null)} over two scene changes");
+        foreach (var (v, value) in held)
+            Assert.True(Equals(value, v.Value), $"{v.Name} went from {value} to {v.Value} over two scene changes");
     }
 
     [Fact]
