@@ -35,6 +35,8 @@ public sealed class TrafficFlow : Component, IUpdatable
     public const float MaxEdgeOver = 1.5f;
 
     private const float Look = 45f, Probe = 1.5f, PassSpeed = 4f, StandSpeed = 0.3f;
+    // Slower than this the bus is crept past at a junction as a standing one is, not waited for.
+    private const float ComingSpeed = 1f, ComingHoldBack = 5f;
     // Out into the next lane on the left, and how quickly a vehicle swings across (metres sideways per metre driven).
     private const float PassSide = -Road.LaneWidth, Swing = 0.4f;
 
@@ -119,8 +121,13 @@ public sealed class TrafficFlow : Component, IUpdatable
                 if (toStart > 30f) continue;
                 // Room for the whole vehicle beyond the junction, or it would stand in it and block the others.
                 bool roomBeyond = ahead < 0 || gapAhead > toStart + len + 2f * car.HalfLength + Gap;
-                if (_owner[j] == -1 && roomBeyond && toStart < 8f && !car.WaitsOnBus) _owner[j] = c;
-                if (_owner[j] != c) Limit(StopWithin(toStart - 1f), _owner[j] >= 0 ? _owner[j] : ahead);
+                // Nor does it pull out in front of the bus: it would stand in the bus's way once the bus was upon it.
+                bool busComing = bus is { } coming && !car.GoingRound && BusComing(car, coming, busVelocity, toStart, len);
+                if (busComing && _owner[j] == c) _owner[j] = -1;
+                if (_owner[j] == -1 && roomBeyond && toStart < 8f && !car.WaitsOnBus && !busComing) _owner[j] = c;
+                // Held for the bus, it waits far enough back that the bus going by is not in its detection volume's reach.
+                if (busComing) Limit(StopWithin(toStart - ComingHoldBack), HeldByBus);
+                else if (_owner[j] != c) Limit(StopWithin(toStart - 1f), _owner[j] >= 0 ? _owner[j] : ahead);
                 else Limit(MathF.Sqrt(CornerSpeed * CornerSpeed + 2f * Brake * 0.5f * toStart), HeldByNothing);
             }
 
@@ -198,6 +205,34 @@ public sealed class TrafficFlow : Component, IUpdatable
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Whether the moving bus, held to its course, would reach the vehicle's way through a junction (from
+    /// <paramref name="from"/> to <paramref name="length"/> beyond, in metres from its nose) before the vehicle,
+    /// taking the junction at its corner speed, had its tail clear of each point. A vehicle ahead of the bus on
+    /// that course is one the bus follows, not one it would cross.
+    /// </summary>
+    private static bool BusComing(TrafficCar car, in Obb bus, Vector3 busVelocity, float from, float length)
+    {
+        float speed = Vector3.Dot(Flat(busVelocity), Flat(bus.AxisZ));
+        if (MathF.Abs(speed) < ComingSpeed) return false;
+        var f = car.Follower!;
+        float nose = f.Distance + car.HalfLength;
+        float Clear(float d) => (MathF.Max(0f, d) + 2f * car.HalfLength) / CornerSpeed + 1f;
+        if (Within(Sweep(bus, speed * Clear(from + length)), car.Transform.Position, car.HalfWidth)) return false;
+        for (float d = from; d <= from + length; d += Probe)
+            if (Within(Sweep(bus, speed * Clear(d)), f.PointAt(nose + d), car.HalfWidth + 0.3f)) return true;
+        return false;
+    }
+
+    /// <summary>A box stretched along its own length over the way it goes in the next while (backwards when the distance is negative).</summary>
+    private static Obb Sweep(in Obb box, float distance)
+    {
+        var swept = box;
+        swept.Center += Flat(box.AxisZ) * (distance / 2f);
+        swept.Half.Z += MathF.Abs(distance) / 2f;
+        return swept;
     }
 
     /// <summary>Whether a point lies over a box's footprint grown by a margin on every side.</summary>

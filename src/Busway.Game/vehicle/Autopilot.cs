@@ -19,6 +19,8 @@ public sealed class Autopilot : Component, IUpdatable
     private const float TrafficDeceleration = 3f;
     // From the bus's middle to a traffic vehicle's tail when it stops behind one: the longest bus's half length and a gap.
     private const float TrafficClearance = 13f;
+    // How far ahead, in seconds and at most in metres, a moving vehicle's own lane is looked along for where it crosses the route.
+    private const float CrossingHorizon = 2.5f, CrossingReach = 15f;
 
     private readonly List<Vector3[]> _legs = new();
     private int _leg;
@@ -179,7 +181,8 @@ public sealed class Autopilot : Component, IUpdatable
     /// <summary>
     /// Free road, in metres, to the nearest traffic vehicle on the route ahead (within the width of a lane), or null
     /// when the road is clear. Vehicles that stand waiting for the bus are not in its way: they wait for it to go;
-    /// nor are those standing across the route.
+    /// nor are those standing across the route. One ahead that is about to drive across the route counts from
+    /// where it will cross, so the bus does not set off or drive on into its side.
     /// </summary>
     private float? TrafficAhead(Vector3[] route, Vector3 pos, float reach)
     {
@@ -187,41 +190,54 @@ public sealed class Autopilot : Component, IUpdatable
         if (_traffic == null) return null;
         float? nearest = null;
         var cars = _traffic.Cars;
+        var forward = FindWithTag("bus")!.Transform.Forward;
         for (int c = 0; c < cars.Count; c++)
         {
             var car = cars[c];
             if (!car.IsActiveAndEnabled || car.WaitsOnBus) continue;
             var at = car.Transform.Position;
             if (Flat(at - pos).LengthSquared() > (reach + 10f) * (reach + 10f)) continue;
-            // Walk the route ahead from the bus, measuring how far along it the vehicle lies and how far off it.
-            var from = pos;
-            float along = 0f;
-            for (int i = Math.Min(_cursor + 1, route.Length - 1); i < route.Length && along < reach; i++)
-            {
-                var seg = Flat(route[i] - from);
-                float len = seg.Length();
-                if (len < 1e-3f) { from = route[i]; continue; }
-                var dir = seg / len;
-                var rel = Flat(at - from);
-                float t = Vector3.Dot(rel, dir);
-                if (t >= 0f && t <= len)
+            if (OnRoute(route, pos, reach, car, at) is { } free && (nearest == null || free < nearest)) nearest = free;
+            // Where it is going in the next moments, if it is ahead of the bus (one behind follows the bus, it does not cross).
+            if (car.Speed <= 0.5f || car.Follower is not { } f || Vector3.Dot(Flat(at - pos), Flat(forward)) <= 0f) continue;
+            float nose = f.Distance + car.HalfLength;
+            for (float d = 0f; d <= MathF.Min(car.Speed * CrossingHorizon, CrossingReach); d += 1.5f)
+                if (OnRoute(route, pos, reach, car, f.PointAt(nose + d)) is { } crossing)
                 {
-                    float off = (rel - dir * t).Length();
-                    // A vehicle standing across the way, not along it, is waiting its turn or waiting for a queue
-                    // that waits for the bus: going on is what lets it move.
-                    bool sameWay = Vector3.Dot(Flat(car.Transform.Forward), dir) > 0.7f;
-                    if (off < car.HalfWidth + 1.6f && (sameWay || car.Speed > 0.5f))
-                    {
-                        float free = along + t - car.HalfLength - TrafficClearance;
-                        if (nearest == null || free < nearest) nearest = free;
-                        break;
-                    }
+                    if (nearest == null || crossing < nearest) nearest = crossing;
+                    break;
                 }
-                along += len;
-                from = route[i];
-            }
         }
         return nearest;
+    }
+
+    /// <summary>How far along the route ahead a point of a vehicle lies in the lane, less the vehicle's half length and the bus's clearance; null if it lies off the route.</summary>
+    private float? OnRoute(Vector3[] route, Vector3 pos, float reach, TrafficCar car, Vector3 at)
+    {
+        // Walk the route ahead from the bus, measuring how far along it the point lies and how far off it.
+        var from = pos;
+        float along = 0f;
+        for (int i = Math.Min(_cursor + 1, route.Length - 1); i < route.Length && along < reach; i++)
+        {
+            var seg = Flat(route[i] - from);
+            float len = seg.Length();
+            if (len < 1e-3f) { from = route[i]; continue; }
+            var dir = seg / len;
+            var rel = Flat(at - from);
+            float t = Vector3.Dot(rel, dir);
+            if (t >= 0f && t <= len)
+            {
+                float off = (rel - dir * t).Length();
+                // A vehicle standing across the way, not along it, is waiting its turn or waiting for a queue
+                // that waits for the bus: going on is what lets it move.
+                bool sameWay = Vector3.Dot(Flat(car.Transform.Forward), dir) > 0.7f;
+                if (off < car.HalfWidth + 1.6f && (sameWay || car.Speed > 0.5f))
+                    return along + t - car.HalfLength - TrafficClearance;
+            }
+            along += len;
+            from = route[i];
+        }
+        return null;
     }
 
     private void AdvanceCursor(Vector3[] route, Vector3 pos)
