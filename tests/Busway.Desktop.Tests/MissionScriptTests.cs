@@ -37,8 +37,9 @@ public class MissionScriptTests
         // Mission 2 is locked on a fresh store; the script's header says to start from mission 1 done.
         Directory.CreateDirectory(dir.Path("data"));
         dir.Write(Path.Combine("data", SettingsStore.FileName), "{\"unlock\": 2}");
+        // A seed of its own, so the run meets the same traffic every time (other seeds are driven in the game's tests).
         var (options, exit, _, parseErr) = CommandLineTests.Parse(
-            "--headless", "--script", Docs(Path.Combine("scripts", "mission2.txt")), "--trace", dir.Path("trace.jsonl"), "--data-dir", dir.Path("data"));
+            "--headless", "--seed", "6", "--script", Docs(Path.Combine("scripts", "mission2.txt")), "--trace", dir.Path("trace.jsonl"), "--data-dir", dir.Path("data"));
         Assert.True(options != null && exit == CommandLine.ExitOk, parseErr);
 
         var error = new StringWriter();

@@ -55,6 +55,33 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// The seed sets where the traffic starts, so each one meets the bus somewhere else: under these, cars reach the
+    /// avenue's crossings just as the bus comes along it, turning across its way or about to pull out. Mission 2
+    /// still finishes under every one, in about the time of a clear road, with its timeline and nobody standing long.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Mission_2_finishes_in_good_time_whatever_the_traffic(int seed)
+    {
+        using var run = new PlaythroughRun(seed: seed);
+        run.LoadMission(2, "clear");
+        long loaded = run.Frame;
+        run.DriveToLevelComplete();
+
+        var events = run.Events(loaded);
+        var moments = MissionTimeline.Check(events, run.Host.Scene!.FindWithTag("bus")!.Name);
+        TrafficTrace.AssertMannerly(events, run.Context.Clock.GameTime, $"seed {seed}");
+        double limit = MissionTimes.Seconds(MissionTimes.TotalTime(2)!.Value);
+        double begun = moments.DropArrival + 1.0 - events.First(e => e.Ev == "scene").Game;
+        output.WriteLine($"seed {seed}: drop-off begun at {begun:F1} s of {limit:F0} s");
+        // A clear road takes under half the countdown; a bus stuck behind or against traffic for long takes more.
+        Assert.True(begun <= 0.6 * limit, $"seed {seed}: the drop-off began at {begun:F1} s of {limit:F0} s");
+    }
+
+    // 6 left the bus wedged against a car that had turned across it; 9, 26 and 40 held it up for twenty seconds or more; 20 a little.
+    public static TheoryData<int> Seeds() => new(1, 2, 6, 9, 20, 26, 40);
+
+    /// <summary>
     /// Both drivers, from the first mission to the last through the menus: the one who knows the way, and the
     /// careful newcomer, who must still reach every drop-off with a tenth of the countdown to spare.
     /// </summary>

@@ -221,8 +221,9 @@ public sealed class TrafficFlow : Component, IUpdatable
         float nose = f.Distance + car.HalfLength;
         float Clear(float d) => (MathF.Max(0f, d) + 2f * car.HalfLength) / CornerSpeed + 1f;
         if (Within(Sweep(bus, speed * Clear(from + length)), car.Transform.Position, car.HalfWidth)) return false;
+        int hint = 0;
         for (float d = from; d <= from + length; d += Probe)
-            if (Within(Sweep(bus, speed * Clear(d)), f.PointAt(nose + d), car.HalfWidth + 0.3f)) return true;
+            if (Within(Sweep(bus, speed * Clear(d)), f.PointAt(nose + d, ref hint, out _), car.HalfWidth + 0.3f)) return true;
         return false;
     }
 

@@ -201,8 +201,9 @@ public sealed class Autopilot : Component, IUpdatable
             // Where it is going in the next moments, if it is ahead of the bus (one behind follows the bus, it does not cross).
             if (car.Speed <= 0.5f || car.Follower is not { } f || Vector3.Dot(Flat(at - pos), Flat(forward)) <= 0f) continue;
             float nose = f.Distance + car.HalfLength;
+            int hint = 0;
             for (float d = 0f; d <= MathF.Min(car.Speed * CrossingHorizon, CrossingReach); d += 1.5f)
-                if (OnRoute(route, pos, reach, car, f.PointAt(nose + d)) is { } crossing)
+                if (OnRoute(route, pos, reach, car, f.PointAt(nose + d, ref hint, out _)) is { } crossing)
                 {
                     if (nearest == null || crossing < nearest) nearest = crossing;
                     break;
