@@ -20,7 +20,7 @@ namespace Busway.Desktop.Rendering;
 /// it. Cameras with a target texture draw into it first, so the UI can show them. The parts it draws with keep
 /// their own state: the shader variants (<see cref="LitPrograms"/>), the sky (<see cref="SkyPass"/>), the kept
 /// picture of the main view (<see cref="KeptView"/>), the cameras' pictures (<see cref="CameraTargets"/>), the
-/// moving meshes on the GPU (<see cref="GpuMeshes"/>) and the merged scenery (<see cref="StaticBatches"/>).
+/// moving meshes on the GPU (<see cref="GpuMeshes"/>) and the merged scenery (<see cref="StaticMerge"/>).
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -44,7 +44,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly KeptView _kept = new();
     private readonly CameraTargets _targets = new();
     private readonly GpuMeshes _meshes = new();
-    private readonly StaticBatches _static = new();
+    private readonly StaticMerge _static = new();
     private readonly WeatherEffects _weather = new();
     private RlMaterial _material;
 
@@ -272,7 +272,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var mats = rd.SharedMaterials;
             foreach (var (sub, gm) in parts)
             {
-                var mat = StaticBatches.MaterialFor(mats, sub);
+                var mat = StaticMerge.MaterialFor(mats, sub);
                 if (mat == null) continue;
                 if (mat.Transparent) _transparent.Add(new Sorted(gm, mat, world, c, r, Vector3.DistanceSquared(c, pos)));
                 else _moving.Add(new Moving(gm, mat, world, _light.LampsFor(mat, c, r)));

@@ -18,7 +18,7 @@ internal readonly record struct StaticBatch(Material Material, int Layer, RlMesh
 /// scene says when a renderer changed and each material when it was edited, and only then is a fingerprint of
 /// them all taken again.
 /// </summary>
-internal sealed class StaticBatches : IDisposable
+internal sealed class StaticMerge : IDisposable
 {
     private const float PatchSize = 80f;
     // White, so the vertex colours come through unchanged.
