@@ -200,7 +200,7 @@ public static class EngineBench
     {
         public override void Start() => StartSequence(Pulse());
 
-        private IEnumerator<Wait> Pulse()
+        private static IEnumerator<Wait> Pulse()
         {
             while (true)
             {

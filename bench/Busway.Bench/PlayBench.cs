@@ -43,7 +43,7 @@ public static class PlayBench
         Console.WriteLine($"{"scene build, first mission (JIT)",-40} {cold.BuildMs,10:F1}ms {"",12}");
         Console.WriteLine($"{"scene build, best of later missions",-40} {warm.Min(m => m.BuildMs),10:F1}ms {"",12}");
         Console.WriteLine($"{"whole mission, first (JIT)",-40} {cold.MissionSeconds,11:F3}s {"",12}");
-        Console.WriteLine($"{"whole mission, best of later",-40} {best.MissionSeconds,11:F3}s {"< " + MissionTargetSeconds.ToString("F2") + " s",12}");
+        Console.WriteLine($"{"whole mission, best of later",-40} {best.MissionSeconds,11:F3}s {"< " + MissionTargetSeconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " s",12}");
         Console.WriteLine($"{"frames in the mission",-40} {best.Frames,12} {"",12}");
         Console.WriteLine($"{"mean cost per frame over the mission",-40} {(best.MissionSeconds * 1e3 - best.BuildMs) * 1e6 / best.Frames,10:F0}ns {"",12}");
         Console.WriteLine($"{"bytes allocated over the mission",-40} {best.MissionBytes,12:N0} {"",12}");
@@ -113,14 +113,14 @@ public static class PlayBench
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("play");
-        psi.ArgumentList.Add(rounds.ToString());
+        psi.ArgumentList.Add(rounds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         psi.Environment[ChildVariable] = "1";
         psi.Environment["DOTNET_TieredCompilation"] = "0";
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the bench again");
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         foreach (var line in output.Split('\n'))
-            if (line.Length > 0 && !line.StartsWith("play bench: mission")) Console.WriteLine("  " + line);
+            if (line.Length > 0 && !line.StartsWith("play bench: mission", StringComparison.Ordinal)) Console.WriteLine("  " + line);
         return p.ExitCode;
     }
 

@@ -175,7 +175,7 @@ public static class RenderBench
     private static int Hold(string scene, int frames)
     {
         var size = Environment.GetEnvironmentVariable("BUSWAY_WINDOW")?.Split('x');
-        DesktopApp.OpenWindow(size == null ? new Options() : new Options { Windowed = (int.Parse(size[0]), int.Parse(size[1])) }, vsync: false);
+        DesktopApp.OpenWindow(size == null ? new Options() : new Options { Windowed = (int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture)) }, vsync: false);
         SetTargetFPS(0);
         if (scene == "bare")
         {

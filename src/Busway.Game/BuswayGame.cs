@@ -2,8 +2,8 @@ using Busway.Engine.Hosting;
 using Busway.Engine.Storage;
 using Busway.Game.Content;
 using Busway.Game.flow;
-using Busway.Game.Scenes;
 using Busway.Game.mission;
+using Busway.Game.Scenes;
 using Busway.Game.vehicle;
 
 namespace Busway.Game;

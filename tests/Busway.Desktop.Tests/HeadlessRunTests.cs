@@ -48,7 +48,7 @@ public class HeadlessRunTests
         using var dir = new TempDir();
         var run = Headless(dir, script);
         Assert.Equal(CommandLine.ExitScript, run.Exit);
-        var message = Assert.Single(run.Err.Split('\n'), l => l.StartsWith("busway: script"));
+        var message = Assert.Single(run.Err.Split('\n'), l => l.StartsWith("busway: script", StringComparison.Ordinal));
         Assert.Contains($"line {line}", message);
         Assert.Contains(says, message);
     }

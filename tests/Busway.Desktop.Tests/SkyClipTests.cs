@@ -34,13 +34,13 @@ public sealed class SkyClipTests
 
         var shape = corners[..n].ToArray();
         for (int i = 0; i <= 40; i++)
-        for (int j = 0; j <= 40; j++)
-        {
-            var p = new Vector2(i / 20f - 1f, j / 20f - 1f);
-            float rise = (forward + right * (p.X * tan.X) + up * (p.Y * tan.Y)).Y;
-            if (MathF.Abs(rise) < 0.01f) continue; // along the horizon either side will do
-            Assert.True(Inside(shape, p) == rise > 0f, $"{name}: ({p.X}, {p.Y}) rises {rise}");
-        }
+            for (int j = 0; j <= 40; j++)
+            {
+                var p = new Vector2(i / 20f - 1f, j / 20f - 1f);
+                float rise = (forward + right * (p.X * tan.X) + up * (p.Y * tan.Y)).Y;
+                if (MathF.Abs(rise) < 0.01f) continue; // along the horizon either side will do
+                Assert.True(Inside(shape, p) == rise > 0f, $"{name}: ({p.X}, {p.Y}) rises {rise}");
+            }
     }
 
     /// <summary>Inside or on the edge of a convex polygon, whichever way it winds.</summary>

@@ -118,7 +118,7 @@ public class BroadPhaseTests
                 for (int j = 0; j < volumes.Length; j++)
                     if (j != i && !gone.Contains(j) && Pairs(colliders[i], colliders[j])) expected.Add("v" + j);
                 // A destroyed partner drops out without a report: what it left behind is not asked about.
-                var heard = new SortedSet<string>(colliders[i].GetComponent<Partners>()!.Inside.Where(n => !gone.Contains(int.Parse(n[1..]))));
+                var heard = new SortedSet<string>(colliders[i].GetComponent<Partners>()!.Inside.Where(n => !gone.Contains(int.Parse(n[1..], System.Globalization.CultureInfo.InvariantCulture))));
                 Assert.True(expected.SetEquals(heard),
                     $"round {round}, v{i} ({volumes[i].Kind}): expected [{string.Join(", ", expected)}], heard [{string.Join(", ", heard)}]");
             }

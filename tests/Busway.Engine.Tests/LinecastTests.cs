@@ -34,7 +34,7 @@ public class LinecastTests
                 "wall moved across by code" => (new Vector3(30, 2, 30), new Vector3(4, 6, 2)),
                 _ => (new Vector3(0, 2, 9), new Vector3(4, 6, 2)),
             };
-            volume = PhysicsHarness.Box(s, name, at, size, trigger: name.StartsWith("trigger"));
+            volume = PhysicsHarness.Box(s, name, at, size, trigger: name.StartsWith("trigger", StringComparison.Ordinal));
             if (name == "wall carried by a body") PhysicsHarness.Body(volume).IsKinematic = true;
         });
         if (name == "wall switched off") volume.SetActive(false);

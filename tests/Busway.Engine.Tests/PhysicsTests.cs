@@ -191,8 +191,8 @@ public class PhysicsTests
         {
             // A city's worth of still boxes elsewhere, so the broad phase is doing the finding.
             for (int i = 0; i < 20; i++)
-            for (int j = 0; j < 20; j++)
-                PhysicsHarness.Box(s, "building", new Vector3(i * 30, 5, j * 30 - 300), new Vector3(14, 10, 14), yaw: i * 7);
+                for (int j = 0; j < 20; j++)
+                    PhysicsHarness.Box(s, "building", new Vector3(i * 30, 5, j * 30 - 300), new Vector3(14, 10, 14), yaw: i * 7);
             wall = PhysicsHarness.Box(s, "barrier", origin + new Vector3(0, 1, 15), new Vector3(80, 2, 0.3f), yaw: wallYaw);
             (bus, hull) = Bus(s, origin, busYaw);
             bus.GetComponent<Drive>()!.Velocity = new Vector3(0, 0, speed);

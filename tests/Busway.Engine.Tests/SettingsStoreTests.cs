@@ -279,7 +279,7 @@ public class SettingsStoreTests
                 continue;
             }
             var run = runs[parts[0]];
-            run.SetInt(parts[1], int.Parse(parts[2]));
+            run.SetInt(parts[1], int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
             // The run sees, and the trace reports, what the file now holds.
             Assert.Equal(ReadFile(dir.Settings)[parts[1]], run.GetInt(parts[1]));
             Assert.Equal((parts[1], run.GetInt(parts[1])), reported[^1]);
@@ -291,7 +291,7 @@ public class SettingsStoreTests
         var next = Open(dir, out var later);
         Assert.Empty(later.Warnings);
         Assert.Equal(expected, Pairs(ReadFile(dir.Settings).Select(p => new KeyValuePair<string, int>(p.Key, next.GetInt(p.Key)))));
-        Assert.Equal(steps.Split('|').Count(s => s.StartsWith("X {") && !s.EndsWith('}')), Directory.GetFiles(dir.Path, SettingsStore.FileName + ".damaged-*").Length);
+        Assert.Equal(steps.Split('|').Count(s => s.StartsWith("X {", StringComparison.Ordinal) && !s.EndsWith('}')), Directory.GetFiles(dir.Path, SettingsStore.FileName + ".damaged-*").Length);
     }
 
     /// <summary>Opens the store, failing (instead of hanging the suite) if opening blocks on a pipe or reads for ever.</summary>

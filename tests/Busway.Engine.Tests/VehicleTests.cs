@@ -252,7 +252,7 @@ public class VehicleTests
         r.Bus.Throttle = 1f;
         r.H.RunFor(6.0);
         var text = r.Dash.FindChild(DashboardBuilder.SpeedometerName)!.GetComponent<UiText>()!;
-        Assert.Equal(((int)MathF.Round(r.Bus.SpeedKmh)).ToString(), text.Text);
+        Assert.Equal(((int)MathF.Round(r.Bus.SpeedKmh)).ToString(System.Globalization.CultureInfo.InvariantCulture), text.Text);
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public sealed class CockpitControlTests
         run.Scene.Dispatcher.Invoke(c.Gears, "forward", c.Gears.forward);
         Assert.True(c.D.ActiveSelf);
         Assert.False(c.Race.ActiveSelf);
-        Assert.DoesNotContain(run.Context.Diagnostics.Faults, f => f.StartsWith("Gearmanager"));
+        Assert.DoesNotContain(run.Context.Diagnostics.Faults, f => f.StartsWith("Gearmanager", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class CockpitControlTests
 
         c.Steering.hidesteering();
         Assert.True(c.Controller.steeringWheelControl);
-        Assert.DoesNotContain(run.Context.Diagnostics.EmptyReferenceStops.Keys, k => k.StartsWith("changecontrol"));
+        Assert.DoesNotContain(run.Context.Diagnostics.EmptyReferenceStops.Keys, k => k.StartsWith("changecontrol", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -143,6 +143,6 @@ public sealed class CockpitControlTests
         var (run, c) = Begin();
         using var _ = run;
         Assert.True(c.Kinematic.GetComponent<Rigidbody>()!.IsKinematic);
-        Assert.DoesNotContain(run.Context.Diagnostics.Faults, f => f.StartsWith("rigidkinamatic"));
+        Assert.DoesNotContain(run.Context.Diagnostics.Faults, f => f.StartsWith("rigidkinamatic", StringComparison.Ordinal));
     }
 }

@@ -45,8 +45,10 @@ public sealed class CockpitLightsTests
             case "key":
                 var key = control switch
                 {
-                    PlayLightsNames.Headlights => Key.L, PlayLightsNames.Horn => Key.H,
-                    PlayLightsNames.Left => Key.Q, _ => Key.E,
+                    PlayLightsNames.Headlights => Key.L,
+                    PlayLightsNames.Horn => Key.H,
+                    PlayLightsNames.Left => Key.Q,
+                    _ => Key.E,
                 };
                 input.SetKey(key, true);
                 run.Host.Step();
@@ -56,8 +58,10 @@ public sealed class CockpitLightsTests
             default:
                 var pad = control switch
                 {
-                    PlayLightsNames.Headlights => GamepadButton.West, PlayLightsNames.Horn => GamepadButton.RightThumb,
-                    PlayLightsNames.Left => GamepadButton.LeftShoulder, _ => GamepadButton.RightShoulder,
+                    PlayLightsNames.Headlights => GamepadButton.West,
+                    PlayLightsNames.Horn => GamepadButton.RightThumb,
+                    PlayLightsNames.Left => GamepadButton.LeftShoulder,
+                    _ => GamepadButton.RightShoulder,
                 };
                 input.SetGamepadButton(pad, true);
                 run.Host.Step();

@@ -77,7 +77,7 @@ public sealed class FlowDriveReplayTests
                 while (run.Host.Scene.Find("levelcomplete") == null && run.Frame - replayStart < driveFrames + 10) run.Host.Step();
                 Assert.Equal(driveFrames, run.Frame - replayStart + 1);
                 // Frame by frame it is the same drive on the same game clock, seen through a camera of its own, saving nothing.
-                static bool Drive(TraceEvent e) => e.Ev is not ("view" or "timescale" or "store") && e.Object?.StartsWith("replay") != true;
+                static bool Drive(TraceEvent e) => e.Ev is not ("view" or "timescale" or "store") && e.Object?.StartsWith("replay", StringComparison.Ordinal) != true;
                 static string Line(TraceEvent e, long from) => $"{e.Frame - from} {e.Game:F4} {e.Ev} {e.Data.GetRawText()[(e.Data.GetRawText().IndexOf("\"ev\"", StringComparison.Ordinal))..]}";
                 var first = run.Events(driveStart + 1).Where(e => e.Frame < replayStart - 1 && Drive(e)).Select(e => Line(e, driveStart)).ToList();
                 var again = run.Events(replayStart + 1).Where(Drive).Select(e => Line(e, replayStart)).ToList();

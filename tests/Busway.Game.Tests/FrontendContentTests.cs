@@ -155,7 +155,7 @@ public sealed class FrontendContentTests
         Assert.False(collider.IsTrigger);
         Assert.InRange(collider.Size.Z, length - 0.3f, length + 0.3f);
         Assert.Null(root.GetComponentInChildren<Rigidbody>());
-        Assert.True(renderers.Count(r => r.Name.StartsWith("wheel")) >= 4);
+        Assert.True(renderers.Count(r => r.Name.StartsWith("wheel", StringComparison.Ordinal)) >= 4);
     }
 
     /// <summary>Surface area drawn by one sub-mesh, in square metres.</summary>

@@ -39,7 +39,7 @@ public sealed class FrontendLockTests
         // The stored value goes to the log on every frame, and nothing is written back.
         host.Step();
         host.Step();
-        Assert.True(host.Context.Log.Count(unlock.ToString()) >= 3);
+        Assert.True(host.Context.Log.Count(unlock.ToString(System.Globalization.CultureInfo.InvariantCulture)) >= 3);
         Assert.Equal(unlock != 0, host.Context.Settings.HasKey(GameState.UnlockKey));
     }
 
@@ -60,11 +60,12 @@ public sealed class FrontendLockTests
             locks = scene.CreateObject("manager").AddComponent<LOCKMANAGERSCRIPT>();
             foreach (var f in typeof(LOCKMANAGERSCRIPT).GetFields())
             {
-                int n = int.Parse(f.Name.TrimStart('b', 'l', 'o', 'c', 'k'));
+                int n = int.Parse(f.Name.TrimStart('b', 'l', 'o', 'c', 'k'), System.Globalization.CultureInfo.InvariantCulture);
                 f.SetValue(locks, f.Name.StartsWith('b') ? buttons[n] : lockImages[n]);
             }
             locks.lock5 = null;
-        }));
+        }
+        ));
         using var host = Frontend.Host(game);
         host.Context.Settings.SetInt(GameState.UnlockKey, 8);
         Frontend.Load(host, "locks");
@@ -73,6 +74,6 @@ public sealed class FrontendLockTests
         for (int n = 2; n <= 8; n++) Assert.Equal(n <= 5, buttons[n].ActiveSelf);
         for (int n = 2; n <= 4; n++) Assert.False(lockImages[n].ActiveSelf);
         Assert.True(lockImages[6].ActiveSelf);
-        Assert.Contains(host.Context.Diagnostics.EmptyReferenceStops.Keys, k => k.StartsWith("LOCKMANAGERSCRIPT.Start"));
+        Assert.Contains(host.Context.Diagnostics.EmptyReferenceStops.Keys, k => k.StartsWith("LOCKMANAGERSCRIPT.Start", StringComparison.Ordinal));
     }
 }

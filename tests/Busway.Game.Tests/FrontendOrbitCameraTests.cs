@@ -25,7 +25,8 @@ public sealed class FrontendOrbitCameraTests
         _cm.target = _target;
         _cm.isGarage = isGarage;
         _cm.canDrag = canDrag;
-    }));
+    }
+    ));
 
     private static GameHost Start(FrontendFixtureGame game)
     {

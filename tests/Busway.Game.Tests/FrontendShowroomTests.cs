@@ -60,7 +60,8 @@ public sealed class FrontendShowroomTests
         {
             s.CreateObject("a").AddComponent<testinstiate>();
             s.CreateObject("b").AddComponent<makenewglow>();
-        })));
+        }
+        )));
         var scene = Frontend.Load(host, "bare");
         Assert.Equal(2, scene.Objects.Count(o => !o.IsDestroyed));
         Assert.Null(Frontend.Object(scene, "b").GetComponent<makenewglow>()!.glow1);

@@ -46,7 +46,7 @@ public sealed class LayoutFitTests
                 run.Click("start");
                 run.Host.RunFor(1);
                 if (screen == "drive with the wheel") run.Click("control change Button");
-                if (screen.StartsWith("pause")) run.Click("pause");
+                if (screen.StartsWith("pause", StringComparison.Ordinal)) run.Click("pause");
                 if (screen == "pause settings") run.Click("settings");
                 if (screen == "level complete")
                 {

@@ -21,7 +21,7 @@ public sealed class MissionCountdownTests
             var canvas = Obj(scene, "ROOTUI");
             canvas.AddComponent<Canvas>();
             var text = Obj(scene, "timeleft", canvas).AddComponent<UiText>();
-            text.Text = total.ToString();
+            text.Text = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Over = Obj(scene, "overtimer");
             Over.Transform.LocalScale = Vector3.Zero;
             Timer = Obj(scene, "countdown").AddComponent<Coundowntimer>();
@@ -56,7 +56,7 @@ public sealed class MissionCountdownTests
         Assert.Equal(1f, run.Context.TimeScale);
         run.Frames(1);
 
-        var expected = Enumerable.Range(1, total + 1).Select(k => (2.0 * k, (total - k).ToString())).ToList();
+        var expected = Enumerable.Range(1, total + 1).Select(k => (2.0 * k, (total - k).ToString(System.Globalization.CultureInfo.InvariantCulture))).ToList();
         var counts = Counts(run);
         Assert.Equal(expected.Select(e => e.Item2), counts.Select(c => c.Text));
         foreach (var ((at, _), (was, _)) in expected.Zip(counts)) Assert.InRange(was, at - 1e-3, at + Frame + 1e-3);

@@ -83,7 +83,7 @@ public class MissionNoviceTests(ITestOutputHelper output)
             inside = at?.Id;
             if (samples[i].Frozen && !samples[i - 1].Frozen) entries.Add((i, "bay"));
         }
-        Assert.Contains(entries, e => e.What.StartsWith("junction"));
+        Assert.Contains(entries, e => e.What.StartsWith("junction", StringComparison.Ordinal));
         int last = 0;
         foreach (var (frame, what) in entries)
         {

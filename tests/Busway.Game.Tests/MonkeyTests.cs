@@ -215,7 +215,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             var reachable = Reachable(host);
             if (reachable.Count == 0) { _script.AppendLine("wait 0.0167"); return; }
             var control = reachable[pick % reachable.Count];
-            _script.AppendLine($"click \"{control.Name}\"");
+            _script.AppendLine(System.Globalization.CultureInfo.InvariantCulture, $"click \"{control.Name}\"");
             Assert.Null(host.Context.Ui.PointerClick(host.Scene!, control, host.Context.Input.ScreenSize));
         }
 

@@ -93,7 +93,7 @@ public class WorldBuildTests(WorldFixture world, ITestOutputHelper output) : ICl
                 Assert.Equal(v.Y, WorldGround.Height(v.X, v.Z), 3);
             }
         // Inside a cell the height lies on the mesh's triangle through that point.
-        var meshes = Under<MeshRenderer>(world.Offroad).Where(r => r.GameObject.Name.StartsWith("terrain")).ToList();
+        var meshes = Under<MeshRenderer>(world.Offroad).Where(r => r.GameObject.Name.StartsWith("terrain", StringComparison.Ordinal)).ToList();
         Assert.Equal(64, meshes.Count);
         var rng = new Random(5);
         for (int k = 0; k < 200; k++)

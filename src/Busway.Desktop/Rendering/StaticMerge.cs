@@ -1,8 +1,8 @@
 using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
-using RlMesh = Raylib_cs.Mesh;
 using static Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Busway.Desktop.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using static Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
+using RlColor = Raylib_cs.Color;
 
 namespace Busway.Desktop.Ui;
 

@@ -4,8 +4,8 @@ using Busway.Engine.Objects;
 using Busway.Engine.Ui;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
+using RlColor = Raylib_cs.Color;
 
 namespace Busway.Desktop.Ui;
 

@@ -49,7 +49,7 @@ public sealed class ScriptRunner : IFrameDriver
                 throw new ScriptFailure($"line {i + 1}: unknown command '{ScriptCommands.Clip(name)}' (known: {string.Join(", ", commands.Names)})");
             int n = words.Count - 1;
             if (n < c.MinArgs || n > c.MaxArgs)
-                throw new ScriptFailure($"line {i + 1}: '{name}' takes {(c.MinArgs == c.MaxArgs ? c.MinArgs.ToString() : $"{c.MinArgs} to {c.MaxArgs}")} argument(s): {c.Usage}");
+                throw new ScriptFailure($"line {i + 1}: '{name}' takes {(c.MinArgs == c.MaxArgs ? c.MinArgs.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{c.MinArgs} to {c.MaxArgs}")} argument(s): {c.Usage}");
             var line = new ScriptLine(i + 1, name, words.Skip(1).ToArray(), raw.Trim());
             if (commands.Check(line) is { } problem) throw new ScriptFailure($"line {i + 1}: {problem}");
             result.Add(line);

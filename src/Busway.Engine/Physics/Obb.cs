@@ -96,13 +96,13 @@ public struct Obb
             if (Separated(a, b, d, b.Axis(i))) return false;
         }
         for (int i = 0; i < 3; i++)
-        for (int j = 0; j < 3; j++)
-        {
-            var axis = Vector3.Cross(a.Axis(i), b.Axis(j));
-            // Parallel edges give no new axis; the face axes already covered that direction.
-            if (axis.LengthSquared() < 1e-6f) continue;
-            if (Separated(a, b, d, axis)) return false;
-        }
+            for (int j = 0; j < 3; j++)
+            {
+                var axis = Vector3.Cross(a.Axis(i), b.Axis(j));
+                // Parallel edges give no new axis; the face axes already covered that direction.
+                if (axis.LengthSquared() < 1e-6f) continue;
+                if (Separated(a, b, d, axis)) return false;
+            }
         return true;
     }
 

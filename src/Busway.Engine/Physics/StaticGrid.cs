@@ -47,14 +47,14 @@ internal sealed class StaticGrid
         int total = 0;
         foreach (var p in _pending)
             for (int x = p.MinX; x <= p.MaxX; x++)
-            for (int z = p.MinZ; z <= p.MaxZ; z++) { _bucketStart[Bucket(x, z) + 1]++; total++; }
+                for (int z = p.MinZ; z <= p.MaxZ; z++) { _bucketStart[Bucket(x, z) + 1]++; total++; }
         for (int b = 0; b < BucketCount; b++) _bucketStart[b + 1] += _bucketStart[b];
         // Headroom: volumes that moved are put back in the grid where they stand, so the next build is a little larger.
         if (_items.Length < total) _items = new int[Math.Max(total + total / 4, _items.Length * 2)];
         Array.Copy(_bucketStart, _bucketFill, BucketCount);
         foreach (var p in _pending)
             for (int x = p.MinX; x <= p.MaxX; x++)
-            for (int z = p.MinZ; z <= p.MaxZ; z++) _items[_bucketFill[Bucket(x, z)]++] = p.Item;
+                for (int z = p.MinZ; z <= p.MaxZ; z++) _items[_bucketFill[Bucket(x, z)]++] = p.Item;
         _pending.Clear();
     }
 
@@ -71,11 +71,11 @@ internal sealed class StaticGrid
         else
         {
             for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
-            {
-                int b = Bucket(x, z);
-                for (int i = _bucketStart[b]; i < _bucketStart[b + 1]; i++) Take(_items[i], into);
-            }
+                for (int z = z0; z <= z1; z++)
+                {
+                    int b = Bucket(x, z);
+                    for (int i = _bucketStart[b]; i < _bucketStart[b + 1]; i++) Take(_items[i], into);
+                }
         }
         foreach (var item in _large) Take(item, into);
     }

@@ -78,7 +78,7 @@ public static class PlainFile
         int result;
         try
         {
-            result = Statx(AtFdCwd, path, 0, StatxType, buffer);
+            result = Statx(AtFdCwd, System.Text.Encoding.UTF8.GetBytes(path + "\0"), 0, StatxType, buffer);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -100,7 +100,8 @@ public static class PlainFile
         };
     }
 
-    // struct statx has the same layout on every Linux architecture, unlike struct stat.
+    // struct statx has the same layout on every Linux architecture, unlike struct stat. The path goes as its UTF-8
+    // bytes with the closing zero, which is what the call reads.
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+    private static extern int Statx(int dirfd, byte[] path, int flags, uint mask, byte[] buffer);
 }

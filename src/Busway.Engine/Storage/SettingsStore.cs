@@ -283,7 +283,7 @@ public sealed partial class SettingsStore
         {
             var json = JsonSerializer.SerializeToUtf8Bytes(
                 new SortedDictionary<string, int>(values, StringComparer.Ordinal),
-                new JsonSerializerOptions { WriteIndented = true });
+                Indented);
             WriteFlushed(tmp, json, FileMode.Create);
             if (damaged != null) aside = KeepDamagedCopy(path, damaged);
             File.Move(tmp, path, overwrite: true);
@@ -334,7 +334,9 @@ public sealed partial class SettingsStore
             TryDelete(file);
     }
 
-    private static IEnumerable<(string File, int Number)> DamagedCopies(string path)
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    private static List<(string File, int Number)> DamagedCopies(string path)
     {
         var folder = Path.GetDirectoryName(path)!;
         var prefix = Path.GetFileName(path) + DamagedSuffix;

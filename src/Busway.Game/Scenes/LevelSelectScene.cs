@@ -39,7 +39,7 @@ public static class LevelSelectScene
             // Even missions drive in the city, odd ones out of town: the cards say so by colour.
             var face = n % 2 == 0 ? UiKit.Accent : UiKit.Warm;
             var button = UiKit.Button(grid, $"mission{n}", "", new Vector2(0.5f, 0.5f), pos, new Vector2(240, 185), ops[i], face);
-            UiKit.Label(button.GameObject, $"mission{n} number", n.ToString(), new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(220, 110), 88, UiKit.Ink, bold: true).Shadow = false;
+            UiKit.Label(button.GameObject, $"mission{n} number", n.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(220, 110), 88, UiKit.Ink, bold: true).Shadow = false;
             UiKit.Label(button.GameObject, $"mission{n} kind", n % 2 == 0 ? "CITY" : "COUNTRY", new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(220, 40), 28, UiKit.Ink).Shadow = false;
             records.rows[i] = RecordRow(button.GameObject, n);
 
@@ -52,7 +52,7 @@ public static class LevelSelectScene
             img.Outline = 3f;
             img.OutlineColor = UiKit.Cream.WithAlpha(60);
             UiKit.Icon(lockGo, $"lock{n} icon", "lock", new Vector2(0.5f, 0.42f), Vector2.Zero, 80, UiKit.Cream.WithAlpha(200));
-            UiKit.Label(lockGo, $"lock{n} number", n.ToString(), new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(220, 40), 30, UiKit.Cream.WithAlpha(160));
+            UiKit.Label(lockGo, $"lock{n} number", n.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(220, 40), 30, UiKit.Cream.WithAlpha(160));
 
             // Missions 1 and 14 are open from the start; the rest open as progress allows.
             bool open = n == 1 || n == 14;

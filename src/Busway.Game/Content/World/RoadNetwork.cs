@@ -231,7 +231,7 @@ public sealed class RoadNetwork
     // ---- directed edges: road * 2 for From → To, road * 2 + 1 for To → From ----
 
     private static int Edge(int road, bool forward) => road * 2 + (forward ? 0 : 1);
-    private bool EdgeForward(int e) => (e & 1) == 0;
+    private static bool EdgeForward(int e) => (e & 1) == 0;
     private int EdgeStart(int e) => EdgeForward(e) ? _roads[e / 2].From : _roads[e / 2].To;
     private int EdgeEnd(int e) => EdgeForward(e) ? _roads[e / 2].To : _roads[e / 2].From;
     private float EdgeLength(int e) => _roads[e / 2].Length;

@@ -175,9 +175,9 @@ internal static class CountryHazardScenery
     }
 
     /// <summary>Rock down from the water's level to below the ground round a pool's edge, seen from either side.</summary>
-    private static void Skirt(WorldMesh m, Hazard h, IReadOnlyList<Vector3> ring, float level)
+    private static void Skirt(WorldMesh m, Hazard h, Vector3[] ring, float level)
     {
-        for (int i = 0; i + 1 < ring.Count; i++)
+        for (int i = 0; i + 1 < ring.Length; i++)
         {
             int pieces = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(ring[i], ring[i + 1]) / 2f));
             for (int s = 0; s < pieces; s++)
