@@ -233,21 +233,33 @@ public sealed class TrafficMannersTests
 /// <summary>Where the city's traffic drives, against where its missions start and stop.</summary>
 public sealed class CityTrafficLaneTests
 {
-    public static TheoryData<int> CityMissions() => new() { 2, 4, 6, 8, 10, 12, 14 };
+    public static TheoryData<int> AllMissions()
+    {
+        var d = new TheoryData<int>();
+        for (int m = 1; m <= 15; m++) d.Add(m);
+        return d;
+    }
 
-    /// <summary>The bus waits at its start marker and at its stops: no city traffic loop drives through those places.</summary>
+    /// <summary>
+    /// The bus waits at its start marker and at its stops: no traffic loop of its world drives through those places
+    /// (the city's loops go round other blocks, the country's starts and stops stand in lay-bys).
+    /// </summary>
+    // A bus waiting there (1.3 m to its side) and the widest vehicle driving by in the lane (1.25 m) do not touch.
+    private const float ClearOfLane = 2.6f;
+
     [Theory]
-    [MemberData(nameof(CityMissions))]
-    public void No_city_start_marker_or_stop_stands_in_a_traffic_lane(int mission)
+    [MemberData(nameof(AllMissions))]
+    public void No_start_marker_or_stop_stands_in_a_traffic_lane(int mission)
     {
         var route = MissionRoutes.Get(mission);
+        var loops = route.Environment == MissionRoutes.City ? TrafficPlan.City.Value : TrafficPlan.Country.Value;
         foreach (var (what, at, heading) in new[]
                  {
                      ($"ref{mission}", route.Start.Position, route.Start.Forward),
                      ("pick-up stop", route.PickupStop.Position, route.PickupStop.Pose.Forward),
                      ("drop-off stop", route.DropStop.Position, route.DropStop.Pose.Forward),
                  })
-            foreach (var loop in TrafficPlan.City.Value)
+            foreach (var loop in loops)
             {
                 var p = loop.Points;
                 for (int i = 0; i + 1 < p.Length; i++)
@@ -258,7 +270,7 @@ public sealed class CityTrafficLaneTests
                     var ap = new Vector2(at.X, at.Z) - a;
                     float t = Math.Clamp(Vector2.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f);
                     float off = (ap - ab * t).Length();
-                    Assert.True(off > Road.LaneWidth / 2f, $"mission {mission}: the {what} stands in the lane of '{loop.Name}' ({off:F1} m off it)");
+                    Assert.True(off > ClearOfLane, $"mission {mission}: the {what} stands in the lane of '{loop.Name}' ({off:F1} m off it)");
                 }
             }
     }

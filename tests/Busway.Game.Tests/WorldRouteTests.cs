@@ -13,9 +13,12 @@ public class WorldRouteTests(ITestOutputHelper output)
         return d;
     }
 
-    /// <summary>How far a point lies outside every road surface and junction pad, measured from the raw geometry.</summary>
+    /// <summary>How far a point lies outside every road surface, junction pad and lay-by, measured from the raw geometry.</summary>
     private static float OutsideRoad(RoadNetwork net, Vector3 p)
     {
+        float bay = float.MaxValue;
+        foreach (var b in MissionRoutes.LayBys(net == CityLayout.Network ? MissionRoutes.City : MissionRoutes.Offroad))
+            bay = MathF.Min(bay, b.DistanceOutside(p));
         var q = new Vector2(p.X, p.Z);
         float best = float.MaxValue;
         foreach (var r in net.Roads)
@@ -26,7 +29,7 @@ public class WorldRouteTests(ITestOutputHelper output)
                 best = MathF.Min(best, Footprint.SegmentDistance(q, a, b) - r.HalfWidth);
             }
         foreach (var n in net.Nodes) best = MathF.Min(best, Vector2.Distance(q, new Vector2(n.Position.X, n.Position.Z)) - n.Radius);
-        return best;
+        return MathF.Min(best, bay);
     }
 
     [Theory]
@@ -94,8 +97,11 @@ public class WorldRouteTests(ITestOutputHelper output)
         {
             var net = route.Network;
             var road = net.Roads[stop.OnRoad.Road];
-            // Right of travel by the kerb lane offset: a bus in the lane is inside the volume.
-            Assert.InRange(Vector3.Dot(Flat(stop.Position - road.PointAt(stop.OnRoad.Along)), stop.Pose.Right), road.KerbLaneOffset - 0.05f, road.KerbLaneOffset + 0.05f);
+            // Right of travel by the kerb lane offset, or in the middle of its lay-by: a bus driving the route is
+            // inside the volume.
+            var bay = route.LayBys.FirstOrDefault(b => b.OnRoad == stop.OnRoad);
+            float offset = bay?.CentreOffset ?? road.KerbLaneOffset;
+            Assert.InRange(Vector3.Dot(Flat(stop.Position - road.PointAt(stop.OnRoad.Along)), stop.Pose.Right), offset - 0.05f, offset + 0.05f);
             Assert.True(Vector3.Dot(net.TravelDirection(stop.OnRoad), stop.Pose.Forward) > 0.99f);
             Assert.True(OutsideRoad(net, stop.Kerb) > 0.5f, "the shelter spot is on the road");
             // The whole volume stays clear of the nodes' junction pads, so it cannot catch cross traffic.

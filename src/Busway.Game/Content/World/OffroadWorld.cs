@@ -6,8 +6,8 @@ namespace Busway.Game.Content.World;
 
 /// <summary>
 /// Builds the country environment around x = +3000: the hill terrain, gravel and dirt roads on it, the river with
-/// its bridges, two villages of houses (solid) with fences, trees, rocks, a shelter at every country mission stop
-/// and the hazards off the roads (<see cref="WorldHazards"/>).
+/// its bridges, two villages of houses (solid) with fences, trees, rocks, the lay-bys and a shelter at every
+/// country mission stop, and the hazards off the roads (<see cref="WorldHazards"/>).
 /// </summary>
 public static class OffroadWorld
 {
@@ -27,24 +27,30 @@ public static class OffroadWorld
         var batches = new StaticBatches(squareSize: 100f);
         var rng = new Random(7);
         var stops = MissionRoutes.In(MissionRoutes.Offroad).SelectMany(r => new[] { r.PickupStop, r.DropStop }).ToList();
+        var bays = MissionRoutes.LayBys(MissionRoutes.Offroad).ToList();
 
         for (int j = 0; j < terrain.Cells; j += SquareCells)
             for (int i = 0; i < terrain.Cells; i += SquareCells)
                 StaticScenery.Emit(root, $"terrain {i / SquareCells},{j / SquareCells}",
                     terrain.Mesh(i, j, Math.Min(terrain.Cells, i + SquareCells), Math.Min(terrain.Cells, j + SquareCells)), palette.Meadow);
 
-        new RoadMeshes(net, batches, palette) { Lift = 0.12f, FineStep = 5f }.BuildAll();
+        var roads = new RoadMeshes(net, batches, palette) { Lift = 0.12f, FineStep = 5f };
+        roads.BuildAll();
+        foreach (var bay in bays) roads.BuildLayBy(bay);
         River(batches, palette);
         foreach (var (at, dir) in OffroadLayout.Bridges) Bridge(batches, palette, at, dir);
 
         var clearance = new Clearance(net, 3f);
         foreach (var s in stops) clearance.Take(Footprint.Around(s.Kerb, 8f, 8f));
+        foreach (var bay in bays)
+            for (float d = -LayBy.Reach; d <= LayBy.Reach; d += 4f)
+                clearance.Take(Footprint.Around(bay.PointAt(d, bay.CentreOffset), LayBy.Width + 6f, LayBy.Width + 6f));
         var hazards = WorldHazards.In(MissionRoutes.Offroad).ToList();
         foreach (var h in hazards) clearance.Take(h.Reserve());
         var houses = scene.CreateObject("offroad houses", root);
         int count = 0;
         foreach (var v in OffroadLayout.Villages) count = Village(v, batches, palette, clearance, houses, rng, count);
-        Fences(net, batches, palette);
+        Fences(net, bays, batches, palette);
         Trees(batches, palette, clearance, rng);
         foreach (var s in stops) StopBuilder.AddShelter(batches, palette, s);
         foreach (var h in hazards) HazardScenery.Build(h, batches, palette);
@@ -187,7 +193,7 @@ public static class OffroadWorld
     }
 
     /// <summary>Wooden fences along the roads through each village.</summary>
-    private static void Fences(RoadNetwork net, StaticBatches batches, WorldPalette palette)
+    private static void Fences(RoadNetwork net, List<LayBy> bays, StaticBatches batches, WorldPalette palette)
     {
         foreach (var road in net.Roads)
             foreach (int side in new[] { -1, 1 })
@@ -198,7 +204,9 @@ public static class OffroadWorld
                     var p = road.OffsetPoint(u, side * (road.HalfWidth + 2.2f));
                     bool inVillage = OffroadLayout.Villages.Any(v => Vector2.Distance(v, new Vector2(p.X, p.Z)) < OffroadLayout.VillageRadius * 1.2f);
                     bool nearJunction = u < net.Nodes[road.From].Radius + 14f || u > road.Length - net.Nodes[road.To].Radius - 14f;
-                    if (inVillage && !nearJunction) rail.Add(new Vector3(p.X, Height(p.X, p.Z) + 0.4f, p.Z));
+                    // A lay-by leaves a gap in the fence: its passengers walk in and out there.
+                    bool atBay = bays.Any(b => b.DistanceOutside(p) < 3f);
+                    if (inVillage && !nearJunction && !atBay) rail.Add(new Vector3(p.X, Height(p.X, p.Z) + 0.4f, p.Z));
                     else Flush();
                 }
                 Flush();

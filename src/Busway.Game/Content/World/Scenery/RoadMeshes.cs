@@ -140,6 +140,35 @@ public sealed class RoadMeshes(RoadNetwork network, StaticBatches batches, World
         }
     }
 
+    /// <summary>
+    /// A lay-by's surface, paved beside the road's own and lapping a little over its edge, with a kerb along its
+    /// outer edge and a broken line where the bay leaves the carriageway.
+    /// </summary>
+    public void BuildLayBy(LayBy bay)
+    {
+        const float step = 2f;
+        float lift = Lift + 0.02f, inner = bay.Road.HalfWidth - LayBy.Overlap;
+        var edge = new List<Vector3>();
+        var side = new List<Vector3>();
+        for (float d = -LayBy.Reach; d <= LayBy.Reach + 0.01f; d += step)
+        {
+            var e = bay.PointAt(d, bay.EdgeOffset(d));
+            var i = bay.PointAt(d, inner);
+            edge.Add(e + new Vector3(0, lift, 0));
+            side.Add(i + new Vector3(0, lift, 0));
+        }
+        batches.At(bay.Pose.Position, palette.Asphalt).Ribbon(side, edge);
+        var kerb = batches.At(bay.Pose.Position, palette.Kerb);
+        kerb.Wall(edge, KerbHeight, faceRight: false);
+        kerb.Wall(edge, KerbHeight, faceRight: true);
+        var line = batches.At(bay.Pose.Position, palette.Marking);
+        float half = LayBy.BayLength / 2f + LayBy.Taper / 2f, at = bay.Road.HalfWidth + 0.1f, up = lift + 0.01f;
+        Vector3 P(float d, float offset) => bay.PointAt(d, offset) + new Vector3(0, up, 0);
+        for (float d = -half; d + DashLength / 2f <= half; d += DashLength / 2f + DashGap / 3f)
+            line.Ribbon([P(d, at - LineWidth / 2), P(d + DashLength / 2f, at - LineWidth / 2)],
+                [P(d, at + LineWidth / 2), P(d + DashLength / 2f, at + LineWidth / 2)]);
+    }
+
     /// <summary>A junction pad: a fan joining the ends of every road surface that meets there.</summary>
     private void BuildJunction(RoadNode n)
     {
