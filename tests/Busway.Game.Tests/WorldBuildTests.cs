@@ -69,6 +69,10 @@ public class WorldBuildTests(WorldFixture world, ITestOutputHelper output) : ICl
                     for (int i = 0; i + 1 < r.Points.Count; i++)
                         Assert.True(f.DistanceTo(new(r.Points[i].X, r.Points[i].Z), new(r.Points[i + 1].X, r.Points[i + 1].Z)) >= r.HalfWidth,
                             $"{box.GameObject.Name} stands on road {r.Id}");
+                foreach (var bay in MissionRoutes.LayBys(env))
+                    for (float d = -LayBy.Reach; d <= LayBy.Reach; d += 2f)
+                        Assert.True(f.DistanceTo(new Vector2(bay.PointAt(d, bay.EdgeOffset(d)).X, bay.PointAt(d, bay.EdgeOffset(d)).Z)) > 1f,
+                            $"{box.GameObject.Name} stands on the lay-by at {bay.Pose.Position}");
                 foreach (var route in routes)
                 {
                     Assert.False(f.Overlaps(route.PickupStop.VolumeFootprint()), $"{box.GameObject.Name} covers mission {route.Mission}'s pick-up");

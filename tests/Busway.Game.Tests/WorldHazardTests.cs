@@ -69,6 +69,13 @@ public class WorldHazardTests(HazardWorldFixture world, ITestOutputHelper output
                     nearestRoute = MathF.Min(nearestRoute, d);
                     Assert.True(d >= RouteMargin, $"{h}: mission {r.Mission}'s {name} leg passes {d:0.0} m from it");
                 }
+        // A lay-by is paved road: no part of one lies in or beside a failure volume.
+        foreach (var bay in MissionRoutes.LayBys(h.World))
+            for (float d = -LayBy.Reach; d <= LayBy.Reach; d += 2f)
+            {
+                float edge = h.DistanceTo(Xz(bay.PointAt(d, bay.EdgeOffset(d))));
+                Assert.True(edge >= RouteMargin, $"{h}: the lay-by at {bay.Pose.Position} is {edge:0.0} m from it");
+            }
         var places = new List<(string What, Vector3 At)>();
         for (int m = 1; m <= 15; m++)
             if (MissionRoutes.EnvironmentOf(m) == h.World) places.Add(($"start {m}", MissionRoutes.Start(m).Position));

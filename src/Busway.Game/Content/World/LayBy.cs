@@ -13,9 +13,12 @@ public sealed class LayBy
     /// <summary>How far the bay reaches beyond the road's edge.</summary>
     public const float Width = 3.5f;
     /// <summary>The full-width stretch: the longest bus with room before and behind it.</summary>
-    public const float BayLength = 24f;
-    /// <summary>Each taper, from the road's edge out to the full width.</summary>
-    public const float Taper = 16f;
+    public const float BayLength = 20f;
+    /// <summary>
+    /// Each taper, from the road's edge out to the full width: two arcs long enough that pulling in or out is a
+    /// gentle bend (a radius over 50 m), not a turn a careful driver slows for.
+    /// </summary>
+    public const float Taper = 30f;
     /// <summary>From the middle to either end of the tapers.</summary>
     public const float Reach = BayLength / 2f + Taper;
     /// <summary>How far the surface laps over the road's own, so no seam shows between them.</summary>
@@ -49,11 +52,11 @@ public sealed class LayBy
     public RoadPosition Leave => At(-Reach);
     public RoadPosition Rejoin => At(Reach);
 
-    /// <summary>0 beyond the tapers, 1 along the full width, smooth between.</summary>
+    /// <summary>0 beyond the tapers, 1 along the full width; between, an arc out of the lane and one back straight.</summary>
     public static float Share(float d)
     {
-        float a = MathF.Abs(d);
-        return OffroadLayout.SmoothStep(Reach, BayLength / 2f, a);
+        float t = Math.Clamp((Reach - MathF.Abs(d)) / Taper, 0f, 1f);
+        return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
     }
 
     /// <summary>Offset of the bay's outer edge at <paramref name="d"/>.</summary>

@@ -71,7 +71,7 @@ public static class MissionRoutes
     {
         // Country: O(a, b, f) is a place f of the way from node a to node b, driving a → b.
         1 => Off(m, O(0, 1, 0.15f), O(0, 1, 0.8f), O(1, 2, 0.6f)),
-        3 => Off(m, O(1, 9, 0.1f), O(9, 8, 0.3f), O(8, 7, 0.7f), Bays.Start | Bays.Pickup | Bays.Drop),
+        3 => Off(m, O(1, 9, 0.2f), O(9, 8, 0.3f), O(8, 7, 0.7f), Bays.Start | Bays.Pickup | Bays.Drop),
         5 => Off(m, O(2, 3, 0.2f), O(3, 4, 0.5f), O(4, 5, 0.75f)),
         7 => Off(m, O(9, 10, 0.15f), O(10, 7, 0.3f), O(7, 5, 0.6f), Bays.Start | Bays.Pickup | Bays.Drop),
         9 => Off(m, O(5, 7, 0.2f), O(7, 10, 0.55f), O(10, 3, 0.7f), Bays.Pickup | Bays.Drop),
