@@ -10,8 +10,8 @@ namespace Busway.Game.Content.World;
 /// </summary>
 public sealed class LayBy
 {
-    /// <summary>How far the bay reaches beyond the road's edge.</summary>
-    public const float Width = 3.5f;
+    /// <summary>How far the bay reaches beyond the road's edge: the stop's painted box fits on it.</summary>
+    public const float Width = 4.4f;
     /// <summary>The full-width stretch: the longest bus with room before and behind it.</summary>
     public const float BayLength = 20f;
     /// <summary>
