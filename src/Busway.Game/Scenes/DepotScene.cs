@@ -36,6 +36,16 @@ public static class DepotScene
         BusModels.WirePaint(paint, metro);
         paint.changecolor();
 
+        // Parked on a lit apron, the buses' headlights reach across the yard, not down a dark road.
+        var lamps = new List<Light>();
+        scene.CollectComponents(lamps);
+        foreach (var lamp in lamps)
+            if (lamp.Kind == LightKind.Spot)
+            {
+                lamp.Range = 24f;
+                lamp.Intensity = 1.2f;
+            }
+
         SceneKit.Camera(scene, "depot camera", new Vector3(-9.5f, 6.5f, 39f), new Vector3(-1f, 0.6f, 14f));
 
         var sound = SceneKit.SoundObject(scene);

@@ -19,7 +19,7 @@ public static class BusLamps
     public const string IndicatorRight = "indicator R";
 
     /// <summary>Metres a headlight reaches, and its cone.</summary>
-    public const float HeadlightRange = 80f;
+    public const float HeadlightRange = 100f;
     public const float HeadlightCone = 58f;
 
     private static readonly Color HeadlightColour = new(255, 242, 212);
@@ -43,10 +43,10 @@ public static class BusLamps
             var light = go.AddComponent<Light>();
             light.Kind = LightKind.Spot;
             light.Color = HeadlightColour;
-            light.Intensity = 2.8f;
+            light.Intensity = 2f;
             light.Range = HeadlightRange;
             light.SpotAngle = HeadlightCone;
-            light.Haze = 0.6f;
+            light.Haze = 0.7f;
             // Made in the state the switch is in, so a bus never shows a frame with its lamps the wrong way.
             light.Enabled = headlights.lightson;
             go.AddComponent<headlightmaNAGER>();
