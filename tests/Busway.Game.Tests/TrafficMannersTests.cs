@@ -138,6 +138,81 @@ public sealed class TrafficMannersTests
         Assert.InRange(stands[1].Game - stands[0].Game + 1.0, TrafficFlow.GiveWayAfter - 1.0, TrafficFlow.GiveWayAfter + 8.0);
     }
 
+    /// <summary>
+    /// A vehicle coming up to a junction where it turns left, across the lane the bus comes along, waits short of
+    /// the junction for the bus to go by, far enough back not to honk at it, and then goes on: it never turns out in
+    /// front of the bus and stands in its way. The bus comes at the moment the vehicle would be crossing its lane.
+    /// </summary>
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(11f)]
+    public void A_vehicle_turning_across_the_bus_waits_for_it_short_of_the_junction(float busSpeed)
+    {
+        using var run = FreeDrive(2);
+        long from = run.Frame;
+        var flow = Flow(run);
+        var (car, cross) = LeftTurnAhead(run, flow);
+        var f = car.Follower!;
+        // The bus drives against the way the vehicle leaves the junction, over the point of its turn where it
+        // crosses the bus's lane, and gets there as the vehicle's nose would.
+        var p = f.PointAt(cross);
+        var exit = f.TangentAt(cross + 30f);
+        var heading = -Vector3.Normalize(new Vector3(exit.X, 0f, exit.Z));
+        float busAt = -busSpeed * (cross - (f.Distance + car.HalfLength)) / car.Speed;
+        var bus = run.Host.Scene!.FindWithTag("bus")!;
+        bus.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var hull = run.Host.Scene.FindWithTag("Player")!.GetComponent<BoxCollider>()!;
+        float busHalf = hull.WorldBox.Half.Z;
+        double? passed = null, through = null;
+        for (int frame = 0; frame < 30 * 60 && through == null; frame++)
+        {
+            busAt += busSpeed * (float)GameHost.FixedStep;
+            bus.Transform.SetPositionAndRotation(p + heading * busAt, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z)));
+            run.Host.Step();
+            Assert.False(Obb.Overlaps(car.Solid!.WorldBox, hull.WorldBox), $"'{car.Name}' was in the bus's way at frame {frame}");
+            float noseToCross = cross - (f.Distance + car.HalfLength);
+            if (passed == null && busAt - busHalf > car.HalfLength + 2f)
+            {
+                passed = run.Context.Clock.GameTime;
+                Assert.True(noseToCross > 2f, $"'{car.Name}' was {noseToCross:F1} m from the bus's lane as the bus went by");
+            }
+            if (passed != null && noseToCross < -2f * car.HalfLength) through = run.Context.Clock.GameTime;
+        }
+        Assert.True(through != null, $"'{car.Name}' never turned after the bus had gone by");
+        Assert.True(through - passed < 8.0, $"'{car.Name}' turned {through - passed:F1} s after the bus had gone by");
+        Assert.Empty(TrafficTrace.Horns(run.Events(from)).GetValueOrDefault(car.Name) ?? []);
+    }
+
+    /// <summary>
+    /// The first vehicle, as the traffic drives on, to be 35 to 50 m from a junction where it turns left with nobody
+    /// ahead of it there, and how far along its lane (not wrapped round its loop) it is a third of the way round the turn.
+    /// </summary>
+    private static (TrafficCar Car, float Cross) LeftTurnAhead(PlaythroughRun run, TrafficFlow flow)
+    {
+        for (int frame = 0; frame < 60 * 60; frame++, run.Host.Step())
+            foreach (var car in flow.Cars.Where(c => c.Speed > 3f))
+            {
+                var f = car.Follower!;
+                float k = f.PathLength / flow.Loops[car.Loop].Length;
+                float nose = f.Distance + car.HalfLength;
+                foreach (var w in flow.Loops[car.Loop].Junctions)
+                {
+                    float to = Wrap(w.Start * k - nose, f.PathLength);
+                    if (to < 35f || to > 50f) continue;
+                    bool alone = flow.Cars.All(o => o == car || o.Loop != car.Loop
+                                                    || Wrap(o.Follower!.Distance - f.Distance, f.PathLength) > to + (w.End - w.Start) * k + 20f);
+                    var entry = f.TangentAt(nose + to);
+                    var exit = f.TangentAt(nose + to + (w.End - w.Start) * k);
+                    // Left of the way it heads is +Z when it heads along +X.
+                    if (!alone || entry.X * exit.Z - entry.Z * exit.X < 0.9f) continue;
+                    for (float d = to; d < to + (w.End - w.Start) * k; d += 0.5f)
+                        if (Vector3.Dot(f.TangentAt(nose + d), entry) < MathF.Cos(MathF.PI / 6f))
+                            return (car, nose + d);
+                }
+            }
+        throw new InvalidOperationException("no vehicle coming up to a left turn at a junction");
+    }
+
     public static TheoryData<int, double> LateStarts()
     {
         var rows = new TheoryData<int, double>();
