@@ -149,6 +149,7 @@ public sealed class UiRenderer
             }
             if (node.GetComponent<UiImage>() is { IsActiveAndEnabled: true } img) DrawImage(node, img, r, k * MathF.Min(scale.X, scale.Y));
             if (node.GetComponent<Slider>() is { IsActiveAndEnabled: true } slider) DrawSlider(slider, r);
+            if (node.GetComponent<UiLine>() is { IsActiveAndEnabled: true } line && line.Points.Count > 1) DrawLine(line, r, k * MathF.Min(scale.X, scale.Y));
             if (node.GetComponent<UiText>() is { IsActiveAndEnabled: true } text && text.Text.Length > 0) DrawText(text, r, k * scale.Y);
         }
         var children = node.Children;
@@ -198,6 +199,25 @@ public sealed class UiRenderer
                 DrawRing(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), MathF.Max(0, radius - w), radius, 0, 360, 48, oc);
             else if (radius <= 0.5f) DrawRectangleLinesEx(rec, w, oc);
             else Shapes.RoundedOutline(rec, radius, w, oc);
+        }
+    }
+
+    /// <summary>A thick line through the points, with a disc at each joint so that turns stay closed.</summary>
+    private void DrawLine(UiLine line, ScreenRect r, float k)
+    {
+        Widgets++;
+        float w = MathF.Max(1f, line.Width * k);
+        var colour = RaylibRenderer.ToRl(line.Color);
+        var pts = line.Points;
+        Vector2 At(int i) => new(r.X + pts[i].X * r.Width, r.Y + pts[i].Y * r.Height);
+        var a = At(0);
+        DrawCircleV(a, w / 2f, colour);
+        for (int i = 1; i < pts.Count; i++)
+        {
+            var b = At(i);
+            DrawLineEx(a, b, w, colour);
+            DrawCircleV(b, w / 2f, colour);
+            a = b;
         }
     }
 

@@ -18,6 +18,7 @@ public sealed class PlayerSettings
     public const string UiScaleKey = "uiscale";
     public const string RenderScaleKey = "renderscale";
     public const string FrameRateKey = "fps";
+    public const string MinimapKey = "minimap.headingup";
 
     public const int MinUiScale = 75, MaxUiScale = 150;
     public const int MinRenderScale = 25, MaxRenderScale = 100;
@@ -92,6 +93,13 @@ public sealed class PlayerSettings
     {
         get => Flag(FrameRateKey, false);
         set { SetFlag(FrameRateKey, value); _window?.ShowFrameRate(value); Changed?.Invoke(); }
+    }
+
+    /// <summary>The minimap turns with the bus (its heading up) rather than keeping north up.</summary>
+    public bool MinimapHeadingUp
+    {
+        get => Flag(MinimapKey, false);
+        set { SetFlag(MinimapKey, value); Changed?.Invoke(); }
     }
 
     /// <summary>

@@ -55,6 +55,18 @@ public sealed class UiText : Component
 }
 
 /// <summary>
+/// A line through points inside its widget's rectangle (each 0 to 1 across and down it), drawn with round joints:
+/// the route on the minimap. The owner rewrites the points as the line changes.
+/// </summary>
+public sealed class UiLine : Component
+{
+    public List<Vector2> Points { get; } = new();
+    /// <summary>Thickness in the canvas's reference units.</summary>
+    public float Width { get; set; } = 8f;
+    public Color Color { get; set; } = Color.White;
+}
+
+/// <summary>
 /// Anything that reacts to the pointer: buttons, pedals, the steering wheel. The UI system calls these when the
 /// pointer goes down on the widget, moves while held and comes up again.
 /// </summary>

@@ -28,6 +28,7 @@ internal sealed class PlayHud
     public carstart Starter = null!;
     public GameObject StopHint = null!;
     public DriveReplay Replay = null!;
+    public MinimapRoute MapRoute = null!;
 
     /// <summary>The panels that end a drive lie over everything of it, the pause menu (25) included.</summary>
     public const int EndPanelOrder = 30;
@@ -128,17 +129,18 @@ internal sealed class PlayHud
         CameraSwitch = cam.GameObject.AddComponent<changecam>();
         cam.OnClick = CameraSwitch.changecam1;
 
-        // The minimap: a camera high above the bus drawing into a small picture in the corner.
-        var target = new RenderTarget("minimap", 256, 256);
+        // The minimap: a camera high above the bus drawing into a picture in the corner, under the pause button,
+        // with the route ahead drawn over it.
+        var target = new RenderTarget("minimap", 320, 320);
         var mapCamObj = scene.CreateObject("minimap camera");
         var mapCam = mapCamObj.AddComponent<Camera>();
         mapCam.TargetTexture = target;
-        mapCam.OrthographicSize = 120f;
+        mapCam.OrthographicSize = 100f;
         mapCam.Far = 400f;
         mapCam.RenderInterval = 3;
         mapCam.ClearColor = Color.FromHex(0x33373D);
         mapCamObj.AddComponent<FollowFromAbove>();
-        Minimap = UiKit.Box(RootUi, "MINIMAP", new Vector2(1, 0), new Vector2(-170, 170), new Vector2(280, 280), Color.White, 0);
+        Minimap = UiKit.Box(RootUi, "MINIMAP", new Vector2(1, 0), new Vector2(-215, 335), new Vector2(380, 380), Color.White, 0);
         Minimap.Tag = "map";
         var mapImage = Minimap.GetComponent<UiImage>()!;
         mapImage.Texture = target;
@@ -146,11 +148,28 @@ internal sealed class PlayHud
         mapImage.Outline = 6f;
         mapImage.OutlineColor = UiKit.Ink;
         mapImage.BlocksPointer = false;
-        var dot = UiKit.Box(Minimap, "minimap bus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 18), UiKit.Accent, 9);
+        var routeLine = Minimap.Scene.CreateObject("minimap route", Minimap);
+        routeLine.AddComponent<UiRect>().Stretch = true;
+        var line = routeLine.AddComponent<UiLine>();
+        line.Width = 9f;
+        line.Color = Color.FromHex(0x2F9BFF);
+        // The bus: an arrow on a dark disc, turned to its heading (always up on a map that turns with it).
+        var dot = UiKit.Box(Minimap, "minimap bus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34), UiKit.Ink, 17);
         dot.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
         dot.GetComponent<UiImage>()!.BlocksPointer = false;
+        var busArrow = Minimap.Scene.CreateObject("minimap bus arrow", dot);
+        var busArrowRect = UiKit.Rect(busArrow, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 28));
+        var busArrowImage = busArrow.AddComponent<UiImage>();
+        busArrowImage.Shape = ImageShape.Icon;
+        busArrowImage.Icon = "arrow-up";
+        busArrowImage.Color = UiKit.Accent;
+        var mapRoute = Minimap.AddComponent<MinimapRoute>();
+        mapRoute.mapcamera = mapCam;
+        mapRoute.line = line;
+        mapRoute.busmarker = dot.GetComponent<UiRect>();
+        MapRoute = mapRoute;
 
-        var mapButton = UiKit.Button(RootUi, "minimap button", "MAP", new Vector2(1, 0), new Vector2(-170, 360), new Vector2(170, 70), () => { }, UiKit.Secondary, 34);
+        var mapButton = UiKit.Button(RootUi, "minimap button", "MAP", new Vector2(1, 0), new Vector2(-170, 75), new Vector2(170, 70), () => { }, UiKit.Secondary, 34);
         var hider = mapButton.GameObject.AddComponent<hidemap>();
         mapButton.OnClick = hider.hidemap1;
     }
@@ -223,6 +242,14 @@ internal sealed class PlayHud
         Guide.arrow = arrowRect;
         Guide.label = label;
         Guide.panel = panel;
+
+        // The next turn, under the distance: shown only while one lies within reach.
+        var turn = UiKit.Box(GuideCanvas, "next turn panel", new Vector2(0.5f, 0), new Vector2(0, 168), new Vector2(300, 72), UiKit.Secondary, 22);
+        turn.GetComponent<UiImage>()!.BlocksPointer = false;
+        Guide.turnlabel = UiKit.Label(turn, "next turn", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290, 66), 38, Color.White, bold: true);
+        Guide.turnpanel = turn;
+        MapRoute.guide = Guide;
+        turn.SetActive(false);
     }
 
     /// <summary>The call to a driver who is in a bay but too fast to be taken: shown by the stop while it is so.</summary>

@@ -159,7 +159,25 @@ public static class PlayScene
             hud.Guide.pickupStop = mission.Pickup;
             hud.Guide.loadingPoint = mission.Loading;
             hud.Guide.dropStop = mission.Drop;
+            // The guide measures the same legs the autopilot drives, split at the loading point like them.
+            RoutePlan? loadingPlan = null;
+            var dropLeg = drop;
+            if (mission.Loading != null)
+            {
+                var at = mission.Loading.Transform;
+                loadingPlan = new RoutePlan(new RouteLine(drop[..(mission.LoadingIndex + 1)]), OnRoad(route.Network, at.Position, at.Forward));
+                dropLeg = drop[mission.LoadingIndex..];
+            }
+            hud.Guide.SetRoutes(route.Network, new RoutePlan(new RouteLine(route.PickupLeg), route.PickupStop.OnRoad), loadingPlan,
+                new RoutePlan(new RouteLine(dropLeg), route.DropStop.OnRoad));
         }
+    }
+
+    /// <summary>The place on the road nearest to a point, travelling the way <paramref name="heading"/> points.</summary>
+    private static RoadPosition OnRoad(RoadNetwork network, Vector3 point, Vector3 heading)
+    {
+        var near = network.NearestPosition(point, out _);
+        return near with { Forward = Vector3.Dot(network.TravelDirection(near), heading) >= 0f };
     }
 
     /// <summary>

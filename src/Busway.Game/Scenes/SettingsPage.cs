@@ -70,6 +70,9 @@ internal static class SettingsPage
         (page.renderscale, page.renderscaletext) = SliderRow(root, "renderscale", Row(5), 15, page.setrenderscale);
         RowLabel(root, "Frame rate counter", Row(6));
         page.framerate = Toggle(root, "framerate", Row(6), page.toggleframerate);
+        // Beside the last row, clear of the controls above it and of BACK below.
+        UiKit.Label(root, "setting minimap", "Minimap", new Vector2(0.5f, 0f), new Vector2(390, Row(6)), new Vector2(200, 70), 40, UiKit.Cream, TextAlign.Left);
+        page.minimap = UiKit.Button(root, "minimap", "NORTH UP", new Vector2(0.5f, 0f), new Vector2(650, Row(6)), new Vector2(250, 70), page.toggleminimap, UiKit.Secondary, 32);
         return root;
     }
 

@@ -25,6 +25,8 @@ public sealed class SettingsPanel : Component, IUpdatable
     public Button? fullscreen;
     public Button? vsync;
     public Button? framerate;
+    /// <summary>North up or heading up: the minimap's way round.</summary>
+    public Button? minimap;
     public Slider? uiscale;
     public UiText? uiscaletext;
     public Slider? renderscale;
@@ -54,6 +56,8 @@ public sealed class SettingsPanel : Component, IUpdatable
     public void togglevsync() => Engine.Player.Vsync = !Engine.Player.Vsync;
 
     public void toggleframerate() => Engine.Player.ShowFrameRate = !Engine.Player.ShowFrameRate;
+
+    public void toggleminimap() => Engine.Player.MinimapHeadingUp = !Engine.Player.MinimapHeadingUp;
 
     public void setvolume(float v) => Engine.Player.VolumePercent = (int)MathF.Round(v * 100f);
 
@@ -104,6 +108,7 @@ public sealed class SettingsPanel : Component, IUpdatable
         Toggle(fullscreen, p.Fullscreen);
         Toggle(vsync, p.Vsync);
         Toggle(framerate, p.ShowFrameRate);
+        if (minimap != null && Label(minimap) is { } mapLabel) mapLabel.Text = p.MinimapHeadingUp ? "HEADING UP" : "NORTH UP";
         if (uiscale != null && !uiscale.IsHeld) uiscale.Value = Fraction(p.UiScalePercent, PlayerSettings.MinUiScale, PlayerSettings.MaxUiScale);
         if (uiscaletext != null) uiscaletext.Text = Percent(p.UiScalePercent);
         if (renderscale != null && !renderscale.IsHeld)

@@ -3,30 +3,77 @@ using System.Globalization;
 using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Ui;
+using Busway.Game.Content.World;
 
 namespace Busway.Game.mission;
 
 /// <summary>
-/// Points the driver to the next stop: an on-screen arrow turned toward it from the bus's heading and the
-/// distance left. The pick-up stop counts until it is gone, then the drop-off stop; with neither there is nothing
-/// to show.
+/// Leads the driver to the next stop along the roads: the distance left on the road route to it, the next turn on
+/// that route with how far ahead it is, and an on-screen arrow that points along the road. The route is the one
+/// the autopilot drives; a bus that leaves it gets a new one from where it is. The pick-up stop counts until it is
+/// gone, then the loading point (if any), then the drop-off stop; with none of them there is nothing to show.
 /// </summary>
 public sealed class RouteGuide : Component, IUpdatable
 {
+    /// <summary>A turn further ahead than this is not announced yet.</summary>
+    public const float TurnNotice = 200f;
+    // Off the route by this much (metres from its lane line), the bus has left it.
+    private const float OffRoute = 15f;
+    // A new route is worked out at most this often while the bus stays off every route.
+    private const double RerouteEvery = 1.0;
+    // The arrow aims at the road this far ahead of the bus.
+    private const float ArrowReach = 25f;
+    // How far along the route the bus is looked for, from where it was last seen (points lie about 8 m apart).
+    private const int SearchBehind = 2, SearchAhead = 12;
+
     public GameObject? pickupStop;
     public GameObject? dropStop;
     /// <summary>A loading point on the way to the drop-off, shown once the passengers are on.</summary>
     public GameObject? loadingPoint;
     public UiRect? arrow;
     public UiText? label;
+    /// <summary>"LEFT 80 m": the next turn on the route, empty when none lies within <see cref="TurnNotice"/>.</summary>
+    public UiText? turnlabel;
+    /// <summary>Shown while <see cref="turnlabel"/> has something to say.</summary>
+    public GameObject? turnpanel;
     public GameObject? panel;
+
+    private readonly RoutePlan?[] _plans = new RoutePlan?[3];
+    private RoadNetwork? _network;
+    private int _kind = -1;
+    private RouteLine? _line;
+    private int _segment;
+    private double _reroutedAt = double.NegativeInfinity;
 
     private int _shownMetres = -1;
     private int _shownKind = -1;
+    private int _shownTurn = int.MinValue;
     // Lines already made, by culture, distance and stop, kept for the whole run: a world has a few hundred
     // distances in steps of ten metres, and every drive after the first reads them instead of making them again.
     private static readonly ConcurrentDictionary<(CultureInfo Culture, long Key), string> Labels = new();
+    private static readonly ConcurrentDictionary<int, string> TurnLabels = new();
     private const int MaxLabels = 8192;
+
+    /// <summary>The road route to the target, from where the bus is, as the guide measures it now.</summary>
+    public RouteLine? Route => _line;
+    /// <summary>Metres along <see cref="Route"/> where the bus is.</summary>
+    public float Along { get; private set; }
+    /// <summary>Metres left on the road route to the target.</summary>
+    public float Remaining { get; private set; }
+
+    /// <summary>
+    /// The roads the guide plans on and, for each target, the autopilot's leg to it and where on the road the
+    /// target stands (for routes from elsewhere).
+    /// </summary>
+    public void SetRoutes(RoadNetwork network, RoutePlan pickup, RoutePlan? loading, RoutePlan drop)
+    {
+        _network = network;
+        _plans[1] = pickup;
+        _plans[2] = loading;
+        _plans[0] = drop;
+        _kind = -1;
+        _line = null;
+    }
 
     public void Update()
     {
@@ -36,23 +83,98 @@ public sealed class RouteGuide : Component, IUpdatable
         var bus = FindWithTag("bus");
         bool show = target != null && bus != null;
         panel?.SetActive(show);
-        if (!show) return;
+        if (!show)
+        {
+            turnpanel?.SetActive(false);
+            return;
+        }
 
-        var to = target!.Transform.Position - bus!.Transform.Position;
-        to.Y = 0;
+        int kind = target == pickupStop ? 1 : target == loadingPoint ? 2 : 0;
+        var pos = bus!.Transform.Position;
         var fwd = bus.Transform.Forward;
         fwd.Y = 0;
-        if (to.LengthSquared() < 0.01f || fwd.LengthSquared() < 0.01f) return;
-        float bearing = MathF.Atan2(to.X, to.Z) - MathF.Atan2(fwd.X, fwd.Z);
-        if (arrow != null) arrow.Rotation = bearing * MathUtil.Rad2Deg;
+        if (kind != _kind)
+        {
+            _kind = kind;
+            _line = _plans[kind]?.Leg;
+            _segment = 0;
+            if (_line != null) _segment = _line.Project(pos).Segment;
+        }
 
-        int metres = (int)MathF.Round(to.Length() / 10f) * 10;
-        int kind = target == pickupStop ? 1 : target == loadingPoint ? 2 : 0;
+        Vector3 aim;
+        int turnMetres = 0;
+        bool turnShown = false, right = false;
+        if (_line != null)
+        {
+            var (along, segment, off) = _line.Project(pos, _segment - SearchBehind, _segment + SearchAhead);
+            if (off > OffRoute && Reroute(kind, pos, fwd) is { } fresh)
+            {
+                _line = fresh;
+                (along, segment, off) = _line.Project(pos);
+            }
+            _segment = segment;
+            Along = along;
+            Remaining = _line.Length - along;
+            aim = Remaining > ArrowReach ? _line.PointAt(along + ArrowReach) : target!.Transform.Position;
+            foreach (var t in _line.Turns)
+            {
+                // The turn being driven has been told; the next one is what the driver needs.
+                if (t.Start < along - 3f) continue;
+                if (t.Start - along <= TurnNotice)
+                {
+                    turnShown = true;
+                    right = t.Right;
+                    turnMetres = Math.Max(10, (int)MathF.Round((t.Start - along) / 10f) * 10);
+                }
+                break;
+            }
+        }
+        else
+        {
+            aim = target!.Transform.Position;
+            Remaining = Flat(aim - pos).Length();
+        }
+
+        var to = Flat(aim - pos);
+        if (arrow != null && to.LengthSquared() > 0.01f && fwd.LengthSquared() > 0.01f)
+            arrow.Rotation = (MathF.Atan2(to.X, to.Z) - MathF.Atan2(fwd.X, fwd.Z)) * MathUtil.Rad2Deg;
+
+        int metres = (int)MathF.Round(Remaining / 10f) * 10;
         if (label != null && (metres != _shownMetres || kind != _shownKind))
         {
             _shownMetres = metres;
             _shownKind = kind;
             label.Text = LabelFor(metres, kind);
+        }
+        int turnKey = turnShown ? (right ? turnMetres : -turnMetres) : 0;
+        if (turnKey != _shownTurn)
+        {
+            _shownTurn = turnKey;
+            if (turnlabel != null) turnlabel.Text = turnShown ? TurnLabel(turnKey) : "";
+            turnpanel?.SetActive(turnShown);
+        }
+    }
+
+    /// <summary>The drive from where the bus is to the target, starting on the road it is nearest to.</summary>
+    private RouteLine? Reroute(int kind, Vector3 pos, Vector3 forward)
+    {
+        if (_network == null || _plans[kind] is not { } plan) return null;
+        double now = Engine.Clock.GameTime;
+        if (now - _reroutedAt < RerouteEvery) return null;
+        _reroutedAt = now;
+        var near = _network.NearestPosition(pos, out _);
+        if (near.Road < 0) return null;
+        // Along the road the way the bus faces.
+        bool forwardOnRoad = Vector3.Dot(_network.TravelDirection(near), forward) >= 0f;
+        var from = near with { Forward = forwardOnRoad };
+        try
+        {
+            var points = _network.Route(from, plan.Target);
+            return points.Count > 0 ? new RouteLine(points) : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null; // no way there by road from here: keep measuring the old route
         }
     }
 
@@ -65,4 +187,18 @@ public sealed class RouteGuide : Component, IUpdatable
         if (Labels.Count < MaxLabels) Labels.TryAdd(key, line);
         return line;
     }
+
+    /// <summary>"RIGHT 40 m" for a positive key, "LEFT 40 m" for a negative one.</summary>
+    private static string TurnLabel(int key)
+    {
+        if (TurnLabels.TryGetValue(key, out var known)) return known;
+        string line = string.Create(CultureInfo.InvariantCulture, $"{(key > 0 ? "RIGHT" : "LEFT")} {Math.Abs(key)} m");
+        if (TurnLabels.Count < MaxLabels) TurnLabels.TryAdd(key, line);
+        return line;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }
+
+/// <summary>The guide's plan for one target: the autopilot's leg to it, and where on the road the target stands.</summary>
+public sealed record RoutePlan(RouteLine Leg, RoadPosition Target);
