@@ -162,11 +162,25 @@ public sealed class RouteGuide : Component, IUpdatable
         double now = Engine.Clock.GameTime;
         if (now - _reroutedAt < RerouteEvery) return null;
         _reroutedAt = now;
-        var near = _network.NearestPosition(pos, out _);
-        if (near.Road < 0) return null;
-        // Along the road the way the bus faces.
-        bool forwardOnRoad = Vector3.Dot(_network.TravelDirection(near), forward) >= 0f;
-        var from = near with { Forward = forwardOnRoad };
+        // The road the bus is on, going its way: in a crossing several roads are about as near, and the one that
+        // runs the way the bus faces is the one it is driving.
+        if (forward.LengthSquared() < 1e-6f) return null;
+        var heading = Vector3.Normalize(forward);
+        RoadPosition? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var road in _network.Roads)
+        {
+            float d = road.DistanceTo(pos, out float at);
+            if (d > bestScore) continue;
+            var dir = road.DirectionAt(at);
+            float score = d + (1f - MathF.Abs(Vector3.Dot(dir, heading))) * 12f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = new RoadPosition(road.Id, at, Vector3.Dot(dir, heading) >= 0f);
+            }
+        }
+        if (best is not { } from) return null;
         try
         {
             var points = _network.Route(from, plan.Target);
