@@ -59,7 +59,7 @@ public sealed class FlowSettingsPageTests : IDisposable
         host.Step();
     }
 
-    public static TheoryData<string> Controls() => new() { "soundoff", "volume", "fullscreen", "vsync", "uiscale", "renderscale", "framerate" };
+    public static TheoryData<string> Controls() => new() { "soundoff", "volume", "fullscreen", "vsync", "uiscale", "renderscale", "framerate", "minimap" };
 
     [Theory]
     [MemberData(nameof(Controls))]
@@ -94,6 +94,10 @@ public sealed class FlowSettingsPageTests : IDisposable
                     break;
                 case "renderscale": Assert.Equal(0.25f, window.RenderScale); break;
                 case "framerate": Assert.True(window.FrameRate); break;
+                case "minimap":
+                    Assert.True(p.MinimapHeadingUp);
+                    Assert.Equal("HEADING UP", host.Scene!.Find("minimap label")!.GetComponent<Busway.Engine.Ui.UiText>()!.Text);
+                    break;
             }
         }
 
@@ -109,6 +113,7 @@ public sealed class FlowSettingsPageTests : IDisposable
             case "uiscale": Assert.Equal(0.75f, again.Context.Ui.Scale); break;
             case "renderscale": Assert.Equal(0.25f, next.RenderScale); break;
             case "framerate": Assert.True(next.FrameRate); break;
+            case "minimap": Assert.True(q.MinimapHeadingUp); break;
         }
     }
 
