@@ -10,7 +10,7 @@ public static class MissionTimes
     // the engine start and every stop. Each gives the careful newcomer (the autopilot's novice: 30 km/h at most, 12
     // through turns, a full stop before every junction and bay) about a sixth of its time to spare, rounded up to
     // ten seconds; the usual autopilot, which knows the way, has a third or more left.
-    private static readonly int[] Totals = [0, 89, 69, 124, 99, 114, 134, 129, 254, 119, 109, 144, 169, 144, 259, 214];
+    private static readonly int[] Totals = [0, 89, 69, 129, 99, 114, 134, 129, 254, 119, 119, 144, 169, 144, 259, 214];
 
     /// <summary>The starting count of a mission's countdown, or null when the mission has none.</summary>
     public static int? TotalTime(int mission) => mission is >= 1 and <= 15 ? Totals[mission] : null;
