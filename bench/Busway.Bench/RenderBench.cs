@@ -31,6 +31,7 @@ public static class RenderBench
         if (args.Length >= 2 && args[0] == "check") return Check(args[1]);
         if (args.Length >= 1 && args[0] == "passes") return Passes();
         if (args.Length >= 2 && args[0] == "hold") return Hold(args[1], args.Length >= 3 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3000);
+        if (args.Length >= 1 && args[0] == TourArgument) return Tour();
 
         // A quick run, for trying a change: the frames only, without the start-up timings.
         var (bareStart, gameStart) = Environment.GetEnvironmentVariable("BUSWAY_BENCH_QUICK") == "1" ? (double.NaN, double.NaN) : StartUp(runs: 5);
@@ -56,10 +57,8 @@ public static class RenderBench
         double play = MeasurePlay(frame, "clear", lights: false, out int playCalls);
         double playBare = _bareAlongside;
         int playTris = view.Renderer.Triangles;
-        double night = MeasurePlay(frame, "night", lights: true, out int nightCalls);
-        int nightTris = view.Renderer.Triangles;
-        double rain = MeasurePlay(frame, "rain", lights: false, out int rainCalls);
-        int rainTris = view.Renderer.Triangles;
+        var (clear, night, rain, nightCalls, rainCalls, nightTris, rainTris) = MeasureWeathers(data.FullName);
+        var (longest, p99, frames) = WholeMission(frame, "rain");
         Busway.Game.vehicle.headlights.lightson = false;
         audio.Dispose();
 
@@ -72,18 +71,22 @@ public static class RenderBench
         view.Dispose(); // GPU objects go before the window that owns them
         CloseWindow();
         data.Delete(recursive: true);
+        double peakMb = PeakRssOfTour();
 
         Console.WriteLine("render bench, 1280x720, uncapped");
         Console.WriteLine($"  bare loop (clear and present)  {bare,7:F2} ms alone; beside the main menu {menuBare:F2}, the garage {garageBare:F2}, the play scene {playBare:F2} ms");
         Console.WriteLine("  (each scene's ratio is to the bare loop run in stretches alternating with its own frames)");
-        Console.WriteLine($"  main menu                      {menu,7:F2} ms  {menu / menuBare,5:F2}x bare (target 2x)  {menuCalls} mesh draws, {menuTris} triangles");
-        Console.WriteLine($"  garage                         {garage,7:F2} ms  {garage / garageBare,5:F2}x bare (target 4x)  {garageCalls} mesh draws, {garageTris} triangles");
-        Console.WriteLine($"  play scene, mission 2 driving  {play,7:F2} ms  {play / playBare,5:F2}x bare (target 6x)  {playCalls} mesh draws, {playTris} triangles");
-        Console.WriteLine($"  the same at night, headlights  {night,7:F2} ms  {night / play,5:F2}x clear (target 1.3x)  {nightCalls} mesh draws, {nightTris} triangles");
-        Console.WriteLine($"  the same in rain, with storm   {rain,7:F2} ms  {rain / play,5:F2}x clear (target 1.3x)  {rainCalls} mesh draws, {rainTris} triangles");
+        Console.WriteLine($"  main menu                      {menu,7:F2} ms  {menu / menuBare,5:F2}x bare (target 3x)  {menuCalls} mesh draws, {menuTris} triangles");
+        Console.WriteLine($"  garage                         {garage,7:F2} ms  {garage / garageBare,5:F2}x bare (target 2x)  {garageCalls} mesh draws, {garageTris} triangles");
+        Console.WriteLine($"  play scene, mission 2 driving  {play,7:F2} ms  {play / playBare,5:F2}x bare (target 3x)  {playCalls} mesh draws, {playTris} triangles");
+        Console.WriteLine("  (night and the storm in stretches alternating with a clear drive of their own, all three on the road at once)");
+        Console.WriteLine($"  the same at night, headlights  {night,7:F2} ms  {night / clear,5:F2}x clear (target 1.3x)  {nightCalls} mesh draws, {nightTris} triangles; clear {clear:F2} ms");
+        Console.WriteLine($"  the same in rain, with storm   {rain,7:F2} ms  {rain / clear,5:F2}x clear (target 1.3x)  {rainCalls} mesh draws, {rainTris} triangles");
+        Console.WriteLine($"longest frame of a whole mission 2 in the storm, from 1 s after its load: {longest:F1} ms, 99th percentile {p99:F1} ms over {frames} frames (target 50 ms)");
         Console.WriteLine($"  2,000 static boxes, lit, fog   {city,7:F2} ms  {city / cityBare,5:F2}x bare  {cityCalls} mesh draws from {batches} merged meshes");
         Console.WriteLine($"  start-up: bare window          {bareStart,7:F0} ms to the first frame (median of 5)");
         Console.WriteLine($"  start-up: game, main menu      {gameStart,7:F0} ms  {gameStart / bareStart,5:F2}x bare (target 1.5x)");
+        Console.WriteLine($"peak RSS, window (menus, a clear drive, a night drive, the storm, in a process of its own): {peakMb:F0} MB (target 200 MB)");
         return 0;
     }
 
@@ -152,6 +155,135 @@ public static class RenderBench
     {
         StartDrive(frame.Host, weather, lights);
         return MeasureFrames(frame, out drawCalls);
+    }
+
+    /// <summary>
+    /// Clear, night and storm drives of mission 2, each in a host and a view of its own, measured in stretches that
+    /// take turns, so the machine's changing load falls on the three alike. The game's state that outlives a scene
+    /// (weather, headlights) is each drive's own again before its stretch.
+    /// </summary>
+    private static (double Clear, double Night, double Rain, int NightCalls, int RainCalls, int NightTris, int RainTris) MeasureWeathers(string dataDir)
+    {
+        string[] weathers = ["clear", "night", "rain"];
+        var drives = new (GameHost Host, DesktopView View, RaylibAudio Audio, DesktopFrame Frame, Busway.Game.flow.DriveState State)[3];
+        for (int w = 0; w < 3; w++)
+        {
+            var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = dataDir, Seed = 1 });
+            var view = new DesktopView(Console.Error) { };
+            view.Renderer.RenderScale = RenderScale();
+            var audio = new RaylibAudio(host.Context.Mixer, Console.Error);
+            var frame = new DesktopFrame(host, view, audio, new Screenshots(Console.Out, Console.Error), dataDir);
+            host.Start("mainmenu");
+            host.Step();
+            StartDrive(host, weathers[w], lights: weathers[w] == "night");
+            drives[w] = (host, view, audio, frame, Busway.Game.flow.DriveState.Capture());
+        }
+        const int stretch = 20;
+        var ms = new double[3];
+        var sw = new Stopwatch();
+        for (int k = 0; k < (Warmup + Frames) / stretch; k++)
+            for (int w = 0; w < 3; w++)
+            {
+                drives[w].State.Restore();
+                sw.Restart();
+                for (int i = 0; i < stretch; i++) drives[w].Frame.Run(GameHost.FixedStep);
+                if (k >= Warmup / stretch) ms[w] += sw.Elapsed.TotalMilliseconds;
+            }
+        int n = Frames / stretch * stretch;
+        var result = (ms[0] / n, ms[1] / n, ms[2] / n, drives[1].View.Renderer.DrawCalls, drives[2].View.Renderer.DrawCalls,
+                      drives[1].View.Renderer.Triangles, drives[2].View.Renderer.Triangles);
+        foreach (var d in drives)
+        {
+            d.Audio.Dispose();
+            d.View.Dispose();
+            d.Host.Dispose();
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// A whole mission 2 in the storm by the autopilot, from one second after the scene's load to the level-complete
+    /// panel: the longest frame and the 99th percentile of its frames. A first use of anything (a shader, a font, a
+    /// mesh) would show here as one long frame.
+    /// </summary>
+    private static (double Longest, double P99, int Frames) WholeMission(DesktopFrame frame, string weather)
+    {
+        var host = frame.Host;
+        Busway.Game.flow.sceneManager.level = 2;
+        Busway.Game.frontend.changeweather.weather = weather;
+        Busway.Game.vehicle.headlights.lightson = false;
+        host.Context.Scenes.LoadScene("scene 1");
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        bool started = false, engaged = false;
+        for (int n = 0; n < 60 * 60 * 5 && (n < 120 || host.Context.TimeScale != 0f); n++)
+        {
+            sw.Restart();
+            frame.Run(GameHost.FixedStep);
+            if (n >= 60) times.Add(sw.Elapsed.TotalMilliseconds);
+            if (!started && n >= 60 && host.Context.Ui.FindShownControl(host.Scene!, "start") is Button start) { start.Click(); started = true; }
+            if (!engaged && n >= 96 && host.Scene!.FindObjectOfType<Busway.Game.vehicle.Autopilot>() is { } pilot) { pilot.Engaged = true; engaged = true; }
+        }
+        times.Sort();
+        return (times[^1], times[(int)(times.Count * 0.99)], times.Count);
+    }
+
+    private const string TourArgument = "tour";
+
+    /// <summary>The peak resident memory of a windowed run of the tour, in a process of its own, in MB.</summary>
+    private static double PeakRssOfTour()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Busway.Bench.dll"));
+        psi.ArgumentList.Add("render");
+        psi.ArgumentList.Add(TourArgument);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the tour");
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        double mb = double.NaN;
+        while (p.StandardOutput.ReadLine() is { } line)
+            if (line.StartsWith("VmHWM ")) mb = double.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        p.WaitForExit();
+        return mb;
+    }
+
+    /// <summary>
+    /// The player's round: the main menu, the garage, then mission 2 clear, at night with headlights and in the
+    /// storm, a stretch of each, all in one window; prints the peak resident memory (VmHWM, kB) at the end.
+    /// </summary>
+    private static int Tour()
+    {
+        DesktopApp.OpenWindow(new Options(), vsync: false);
+        SetTargetFPS(0);
+        var data = Directory.CreateTempSubdirectory("busway-tour");
+        using (var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data.FullName, Seed = 1 }))
+        using (var view = new DesktopView(Console.Error))
+        using (var audio = new RaylibAudio(host.Context.Mixer, Console.Error))
+        {
+            var frame = new DesktopFrame(host, view, audio, new Screenshots(Console.Out, Console.Error), data.FullName);
+            void Frames(double seconds) { for (int i = 0; i < (int)(seconds * 60); i++) frame.Run(GameHost.FixedStep); }
+            host.Start("mainmenu");
+            Frames(7);
+            host.Context.Scenes.LoadScene("busselection");
+            Frames(7);
+            foreach (var (weather, lights) in new[] { ("clear", false), ("night", true), ("rain", false) })
+            {
+                Busway.Game.flow.sceneManager.level = 2;
+                Busway.Game.frontend.changeweather.weather = weather;
+                Busway.Game.vehicle.headlights.lightson = lights;
+                host.Context.Scenes.LoadScene("scene 1");
+                Frames(1.0);
+                if (host.Context.Ui.FindShownControl(host.Scene!, "start") is Button start) start.Click();
+                Frames(0.6);
+                host.Scene!.FindObjectOfType<Busway.Game.vehicle.Autopilot>()!.Engaged = true;
+                Frames(10);
+            }
+        }
+        CloseWindow();
+        data.Delete(recursive: true);
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:")) Console.WriteLine("VmHWM " + line[6..].Trim().Split(' ')[0]);
+        return 0;
     }
 
     /// <summary>Mission 2 started afresh in the weather, a few seconds into the autopilot's drive.</summary>

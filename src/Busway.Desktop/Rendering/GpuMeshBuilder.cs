@@ -119,6 +119,7 @@ internal sealed class GpuMeshBuilder
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_normals).CopyTo(mesh.NormalsAs<Vector3>());
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices).CopyTo(mesh.IndicesAs<ushort>());
         UploadMesh(ref mesh, false);
+        DropCpuCopy(ref mesh);
         _done.Add(mesh);
         _bounds.Add(new Engine.Rendering.BoundingBox(_min, _max));
         _positions.Clear();
@@ -127,6 +128,20 @@ internal sealed class GpuMeshBuilder
         _indices.Clear();
         _min = new Vector3(float.MaxValue);
         _max = new Vector3(float.MinValue);
+    }
+
+    /// <summary>
+    /// Frees a mesh's arrays in main memory once the GPU has its own copy: nothing reads them after the upload, and
+    /// on a software rasterizer the GPU's copy is in main memory too, so keeping both holds every vertex twice.
+    /// Unloading the mesh later frees only what is left.
+    /// </summary>
+    public static unsafe void DropCpuCopy(ref RlMesh mesh)
+    {
+        MemFree(mesh.Vertices); mesh.Vertices = null;
+        MemFree(mesh.Normals); mesh.Normals = null;
+        MemFree(mesh.Colors); mesh.Colors = null;
+        MemFree(mesh.Indices); mesh.Indices = null;
+        MemFree(mesh.TexCoords); mesh.TexCoords = null;
     }
 
     /// <summary>The uploaded meshes with their bounds; the builder starts empty again.</summary>

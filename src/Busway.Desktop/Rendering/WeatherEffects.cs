@@ -82,6 +82,7 @@ internal sealed unsafe class WeatherEffects : IDisposable
             idx[d * 6 + 5] = (ushort)(b + 3);
         }
         UploadMesh(ref mesh, false);
+        GpuMeshBuilder.DropCpuCopy(ref mesh);
         _rainMesh = mesh;
         _rainDrops = drops;
     }

@@ -45,12 +45,16 @@ public sealed class FontCache : IDisposable
 
     public int LoadedCount => _fonts.Count;
 
-    /// <summary>Sizes are rounded so that smoothly scaling text does not load a font every frame.</summary>
+    /// <summary>
+    /// Sizes are rounded so that smoothly scaling text does not load a font every frame, and so that a scene's
+    /// texts share a few fonts: each is an atlas of its own, up to a few megabytes.
+    /// </summary>
     public static int Bucket(float pixels)
     {
         int p = (int)MathF.Round(pixels);
         if (p <= 8) return 8;
-        if (p <= 40) return p;
+        if (p <= 20) return p;
+        if (p <= 40) return (p + 1) / 2 * 2;
         if (p <= 96) return (p + 2) / 4 * 4;
         return Math.Min(320, (p + 4) / 8 * 8);
     }
@@ -74,9 +78,24 @@ public sealed class FontCache : IDisposable
         else
         {
             SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            DropGlyphImages(font);
         }
         _fonts[(face, size)] = font;
         return font;
+    }
+
+    /// <summary>
+    /// Frees the glyphs' own images once they are in the atlas: text is drawn from the atlas, and a font of each
+    /// pixel size would otherwise hold every glyph a second time in main memory.
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var glyph = ref font.Glyphs[i];
+            MemFree(glyph.Image.Data);
+            glyph.Image.Data = null;
+        }
     }
 
     private static int[] BuildCodePoints()

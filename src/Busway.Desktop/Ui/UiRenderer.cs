@@ -39,12 +39,13 @@ public sealed class UiRenderer
         Widgets = 0;
         // The canvases are gathered again only when the scene's objects change: a walk over every component of a
         // city each frame is not free.
-        if (scene != _canvasScene || scene.StructureVersion != _canvasVersion)
+        if (scene != _canvasScene || scene.StructureVersion != _canvasVersion || screen != _fontsScreen)
         {
             _canvasScene = scene;
             _canvasVersion = scene.StructureVersion;
             _sceneCanvases.Clear();
             scene.CollectComponents(_sceneCanvases);
+            LoadFonts(scene, screen);
         }
         _canvases.Clear();
         _canvases.AddRange(_sceneCanvases);
@@ -69,6 +70,29 @@ public sealed class UiRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _canvases.Clear();
+    }
+
+    private readonly List<UiText> _texts = new();
+    private Vector2 _fontsScreen;
+
+    private static FontFace Face(UiText t) => t.Digital ? FontFace.Digital : t.Bold ? FontFace.Bold : FontFace.Regular;
+
+    /// <summary>
+    /// Loads the font of every text in the scene, shown or not, at its size at rest in this window: a font is
+    /// rasterised when first asked for, and a panel that first shows at the end of a drive would wait for its own.
+    /// </summary>
+    private void LoadFonts(Scene scene, Vector2 screen)
+    {
+        _fontsScreen = screen;
+        _texts.Clear();
+        scene.CollectComponents(_texts);
+        foreach (var t in _texts)
+        {
+            if (t.GetComponent<UiRect>()?.FindCanvas() is not { } canvas) continue;
+            float px = t.FontSize * canvas.ScaleFor(screen);
+            if (px >= 1f) _fonts.Get(Face(t), px);
+        }
+        _texts.Clear();
     }
 
     private static readonly RlColor RingOuter = new(255, 250, 235, 255);
@@ -150,7 +174,7 @@ public sealed class UiRenderer
             if (node.GetComponent<UiImage>() is { IsActiveAndEnabled: true } img) DrawImage(node, img, r, k * MathF.Min(scale.X, scale.Y));
             if (node.GetComponent<Slider>() is { IsActiveAndEnabled: true } slider) DrawSlider(slider, r);
             if (node.GetComponent<UiLine>() is { IsActiveAndEnabled: true } line && line.Points.Count > 1) DrawLine(line, r, k * MathF.Min(scale.X, scale.Y));
-            if (node.GetComponent<UiText>() is { IsActiveAndEnabled: true } text && text.Text.Length > 0) DrawText(text, r, k * scale.Y);
+            if (node.GetComponent<UiText>() is { IsActiveAndEnabled: true } text && text.Text.Length > 0) DrawText(text, r, k * scale.Y, k * MathF.Max(1f, scale.Y));
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], k, scale, isRoot: false);
@@ -221,13 +245,17 @@ public sealed class UiRenderer
         }
     }
 
-    private void DrawText(UiText t, ScreenRect r, float k)
+    /// <summary>
+    /// A text at its size on screen, from the font of its size at rest (<paramref name="restK"/>): a panel that
+    /// grows into view would otherwise load a font for every size it passes through, a hitch each.
+    /// </summary>
+    private void DrawText(UiText t, ScreenRect r, float k, float restK)
     {
         Widgets++;
         float px = t.FontSize * k;
         if (px < 1f) return;
-        var face = t.Digital ? FontFace.Digital : t.Bold ? FontFace.Bold : FontFace.Regular;
-        var font = _fonts.Get(face, px);
+        var face = Face(t);
+        var font = _fonts.Get(face, t.FontSize * restK);
         bool fakeBold = t.Bold && !t.Digital && !_fonts.HasRealBold;
         float spacing = t.Digital ? px * 0.08f : px * 0.02f;
         var colour = RaylibRenderer.ToRl(t.Color);
