@@ -436,7 +436,20 @@ public static class RenderBench
         return (bare[bare.Count / 2], game[game.Count / 2]);
     }
 
+    /// <summary>
+    /// Wall time to a child's first frame. On this shared machine a window now and then dies in the driver as it
+    /// opens (exit 139), a bare one as often as the game's: such a run is tried again, twice at most.
+    /// </summary>
     private static double TimeChild(string dll, string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return TimeChildOnce(dll, args); }
+            catch (InvalidOperationException e) when (attempt < 3) { Console.Error.WriteLine($"render bench: {e.Message}; trying again"); }
+        }
+    }
+
+    private static double TimeChildOnce(string dll, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);

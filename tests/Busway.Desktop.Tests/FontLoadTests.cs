@@ -9,8 +9,8 @@ namespace Busway.Desktop.Tests;
 
 /// <summary>
 /// A font is rasterised the first time a size is asked for, which takes a frame tens of milliseconds. The fonts a
-/// scene's texts need at rest are loaded with the scene, so nothing that appears later, or grows into view, makes
-/// a frame wait for one.
+/// scene's texts need at rest are loaded in the scene's first frames, so nothing that appears later, or grows into
+/// view, makes a frame wait for one.
 /// </summary>
 public sealed class FontLoadTests
 {
@@ -36,7 +36,7 @@ public sealed class FontLoadTests
     }
 
     [DisplayFact]
-    public void Texts_shown_late_or_growing_into_view_load_no_font_after_the_first_frame() => WindowThread.Run(Width, Height, () =>
+    public void Texts_shown_late_or_growing_into_view_load_no_font_after_the_first_second() => WindowThread.Run(Width, Height, () =>
     {
         GameObject panel = null!, late = null!;
         using var host = new GameHost(new OneScene(s =>
@@ -63,15 +63,18 @@ public sealed class FontLoadTests
         }
 
         Frame();
+        // The first frame does not wait for them all (the game's first frame is its start-up); they follow one a frame.
+        Assert.True(fonts.LoadedCount < 3, $"{fonts.LoadedCount} fonts loaded in the first frame");
+        for (int i = 0; i < 59; i++) Frame();
         int loaded = fonts.LoadedCount;
-        Assert.True(loaded > 0);
+        Assert.Equal(3, loaded);
         // The panel grows to its full size over half a second, and a text hidden until now is shown.
         for (int i = 1; i <= 30; i++)
         {
             panel.Transform.LocalScale = new Vector3(0.05f + 0.95f * i / 30f);
             if (i == 20) late.SetActive(true);
             Frame();
-            Assert.True(fonts.LoadedCount == loaded, $"frame {i}: {fonts.LoadedCount - loaded} fonts loaded after the first frame");
+            Assert.True(fonts.LoadedCount == loaded, $"frame {i}: {fonts.LoadedCount - loaded} fonts loaded after the first second");
         }
     });
 }

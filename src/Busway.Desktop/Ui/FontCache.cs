@@ -45,6 +45,8 @@ public sealed class FontCache : IDisposable
 
     public int LoadedCount => _fonts.Count;
 
+    public bool IsLoaded(FontFace face, float pixels) => _fonts.ContainsKey((face, Bucket(pixels)));
+
     /// <summary>
     /// Sizes are rounded so that smoothly scaling text does not load a font every frame, and so that a scene's
     /// texts share a few fonts: each is an atlas of its own, up to a few megabytes.

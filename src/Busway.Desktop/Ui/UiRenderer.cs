@@ -47,6 +47,7 @@ public sealed class UiRenderer
             scene.CollectComponents(_sceneCanvases);
             LoadFonts(scene, screen);
         }
+        LoadOnePendingFont();
         _canvases.Clear();
         _canvases.AddRange(_sceneCanvases);
         // Stable: equal sort orders keep creation order.
@@ -73,26 +74,40 @@ public sealed class UiRenderer
     }
 
     private readonly List<UiText> _texts = new();
+    private readonly Queue<(FontFace Face, float Pixels)> _pendingFonts = new();
     private Vector2 _fontsScreen;
 
     private static FontFace Face(UiText t) => t.Digital ? FontFace.Digital : t.Bold ? FontFace.Bold : FontFace.Regular;
 
     /// <summary>
-    /// Loads the font of every text in the scene, shown or not, at its size at rest in this window: a font is
+    /// Queues the font of every text in the scene, shown or not, at its size at rest in this window: a font is
     /// rasterised when first asked for, and a panel that first shows at the end of a drive would wait for its own.
+    /// The texts shown at once load theirs as they are drawn; the others follow one a frame, in the scene's first
+    /// frames, so that neither the first frame nor any later one waits for many.
     /// </summary>
     private void LoadFonts(Scene scene, Vector2 screen)
     {
         _fontsScreen = screen;
+        _pendingFonts.Clear();
         _texts.Clear();
         scene.CollectComponents(_texts);
         foreach (var t in _texts)
         {
             if (t.GetComponent<UiRect>()?.FindCanvas() is not { } canvas) continue;
             float px = t.FontSize * canvas.ScaleFor(screen);
-            if (px >= 1f) _fonts.Get(Face(t), px);
+            if (px >= 1f) _pendingFonts.Enqueue((Face(t), px));
         }
         _texts.Clear();
+    }
+
+    private void LoadOnePendingFont()
+    {
+        while (_pendingFonts.TryDequeue(out var f))
+        {
+            if (_fonts.IsLoaded(f.Face, f.Pixels)) continue;
+            _fonts.Get(f.Face, f.Pixels);
+            return;
+        }
     }
 
     private static readonly RlColor RingOuter = new(255, 250, 235, 255);
