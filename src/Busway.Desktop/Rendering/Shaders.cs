@@ -316,10 +316,13 @@ internal static class Shaders
             vec3 toView = viewPos - p;
             float dist = length(toView);
             vec3 side = normalize(cross(fallDir, toView / max(dist, 0.001)));
-            vec3 world = p + fallDir * streak.x * vertexTexCoord.y + side * streak.y * vertexTexCoord.x;
             along = vertexTexCoord.y;
             // Gone far off, and gone right at the eye, where one drop would fill the screen.
             fade = clamp(1.0 - dist / (boxSize.x * 0.5), 0.0, 1.0) * smoothstep(0.8, 3.0, dist);
+            // A drop that cannot be seen keeps its four corners together: the rasterizer drops a streak of no area
+            // before it costs a pixel, where an unseen one would still be blended, to no effect, over its whole size.
+            float shown = fade > 0.0 ? 1.0 : 0.0;
+            vec3 world = p + (fallDir * streak.x * vertexTexCoord.y + side * streak.y * vertexTexCoord.x) * shown;
             gl_Position = mvp * vec4(world, 1.0);
         }
         """;
