@@ -131,16 +131,16 @@ internal sealed class GpuMeshBuilder
     }
 
     /// <summary>
-    /// Frees a mesh's arrays in main memory once the GPU has its own copy: nothing reads them after the upload, and
-    /// on a software rasterizer the GPU's copy is in main memory too, so keeping both holds every vertex twice.
-    /// Unloading the mesh later frees only what is left.
+    /// Frees a mesh's vertex arrays in main memory once the GPU has its own copy: on a software rasterizer the GPU's
+    /// copy is in main memory too, so keeping both holds every vertex twice. The indices stay: raylib draws a mesh
+    /// by its indices only while it still has them, and they are the smallest part. Unloading the mesh later frees
+    /// only what is left.
     /// </summary>
     public static unsafe void DropCpuCopy(ref RlMesh mesh)
     {
         MemFree(mesh.Vertices); mesh.Vertices = null;
         MemFree(mesh.Normals); mesh.Normals = null;
         MemFree(mesh.Colors); mesh.Colors = null;
-        MemFree(mesh.Indices); mesh.Indices = null;
         MemFree(mesh.TexCoords); mesh.TexCoords = null;
     }
 
