@@ -242,7 +242,7 @@ public static class RenderBench
         p.BeginErrorReadLine();
         double mb = double.NaN;
         while (p.StandardOutput.ReadLine() is { } line)
-            if (line.StartsWith("VmHWM ")) mb = double.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+            if (line.StartsWith("VmHWM ", StringComparison.Ordinal)) mb = double.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
         p.WaitForExit();
         return mb;
     }
@@ -282,7 +282,7 @@ public static class RenderBench
         CloseWindow();
         data.Delete(recursive: true);
         foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmHWM:")) Console.WriteLine("VmHWM " + line[6..].Trim().Split(' ')[0]);
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) Console.WriteLine("VmHWM " + line[6..].Trim().Split(' ')[0]);
         return 0;
     }
 

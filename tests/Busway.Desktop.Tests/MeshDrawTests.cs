@@ -44,14 +44,14 @@ public sealed class MeshDrawTests
         float half = 0.5f / 5f / MathF.Tan(fov / 2f) * Height / 2f;
         int inside = 0, outside = 0, lit = 0;
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            float dx = MathF.Abs(x + 0.5f - Width / 2f), dy = MathF.Abs(y + 0.5f - Height / 2f);
-            bool on = pixels[(y * Width + x) * 4] > 128;
-            if (on) lit++;
-            if (dx < half - 1.5f && dy < half - 1.5f) { inside++; if (!on) Assert.Fail($"({x}, {y}) inside the face is not drawn"); }
-            else if ((dx > half + 1.5f || dy > half + 1.5f) && on) outside++;
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                float dx = MathF.Abs(x + 0.5f - Width / 2f), dy = MathF.Abs(y + 0.5f - Height / 2f);
+                bool on = pixels[(y * Width + x) * 4] > 128;
+                if (on) lit++;
+                if (dx < half - 1.5f && dy < half - 1.5f) { inside++; if (!on) Assert.Fail($"({x}, {y}) inside the face is not drawn"); }
+                else if ((dx > half + 1.5f || dy > half + 1.5f) && on) outside++;
+            }
         Assert.True(inside > 100, "the face is too small to judge");
         Assert.True(outside == 0, $"{outside} pixels drawn outside the face ({lit} drawn in all)");
     });
