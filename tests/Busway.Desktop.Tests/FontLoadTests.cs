@@ -14,7 +14,7 @@ namespace Busway.Desktop.Tests;
 /// </summary>
 public sealed class FontLoadTests
 {
-    private const int Width = 320, Height = 180;
+    private const int Width = 640, Height = 360;
 
     private sealed class OneScene(Action<Scene> build) : IGameDefinition
     {

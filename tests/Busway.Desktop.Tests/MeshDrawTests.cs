@@ -17,7 +17,7 @@ namespace Busway.Desktop.Tests;
 /// </summary>
 public sealed class MeshDrawTests
 {
-    private const int Width = 320, Height = 180;
+    private const int Width = 640, Height = 360;
 
     [DisplayTheory]
     [InlineData(true)]
