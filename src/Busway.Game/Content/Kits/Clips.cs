@@ -62,54 +62,41 @@ public static class Clips
 
     private static float[] BuildClick()
     {
-        var s = new float[N(0.045)];
-        var rng = new Random(11);
-        for (int i = 0; i < s.Length; i++)
-        {
-            double t = i / (double)Rate;
-            double env = Math.Exp(-t * 160);
-            s[i] = (float)(env * (0.7 * Math.Sin(2 * Math.PI * 2300 * t) + 0.3 * Math.Sin(2 * Math.PI * 4100 * t))
-                           + Math.Exp(-t * 900) * (rng.NextDouble() * 2 - 1) * 0.5);
-        }
+        var s = Noise(0.045, new Random(11), (t, white) =>
+            Math.Exp(-t * 160) * (0.7 * Math.Sin(2 * Math.PI * 2300 * t) + 0.3 * Math.Sin(2 * Math.PI * 4100 * t))
+            + Math.Exp(-t * 900) * white * 0.5);
         FadeEdges(s, 0.0005, 0.005);
         return s;
     }
 
     private static float[] BuildLatch()
     {
-        var s = new float[N(0.16)];
-        var rng = new Random(12);
         var lp = new OnePole(2500);
-        for (int i = 0; i < s.Length; i++)
+        var s = Noise(0.16, new Random(12), (t, white) =>
         {
-            double t = i / (double)Rate;
-            double noise = lp.Low(rng.NextDouble() * 2 - 1) * Math.Exp(-t * 70);
+            double noise = lp.Low(white) * Math.Exp(-t * 70);
             double body = Math.Exp(-t * 38) * (0.6 * Math.Sin(2 * Math.PI * 620 * t) + 0.35 * Math.Sin(2 * Math.PI * 1480 * t));
             // A second, softer knock 25 ms later: the latch settling.
             double t2 = t - 0.025;
             double knock = t2 > 0 ? Math.Exp(-t2 * 90) * 0.4 * Math.Sin(2 * Math.PI * 880 * t2) : 0;
-            s[i] = (float)(noise * 0.9 + body + knock);
-        }
+            return noise * 0.9 + body + knock;
+        });
         FadeEdges(s, 0.0005, 0.02);
         return s;
     }
 
     private static float[] BuildImpact()
     {
-        var s = new float[N(0.5)];
-        var rng = new Random(21);
         var lp = new OnePole(900);
         var lp2 = new OnePole(220);
-        for (int i = 0; i < s.Length; i++)
+        var s = Noise(0.5, new Random(21), (t, white) =>
         {
-            double t = i / (double)Rate;
-            double white = rng.NextDouble() * 2 - 1;
             // The crunch of the panel, the thud of the mass behind it, and the body ringing low for a moment.
             double crunch = lp.Low(white) * Math.Exp(-t * 30) * 1.4;
             double thud = Math.Sin(2 * Math.PI * (58 + 30 * Math.Exp(-t * 20)) * t) * Math.Exp(-t * 11);
             double ring = 0.3 * Math.Sin(2 * Math.PI * 173 * t) * Math.Exp(-t * 16) + 0.2 * Math.Sin(2 * Math.PI * 311 * t) * Math.Exp(-t * 22);
-            s[i] = (float)(crunch + thud * 1.1 + ring + lp2.Low(white) * Math.Exp(-t * 8) * 0.8);
-        }
+            return crunch + thud * 1.1 + ring + lp2.Low(white) * Math.Exp(-t * 8) * 0.8;
+        });
         FadeEdges(s, 0.001, 0.08);
         return s;
     }
@@ -135,72 +122,49 @@ public static class Clips
             double noise = noiseLp.Low(rng.NextDouble() * 2 - 1) * (0.4 + Math.Exp(-ph * 5));
             raw[i] = (float)(bodyLp.Low(knock * 1.2 + uneven) + hum + noise * 0.8);
         }
-        var s = new float[loop];
-        for (int i = 0; i < loop; i++)
-        {
-            if (i < fade)
-            {
-                double k = i / (double)fade;
-                s[i] = (float)(raw[i] * Math.Sin(k * Math.PI / 2) + raw[loop + i] * Math.Cos(k * Math.PI / 2));
-            }
-            else s[i] = raw[i];
-        }
-        return s;
+        return FoldLoop(raw, loop, fade);
     }
 
     private static float[] BuildBrakes()
     {
-        var s = new float[N(1.1)];
-        var rng = new Random(23);
         var hp = new OnePole(1800);
         var lp = new OnePole(7000);
         var click = new OnePole(1200);
-        for (int i = 0; i < s.Length; i++)
+        var s = Noise(1.1, new Random(23), (t, white) =>
         {
-            double t = i / (double)Rate;
-            double white = rng.NextDouble() * 2 - 1;
             // The valve clicks, then air rushes out: loud at once, thinning as the pressure falls.
             double valve = click.Low(white) * Math.Exp(-t * 120) * 1.5 + Math.Sin(2 * Math.PI * 420 * t) * Math.Exp(-t * 90) * 0.6;
             double air = lp.Low(hp.High(white)) * Math.Min(1, t / 0.015) * Math.Exp(-t * 3.2) * (1 + 0.15 * Math.Sin(2 * Math.PI * 9 * t));
-            s[i] = (float)(valve + air * 1.6);
-        }
+            return valve + air * 1.6;
+        });
         FadeEdges(s, 0.0005, 0.15);
         return s;
     }
 
     private static float[] BuildDoors()
     {
-        var s = new float[N(1.2)];
-        var rng = new Random(24);
         var hp = new OnePole(1200);
         var lp = new OnePole(5000);
         var thudLp = new OnePole(300);
-        for (int i = 0; i < s.Length; i++)
+        var s = Noise(1.2, new Random(24), (t, white) =>
         {
-            double t = i / (double)Rate;
-            double white = rng.NextDouble() * 2 - 1;
             // The rams hiss while the leaves travel, then the leaves meet their stops with a rubbery thump.
             double hiss = lp.Low(hp.High(white)) * Envelope(t, 0.04, 0.65, 0.2) * 0.55;
             double t2 = t - 0.82;
             double stop = t2 > 0 ? (Math.Sin(2 * Math.PI * 95 * t2) + thudLp.Low(white) * 1.5) * Math.Exp(-t2 * 18) : 0;
-            s[i] = (float)(hiss + stop);
-        }
+            return hiss + stop;
+        });
         FadeEdges(s, 0.002, 0.1);
         return s;
     }
 
     private static float[] BuildIndicator()
     {
-        var s = new float[N(0.03)];
-        var rng = new Random(25);
         var lp = new OnePole(3500);
-        for (int i = 0; i < s.Length; i++)
-        {
-            double t = i / (double)Rate;
-            // The relay's armature striking: a dry click with a little body.
-            s[i] = (float)(lp.Low(rng.NextDouble() * 2 - 1) * Math.Exp(-t * 400) + 0.6 * Math.Sin(2 * Math.PI * 1700 * t) * Math.Exp(-t * 250)
-                           + 0.4 * Math.Sin(2 * Math.PI * 430 * t) * Math.Exp(-t * 150));
-        }
+        // The relay's armature striking: a dry click with a little body.
+        var s = Noise(0.03, new Random(25), (t, white) =>
+            lp.Low(white) * Math.Exp(-t * 400) + 0.6 * Math.Sin(2 * Math.PI * 1700 * t) * Math.Exp(-t * 250)
+            + 0.4 * Math.Sin(2 * Math.PI * 430 * t) * Math.Exp(-t * 150));
         FadeEdges(s, 0.0003, 0.006);
         return s;
     }
@@ -313,57 +277,41 @@ public static class Clips
 
     private static float[] BuildThunder()
     {
-        var s = new float[N(4.5)];
         var rng = new Random(14);
         var crackHp = new OnePole(900);
         var rumble1 = new OnePole(160);
         var rumble2 = new OnePole(90);
         double brown = 0;
         // Rolling swells of the rumble at fixed, seeded moments.
-        var swells = new (double At, double Amp, double Width)[5];
-        for (int k = 0; k < swells.Length; k++)
-            swells[k] = (0.3 + k * 0.65 + rng.NextDouble() * 0.3, 0.5 + rng.NextDouble() * 0.5, 0.25 + rng.NextDouble() * 0.35);
-        for (int i = 0; i < s.Length; i++)
+        var swells = Swells.Seeded(rng, 5, first: 0.3, step: 0.65, jitter: 0.3, leastAmp: 0.5, leastWidth: 0.25, widthJitter: 0.35);
+        var s = Noise(4.5, rng, (t, white) =>
         {
-            double t = i / (double)Rate;
-            double white = rng.NextDouble() * 2 - 1;
             double crack = crackHp.High(white) * Math.Exp(-t * 14) * Math.Min(1, t / 0.003) * 1.2;
             brown = brown * 0.995 + white * 0.1;
             double low = rumble2.Low(rumble1.Low(brown));
-            double swell = 0.35;
-            foreach (var (at, amp, width) in swells)
-                swell += amp * Math.Exp(-Math.Pow((t - at) / width, 2));
             double decay = Math.Exp(-t * 0.55);
-            s[i] = (float)(crack + low * 9 * swell * decay * Math.Min(1, t / 0.05));
-        }
+            return crack + low * 9 * swells.At(t, 0.35) * decay * Math.Min(1, t / 0.05);
+        });
         FadeEdges(s, 0.001, 0.6);
         return s;
     }
 
     private static float[] BuildThunderFar()
     {
-        var s = new float[N(4.8)];
         var rng = new Random(16);
         var low1 = new OnePole(110);
         var low2 = new OnePole(70);
         var low3 = new OnePole(45);
         double brown = 0;
         // Slow rolls, one after another, swelling in and dying away: the sound of a strike miles off.
-        var rolls = new (double At, double Amp, double Width)[7];
-        for (int k = 0; k < rolls.Length; k++)
-            rolls[k] = (0.5 + k * 0.55 + rng.NextDouble() * 0.35, 0.4 + rng.NextDouble() * 0.6, 0.35 + rng.NextDouble() * 0.4);
-        for (int i = 0; i < s.Length; i++)
+        var rolls = Swells.Seeded(rng, 7, first: 0.5, step: 0.55, jitter: 0.35, leastAmp: 0.4, leastWidth: 0.35, widthJitter: 0.4);
+        var s = Noise(4.8, rng, (t, white) =>
         {
-            double t = i / (double)Rate;
-            double white = rng.NextDouble() * 2 - 1;
             brown = brown * 0.997 + white * 0.08;
             double low = low3.Low(low2.Low(low1.Low(brown)));
-            double roll = 0.15;
-            foreach (var (at, amp, width) in rolls)
-                roll += amp * Math.Exp(-Math.Pow((t - at) / width, 2));
             double env = Math.Min(1, t / 0.6) * Math.Exp(-t * 0.35);
-            s[i] = (float)(low * roll * env);
-        }
+            return low * rolls.At(t, 0.15) * env;
+        });
         FadeEdges(s, 0.01, 0.8);
         return s;
     }
@@ -387,7 +335,27 @@ public static class Clips
             double tick = dropLp.Low(drop * white);
             raw[i] = (float)(hiss * 0.8 + tick * 1.5);
         }
-        // The tail is folded over the head with an equal-power crossfade, so the end runs into the start.
+        return FoldLoop(raw, loop, fade);
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="seconds"/>, each sample made from its time and one fresh white-noise value drawn
+    /// from <paramref name="rng"/> in order, so a seed gives the same sound every run.
+    /// </summary>
+    private static float[] Noise(double seconds, Random rng, Func<double, double, double> sample)
+    {
+        var s = new float[N(seconds)];
+        for (int i = 0; i < s.Length; i++)
+            s[i] = (float)sample(i / (double)Rate, rng.NextDouble() * 2 - 1);
+        return s;
+    }
+
+    /// <summary>
+    /// A loop of <paramref name="loop"/> samples from a take that runs <paramref name="fade"/> past it: the tail is
+    /// folded over the head with an equal-power crossfade, so the end runs into the start without a seam.
+    /// </summary>
+    private static float[] FoldLoop(float[] raw, int loop, int fade)
+    {
         var s = new float[loop];
         for (int i = 0; i < loop; i++)
         {
@@ -399,6 +367,35 @@ public static class Clips
             else s[i] = raw[i];
         }
         return s;
+    }
+
+    /// <summary>Swells of a rumble, each a bell-shaped rise and fall at a seeded moment, strength and width.</summary>
+    private sealed class Swells
+    {
+        private readonly (double At, double Amp, double Width)[] _swells;
+
+        private Swells((double, double, double)[] swells) => _swells = swells;
+
+        /// <summary>
+        /// <paramref name="count"/> swells, the k-th near <paramref name="first"/> + k * <paramref name="step"/> s,
+        /// each strength between <paramref name="leastAmp"/> and 1.
+        /// </summary>
+        public static Swells Seeded(Random rng, int count, double first, double step, double jitter, double leastAmp, double leastWidth, double widthJitter)
+        {
+            var swells = new (double, double, double)[count];
+            for (int k = 0; k < count; k++)
+                swells[k] = (first + k * step + rng.NextDouble() * jitter, leastAmp + rng.NextDouble() * (1 - leastAmp), leastWidth + rng.NextDouble() * widthJitter);
+            return new Swells(swells);
+        }
+
+        /// <summary>The strength at <paramref name="t"/> s: <paramref name="floor"/> plus every swell's share.</summary>
+        public double At(double t, double floor)
+        {
+            double sum = floor;
+            foreach (var (at, amp, width) in _swells)
+                sum += amp * Math.Exp(-Math.Pow((t - at) / width, 2));
+            return sum;
+        }
     }
 
     /// <summary>Attack, hold, release; <paramref name="releaseAt"/> is when the release starts.</summary>
