@@ -6,6 +6,7 @@ using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
 using Busway.Engine.Ui;
 using Busway.Game;
+using Busway.Game.Content;
 using static Raylib_cs.Raylib;
 using EColor = Busway.Engine.Rendering.Color;
 
@@ -626,28 +627,12 @@ internal sealed class CheckGame(int buildings) : IGameDefinition
         return go;
     }
 
-    /// <summary>A unit box, its top face a sub-mesh of its own (a roof), wound counter-clockwise seen from outside.</summary>
+    /// <summary>A unit box about the origin, its top face a sub-mesh of its own (a roof).</summary>
     private static Mesh Box(string name)
     {
-        var pos = new List<Vector3>();
-        var nor = new List<Vector3>();
-        var sides = new List<int>();
-        var top = new List<int>();
-        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitY, Vector3.UnitY];
-        foreach (var n in normals)
-        {
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(n, u);
-            int b = pos.Count;
-            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-            {
-                pos.Add((n + u * su + v * sv) * 0.5f);
-                nor.Add(n);
-            }
-            var list = n.Y > 0.5f ? top : sides;
-            list.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
-        }
-        var indices = sides.Concat(top).ToArray();
-        return new Mesh(name, pos.ToArray(), nor.ToArray(), indices, [new SubMesh(0, sides.Count), new SubMesh(sides.Count, top.Count)]);
+        var b = new MeshBuilder(2);
+        b.Box(0, new Vector3(-0.5f), new Vector3(0.5f), Faces.Sides | Faces.Bottom);
+        b.Box(1, new Vector3(-0.5f), new Vector3(0.5f), Faces.Top);
+        return b.Build(name);
     }
 }

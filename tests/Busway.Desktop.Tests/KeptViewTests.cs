@@ -2,6 +2,7 @@ using System.Numerics;
 using Busway.Desktop.Rendering;
 using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
+using Busway.Game.Content;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Busway.Engine.Rendering.Color;
@@ -171,26 +172,11 @@ public sealed class KeptViewTests
         return n;
     }
 
-    /// <summary>A unit box (or a flatter one), wound counter-clockwise seen from outside.</summary>
+    /// <summary>A unit box (or a flatter one) about the origin.</summary>
     private static Mesh Box(string name, float height = 1f)
     {
-        var pos = new List<Vector3>();
-        var nor = new List<Vector3>();
-        var idx = new List<int>();
-        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitY, Vector3.UnitY];
-        foreach (var n in normals)
-        {
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(n, u);
-            int b = pos.Count;
-            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-            {
-                var p = (n + u * su + v * sv) * 0.5f;
-                pos.Add(p with { Y = p.Y * height });
-                nor.Add(n);
-            }
-            idx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
-        }
-        return new Mesh(name, pos.ToArray(), nor.ToArray(), idx.ToArray());
+        var b = new MeshBuilder();
+        b.BoxAt(0, Vector3.Zero, new Vector3(1f, height, 1f));
+        return b.Build(name);
     }
 }

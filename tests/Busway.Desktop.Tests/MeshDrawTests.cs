@@ -2,6 +2,7 @@ using System.Numerics;
 using Busway.Desktop.Rendering;
 using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
+using Busway.Game.Content;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Busway.Engine.Rendering.Color;
@@ -68,22 +69,8 @@ public sealed class MeshDrawTests
 
     private static Mesh Box()
     {
-        var pos = new List<Vector3>();
-        var nor = new List<Vector3>();
-        var idx = new List<int>();
-        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitY, Vector3.UnitY];
-        foreach (var n in normals)
-        {
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(n, u);
-            int b = pos.Count;
-            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-            {
-                pos.Add((n + u * su + v * sv) * 0.5f);
-                nor.Add(n);
-            }
-            idx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
-        }
-        return new Mesh("box", pos.ToArray(), nor.ToArray(), idx.ToArray());
+        var b = new MeshBuilder();
+        b.BoxAt(0, Vector3.Zero, Vector3.One);
+        return b.Build("box");
     }
 }
