@@ -12,7 +12,7 @@ namespace Busway.Game.mission;
 /// than 10 km/h; a faster one is told to stop) the passengers get out, the drop-off camera comes on and, 7.2
 /// seconds later, the mission-pending counter is cleared: that write completes the mission.
 /// </summary>
-public sealed class drop : Component, IUpdatable
+public sealed class drop : BayStop
 {
     /// <summary>True once the bus stands at the drop-off stop and the drop-off has begun.</summary>
     public static bool drop1;
@@ -27,10 +27,6 @@ public sealed class drop : Component, IUpdatable
     public GameObject? passangers, passangers1, passangers2;
     public GameObject? gola;
     public GameObject? p;
-    /// <summary>"STOP IN THE BAY", for a bus that is inside too fast.</summary>
-    public GameObject? hint;
-
-    private readonly BayWatch _bay = new();
 
     public override void Start()
     {
@@ -39,25 +35,10 @@ public sealed class drop : Component, IUpdatable
         animatedcam!.SetActive(false);
     }
 
-    public override void OnTriggerEnter(Collider other)
-    {
-        if (other.GameObject.Tag != "Player") return;
-        // Once the drop-off has begun the bus is held here: no call to stop.
-        _bay.Hint = i == 0 ? hint : null;
-        _bay.Enter(other);
-        if (_bay.Arrived(Transform, GetComponent<BoxCollider>()!) != null) arrive();
-    }
+    // Once the drop-off has begun the bus is held here: no call to stop.
+    protected override GameObject? HintNow => i == 0 ? hint : null;
 
-    public override void OnTriggerExit(Collider other) => _bay.Exit(other);
-
-    public void Update()
-    {
-        if (_bay.Arrived(Transform, GetComponent<BoxCollider>()!) != null) arrive();
-    }
-
-    public override void OnDisable() => _bay.Clear();
-
-    private void arrive()
+    protected override void Arrive()
     {
         controlchange = Find("control change Button");
         p = FindWithTag("bus");

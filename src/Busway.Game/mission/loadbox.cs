@@ -10,34 +10,13 @@ namespace Busway.Game.mission;
 /// load goes on, and drives on four and a half seconds after it first arrived. Further arrivals during the stop
 /// start the sequence again, but the first one to finish switches the point off and ends them all.
 /// </summary>
-public sealed class loadbox : Component, IUpdatable
+public sealed class loadbox : BayStop
 {
     public GameObject? load;
     public GameObject? fade;
     public GameObject? car;
-    /// <summary>"STOP IN THE BAY", for a bus that is inside too fast.</summary>
-    public GameObject? hint;
 
-    private readonly BayWatch _bay = new();
-
-    public override void OnTriggerEnter(Collider other)
-    {
-        if (other.GameObject.Tag != "Player") return;
-        _bay.Hint = hint;
-        _bay.Enter(other);
-        if (_bay.Arrived(Transform, GetComponent<BoxCollider>()!) != null) arrive();
-    }
-
-    public override void OnTriggerExit(Collider other) => _bay.Exit(other);
-
-    public void Update()
-    {
-        if (_bay.Arrived(Transform, GetComponent<BoxCollider>()!) != null) arrive();
-    }
-
-    public override void OnDisable() => _bay.Clear();
-
-    private void arrive()
+    protected override void Arrive()
     {
         car = FindWithTag("Player");
         fade!.SetActive(true);

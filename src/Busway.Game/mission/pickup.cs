@@ -10,7 +10,7 @@ namespace Busway.Game.mission;
 /// stop) is frozen a second later while the boarding camera shows the waiting passengers walking into it, and is
 /// given back about fifteen seconds after arrival; the stop is gone after that.
 /// </summary>
-public sealed class pickup : Component, IUpdatable
+public sealed class pickup : BayStop
 {
     /// <summary>True once the bus stands at a pick-up stop and the waiting passengers may walk to it.</summary>
     public static bool pick;
@@ -24,10 +24,6 @@ public sealed class pickup : Component, IUpdatable
     public GameObject? p;
     public GameObject? interiorempty;
     public GameObject? interiorpassnger;
-    /// <summary>"STOP IN THE BAY", for a bus that is inside too fast.</summary>
-    public GameObject? hint;
-
-    private readonly BayWatch _bay = new();
 
     public override void Start()
     {
@@ -46,24 +42,7 @@ public sealed class pickup : Component, IUpdatable
         interiorpassnger!.SetActive(false);
     }
 
-    public override void OnTriggerEnter(Collider other)
-    {
-        if (other.GameObject.Tag != "Player") return;
-        _bay.Hint = hint;
-        _bay.Enter(other);
-        if (_bay.Arrived(Transform, GetComponent<BoxCollider>()!) != null) arrive();
-    }
-
-    public override void OnTriggerExit(Collider other) => _bay.Exit(other);
-
-    public void Update()
-    {
-        if (_bay.Arrived(Transform, GetComponent<BoxCollider>()!) != null) arrive();
-    }
-
-    public override void OnDisable() => _bay.Clear();
-
-    private void arrive()
+    protected override void Arrive()
     {
         p = FindWithTag("bus");
         // The stop hears its bus once: later entries, while boarding or after, find the volume switched off.
