@@ -31,9 +31,10 @@ public static class PlayBench
         Console.WriteLine($"play bench: mission {Mission} driven by the autopilot on the headless host, {rounds} missions (the first ones warm up), then one more timed phase by phase");
 
         var runs = new List<MissionRun>();
-        for (int i = 0; i < rounds; i++) runs.Add(RunMission(null));
+        for (int i = 0; i < rounds; i++) runs.Add(RunMission(null, null));
         var probe = new PhaseProbe();
-        var probed = RunMission(probe);
+        var steps = new StepProbe();
+        var probed = RunMission(probe, steps);
         var cold = runs[0];
         var warm = runs.Skip(1).DefaultIfEmpty(cold).ToList();
         var best = warm.MinBy(m => m.MissionSeconds)!;
@@ -83,6 +84,18 @@ public static class PlayBench
                 for (int k = 0; k < PhaseProbe.Count; k++)
                     if (probe.Bytes[f * PhaseProbe.Count + k] > 0 && shown++ < 5)
                         Console.WriteLine($"{"",28}frame {f}: {probe.Bytes[f * PhaseProbe.Count + k]} bytes in {names[k]}");
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("the per-frame and late steps in the same windows by component, ns per frame (the costliest; bytes per frame where any):");
+        foreach (var phase in States)
+        {
+            var w = probed.Windows[phase];
+            if (w.Frames == 0) continue;
+            var rows = steps.Totals(w.From, w.To).OrderByDescending(t => t.Ns).ToList();
+            Console.WriteLine($"  {Label(phase)}: {rows.Sum(t => t.Ns) / w.Frames} ns in {rows.Sum(t => t.Calls) / w.Frames} steps a frame");
+            foreach (var t in rows.Where(t => t.Bytes > 0 || t.Ns / w.Frames >= 150).Take(14))
+                Console.WriteLine($"    {t.Name,-44} {t.Ns / w.Frames,8} ns {t.Calls / (double)w.Frames,6:F1} steps" + (t.Bytes > 0 ? $" {t.Bytes / (double)w.Frames,8:F1} B" : ""));
         }
 
         if (best.Faults > 0) Console.WriteLine($"play bench: {best.Faults} faults reported during the mission");
@@ -139,7 +152,7 @@ public static class PlayBench
     private sealed record MissionRun(double BuildMs, double MissionSeconds, long MissionBytes, int Frames, int Faults,
                                      Dictionary<Phase, WindowResult> Windows);
 
-    private static MissionRun RunMission(PhaseProbe? probe)
+    private static MissionRun RunMission(PhaseProbe? probe, StepProbe? steps)
     {
         // Per-frame samples go into arrays made up front, so that the measurement itself allocates nothing.
         var ns = new long[MaxFrames];
@@ -153,6 +166,7 @@ public static class PlayBench
         Busway.Game.flow.sceneManager.level = Mission;
         Busway.Game.frontend.changeweather.weather = "clear";
         host.Probe = probe;
+        host.StepProbe = steps;
 
         long missionStart = Stopwatch.GetTimestamp();
         long missionBytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -184,6 +198,7 @@ public static class PlayBench
                 body = host.Scene.FindWithTag("bus")?.GetComponent<Rigidbody>() ?? throw new InvalidOperationException("no bus");
             }
             if (probe != null) probe.Frame = frame;
+            if (steps != null) steps.Frame = frame;
             Sample(host, frame++, ns, bytes);
             phases[frame - 1] = body == null ? Phase.Other : body.IsKinematic ? Phase.Boarding : Phase.Driving;
         }
@@ -195,10 +210,12 @@ public static class PlayBench
         for (int i = 0; i < Settle + Window && frame < MaxFrames; i++)
         {
             if (probe != null) probe.Frame = frame;
+            if (steps != null) steps.Frame = frame;
             Sample(host, frame++, ns, bytes);
             phases[frame - 1] = Phase.Complete;
         }
         host.Probe = null;
+        host.StepProbe = null;
 
         var windows = new Dictionary<Phase, WindowResult>();
         foreach (var phase in States)
@@ -234,6 +251,48 @@ public static class PlayBench
             }
             _b = GC.GetAllocatedBytesForCurrentThread();
             _t = Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>Time and allocations of each component type's steps, frame by frame, into arrays made once per type.</summary>
+    private sealed class StepProbe : IComponentStepProbe
+    {
+        private sealed class Row(string name)
+        {
+            public readonly string Name = name;
+            public readonly long[] Ns = new long[MaxFrames], Bytes = new long[MaxFrames], Calls = new long[MaxFrames];
+        }
+
+        private readonly Dictionary<(Type, bool), Row> _rows = new();
+        public int Frame;
+        private long _t, _b;
+
+        public void StepStarting()
+        {
+            _b = GC.GetAllocatedBytesForCurrentThread();
+            _t = Stopwatch.GetTimestamp();
+        }
+
+        public void StepEnded(Component component, bool late)
+        {
+            long t = Stopwatch.GetTimestamp();
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            if (Frame >= MaxFrames) return;
+            var key = (component.GetType(), late);
+            if (!_rows.TryGetValue(key, out var row)) _rows[key] = row = new Row(key.Item1.Name + (late ? " (late)" : ""));
+            row.Ns[Frame] += (long)((t - _t) * 1e9 / Stopwatch.Frequency);
+            row.Bytes[Frame] += b - _b;
+            row.Calls[Frame]++;
+        }
+
+        public IEnumerable<(string Name, long Ns, long Bytes, long Calls)> Totals(int from, int to)
+        {
+            foreach (var row in _rows.Values)
+            {
+                long ns = 0, bytes = 0, calls = 0;
+                for (int f = from; f < to; f++) { ns += row.Ns[f]; bytes += row.Bytes[f]; calls += row.Calls[f]; }
+                if (calls > 0) yield return (row.Name, ns, bytes, calls);
+            }
         }
     }
 

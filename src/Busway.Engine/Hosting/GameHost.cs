@@ -98,6 +98,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Told as each phase of a frame ends, so that a benchmark can time the phases; none by default.</summary>
     public IFramePhaseProbe? Probe { get; set; }
 
+    /// <summary>Told of each component's per-frame and late step, for a benchmark's breakdown; none by default.</summary>
+    public IComponentStepProbe? StepProbe { get; set; }
+
     /// <summary>Asks for the first scene; it is built at the start of the next frame.</summary>
     public void Start(string sceneName) => Context.Scenes.LoadScene(sceneName);
 
@@ -134,13 +137,15 @@ public sealed class GameHost : IDisposable
         ctx.Physics.Step(scene, ctx.Clock.DeltaTime);
         probe?.PhaseEnded(FramePhase.Physics);
         // 5. Per-frame steps.
-        d.RunUpdates();
+        if (StepProbe is { } steps) d.RunUpdates(steps);
+        else d.RunUpdates();
         probe?.PhaseEnded(FramePhase.Updates);
         // 6. Sequences whose wait is over.
         d.ResumeDue();
         probe?.PhaseEnded(FramePhase.Sequences);
         // 7. Late steps.
-        d.RunLateUpdates();
+        if (StepProbe is { } lateSteps) d.RunLateUpdates(lateSteps);
+        else d.RunLateUpdates();
         if (ctx.Trace.Enabled) TraceView(scene);
         probe?.PhaseEnded(FramePhase.LateUpdates);
     }
@@ -251,4 +256,14 @@ public interface IFramePhaseProbe
     /// <summary>A run of phases begins (the start of a frame, the audio, the end of the frame after drawing).</summary>
     void PhaseStarting();
     void PhaseEnded(FramePhase phase);
+}
+
+/// <summary>
+/// Hears each component's per-frame and late step go by, for a benchmark's breakdown of the update phases; the
+/// probe measures between the two calls itself, so what it costs falls outside the step.
+/// </summary>
+public interface IComponentStepProbe
+{
+    void StepStarting();
+    void StepEnded(Component component, bool late);
 }

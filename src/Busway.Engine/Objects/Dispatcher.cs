@@ -103,6 +103,41 @@ public sealed class Dispatcher
         }
     }
 
+    /// <summary>The same, telling a probe of each step: a benchmark's breakdown by component.</summary>
+    internal void RunUpdates(Hosting.IComponentStepProbe probe)
+    {
+        int n = _updatables.Count;
+        for (int i = 0; i < n && i < _updatables.Count; i++)
+        {
+            if (!_updatableLive[i]) continue;
+            var u = _updatables[i];
+            var c = (Component)u;
+            if (!c.IsActiveAndEnabled) { _updatableLive[i] = false; continue; }
+            if (!c.Started) continue;
+            probe.StepStarting();
+            try { u.Update(); }
+            catch (Exception e) when (Report(c, "Update", e)) { }
+            probe.StepEnded(c, late: false);
+        }
+    }
+
+    internal void RunLateUpdates(Hosting.IComponentStepProbe probe)
+    {
+        int n = _lateUpdatables.Count;
+        for (int i = 0; i < n && i < _lateUpdatables.Count; i++)
+        {
+            if (!_lateUpdatableLive[i]) continue;
+            var u = _lateUpdatables[i];
+            var c = (Component)u;
+            if (!c.IsActiveAndEnabled) { _lateUpdatableLive[i] = false; continue; }
+            if (!c.Started) continue;
+            probe.StepStarting();
+            try { u.LateUpdate(); }
+            catch (Exception e) when (Report(c, "LateUpdate", e)) { }
+            probe.StepEnded(c, late: true);
+        }
+    }
+
     internal void RunLateUpdates()
     {
         int n = _lateUpdatables.Count;

@@ -116,17 +116,12 @@ public sealed class RouteGuide : Component, IUpdatable
             Along = along;
             Remaining = _line.Length - along;
             aim = Remaining > ArrowReach ? _line.PointAt(along + ArrowReach) : target!.Transform.Position;
-            foreach (var t in _line.Turns)
+            // The turn being driven has been told; the next one is what the driver needs.
+            if (_line.FirstTurnFrom(along - 3f) is { } t && t.Start - along <= TurnNotice)
             {
-                // The turn being driven has been told; the next one is what the driver needs.
-                if (t.Start < along - 3f) continue;
-                if (t.Start - along <= TurnNotice)
-                {
-                    turnShown = true;
-                    right = t.Right;
-                    turnMetres = Math.Max(10, (int)MathF.Round((t.Start - along) / 10f) * 10);
-                }
-                break;
+                turnShown = true;
+                right = t.Right;
+                turnMetres = Math.Max(10, (int)MathF.Round((t.Start - along) / 10f) * 10);
             }
         }
         else

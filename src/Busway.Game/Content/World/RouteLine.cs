@@ -24,6 +24,7 @@ public sealed class RouteLine
 
     private readonly Vector3[] _points;
     private readonly float[] _along;
+    private readonly RouteTurn[] _turns;
 
     public RouteLine(IReadOnlyList<Vector3> points)
     {
@@ -31,12 +32,23 @@ public sealed class RouteLine
         _points = points.ToArray();
         _along = new float[_points.Length];
         for (int i = 1; i < _points.Length; i++) _along[i] = _along[i - 1] + Flat(_points[i] - _points[i - 1]).Length();
-        Turns = FindTurns();
+        _turns = FindTurns().ToArray();
     }
 
     public IReadOnlyList<Vector3> Points => _points;
     public float Length => _along[^1];
-    public IReadOnlyList<RouteTurn> Turns { get; }
+    public IReadOnlyList<RouteTurn> Turns => _turns;
+
+    /// <summary>
+    /// The first turn that starts at or after <paramref name="along"/>: a look the guide makes every frame, over the
+    /// array itself, since walking <see cref="Turns"/> through its interface boxes an enumerator each time.
+    /// </summary>
+    public RouteTurn? FirstTurnFrom(float along)
+    {
+        foreach (var t in _turns)
+            if (t.Start >= along) return t;
+        return null;
+    }
 
     /// <summary>Metres along the route at point <paramref name="i"/>.</summary>
     public float AlongAt(int i) => _along[i];
@@ -89,7 +101,7 @@ public sealed class RouteLine
     /// <summary>The first turn that ends after <paramref name="along"/>: the one being driven, or the next.</summary>
     public RouteTurn? NextTurn(float along)
     {
-        foreach (var t in Turns)
+        foreach (var t in _turns)
             if (t.End > along) return t;
         return null;
     }
