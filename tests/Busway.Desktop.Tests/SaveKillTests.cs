@@ -9,8 +9,9 @@ namespace Busway.Desktop.Tests;
 
 /// <summary>
 /// The real game, saving progress as fast as it can, is killed at random moments; after every kill the settings
-/// file must hold the value before the save in flight or the one it was writing, never a damaged file or a lower
-/// value, and the next start must find nothing to warn about. BUSWAY_KILL_TRIALS sets the number of trials (40 in
+/// file must hold a value the game set (the sets not yet written are lost) or the one before them, never a damaged
+/// file or a lower value, a game that ended by itself must have written its last value, and the next start must find
+/// nothing to warn about. BUSWAY_KILL_TRIALS sets the number of trials (40 in
 /// the suite) and BUSWAY_KILL_SEED the seed of the kill moments.
 /// </summary>
 public sealed class SaveKillTests(ITestOutputHelper output)
@@ -41,7 +42,8 @@ public sealed class SaveKillTests(ITestOutputHelper output)
 
             int writing = all.Count(r => !r.Early && !r.Exited);
             output.WriteLine($"{all.Count} trials (seed {seed}): {writing} killed while saving, {all.Count(r => r.Early)} at a random moment of the start, " +
-                             $"{all.Count(r => r.Exited)} finished before the kill; {all.Count(r => r.After == r.LastReported + 1)} caught between the rename and its report; " +
+                             $"{all.Count(r => r.Exited)} finished before the kill; {all.Count(r => r.After < r.LastReported)} with sets not yet written " +
+                             $"(at most {all.Max(r => r.LastReported - r.After)} behind); " +
                              $"highest value {all.Max(r => r.After)}; no damaged file, no lower value, no warning at the next start");
             Assert.True(writing >= all.Count / 2, $"only {writing} of {all.Count} trials were killed while saving");
         }
@@ -91,8 +93,10 @@ public sealed class SaveKillTests(ITestOutputHelper output)
         int after = ReadUnlock(settings, $"trial {number}") ?? 0;
         string where = $"trial {number} (lane {lane}): before {before}, last reported {reported}, file {after}";
         Assert.True(after >= before, $"{where}: the value went down");
-        // The report follows the rename, so the file may be one save ahead of the trace, never more, never behind.
-        Assert.True(after == reported || after == reported + 1, $"{where}: neither the old nor the new value");
+        // A set is reported as it is made and written after, so the file may be behind the trace, never ahead; a
+        // game that ended by itself wrote everything it set.
+        Assert.True(after <= reported, $"{where}: the file holds a value the game never reported");
+        if (exited) Assert.True(after == reported, $"{where}: the game ended by itself without writing its last value");
 
         var diagnostics = new Diagnostics();
         var next = new SettingsStore(dir, diagnostics);

@@ -158,8 +158,10 @@ public sealed class InputBindingTests
         b.SetPad(InputBindings.HandBrake, GamepadButton.South);
         b.SetPad(InputBindings.Brake, null);
         Assert.Equal(["bind.hand-brake.key", "bind.hand-brake.pad", "bind.brake.pad"], writes);
+        store.Flush();
 
-        var again = new InputBindings(new SettingsStore(folder.Path, diagnostics));
+        var againStore = new SettingsStore(folder.Path, diagnostics);
+        var again = new InputBindings(againStore);
         Assert.Equal(new Binding(Key.B, Key.None, GamepadButton.South), again[InputBindings.HandBrake]);
         Assert.Equal(new Binding(Key.Down, Key.S, null), again[InputBindings.Brake]);
         Assert.Equal(b[InputBindings.MenuPress], again[InputBindings.MenuPress]);
@@ -167,6 +169,8 @@ public sealed class InputBindingTests
         writes.Clear();
         b.ResetToDefaults();
         Assert.Equal(["bind.brake.pad", "bind.hand-brake.key", "bind.hand-brake.pad"], writes);
+        store.Flush();
+        againStore.Flush();
         Assert.Empty(diagnostics.Faults);
     }
 
@@ -238,6 +242,7 @@ public sealed class InputBindingTests
             store.Written = (k, _) => w.Add(k);
             var b = new InputBindings(store);
             b.Add(new InputAction("camera", "Camera", ActionGroup.Drive, Key.C, Key.None, GamepadButton.North, "camchange"));
+            store.Flush();
             writes = w;
             return b;
         }
@@ -259,12 +264,16 @@ public sealed class InputBindingTests
     public void Two_runs_that_bind_different_actions_to_one_key_leave_it_on_the_first_action_at_the_next_start()
     {
         using var folder = new TempFolder();
-        var a = new InputBindings(new SettingsStore(folder.Path, new Diagnostics()));
-        var b = new InputBindings(new SettingsStore(folder.Path, new Diagnostics()));
+        var (storeA, storeB) = (new SettingsStore(folder.Path, new Diagnostics()), new SettingsStore(folder.Path, new Diagnostics()));
+        var (a, b) = (new InputBindings(storeA), new InputBindings(storeB));
         b.SetKey(InputBindings.Brake, 1, Key.K);
+        storeB.Flush();
         a.SetKey(InputBindings.Accelerate, 1, Key.K);
+        storeA.Flush();
 
-        var next = new InputBindings(new SettingsStore(folder.Path, new Diagnostics()));
+        var nextStore = new SettingsStore(folder.Path, new Diagnostics());
+        var next = new InputBindings(nextStore);
+        nextStore.Flush();
         Assert.Equal(Key.K, next[InputBindings.Accelerate].AltKey);
         Assert.Equal(Key.None, next[InputBindings.Brake].AltKey);
     }

@@ -82,6 +82,7 @@ public class SettingsStoreTests
         Assert.False(store.HasKey("unlock"));
         store.SetInt("unlock", 6);
         store.SetInt("other", -3);
+        store.Flush();
 
         var again = Open(dir, out _);
         Assert.Equal(6, again.GetInt("unlock"));
@@ -97,6 +98,7 @@ public class SettingsStoreTests
         var nested = Path.Combine(dir.Path, "a", "b");
         var store = new SettingsStore(nested, new Diagnostics());
         store.SetInt("unlock", 2);
+        store.Flush();
         Assert.Equal(2, ReadFile(Path.Combine(nested, SettingsStore.FileName))["unlock"]);
     }
 
@@ -107,12 +109,14 @@ public class SettingsStoreTests
         using var dir = new TempFolder();
         var store = Open(dir, out _);
         store.SetInt("unlock", 3);
+        store.Flush();
         var before = File.ReadAllBytes(dir.Settings);
 
         // A reader that holds the old file open keeps seeing it whole: the new one is a different file put in its
         // place, never the old one rewritten (a crash mid-write could then leave half of it).
         using var held = new FileStream(dir.Settings, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         store.SetInt("unlock", 4);
+        store.Flush();
         var stillHeld = new byte[before.Length + 16];
         int n = held.Read(stillHeld, 0, stillHeld.Length);
         Assert.Equal(before, stillHeld[..n]);
@@ -225,6 +229,7 @@ public class SettingsStoreTests
         // And a later write reaches the disk, except over what could not be read.
         second.SetInt("probe", 1);
         Assert.Equal(1, second.GetInt("probe"));
+        second.Flush();
         var third = Open(dir, out _, UnlockRises);
         if (outcome == Outcome.LeftAlone)
         {
@@ -280,9 +285,10 @@ public class SettingsStoreTests
             }
             var run = runs[parts[0]];
             run.SetInt(parts[1], int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
-            // The run sees, and the trace reports, what the file now holds.
-            Assert.Equal(ReadFile(dir.Settings)[parts[1]], run.GetInt(parts[1]));
+            // The trace is told at once what the run now holds; once written, the run holds what the file does.
             Assert.Equal((parts[1], run.GetInt(parts[1])), reported[^1]);
+            run.Flush();
+            Assert.Equal(ReadFile(dir.Settings)[parts[1]], run.GetInt(parts[1]));
         }
 
         string Pairs(IEnumerable<KeyValuePair<string, int>> values) =>
@@ -353,6 +359,7 @@ public class SettingsStoreTests
         Assert.Contains("read again at the next start", warning);
         Assert.DoesNotContain("fresh file", warning);
         full.SetInt("unlock", 10);
+        full.Flush();
         Assert.Equal(damaged, File.ReadAllText(dir.Settings));
         Assert.Empty(Directory.GetFiles(dir.Path, SettingsStore.FileName + ".damaged-*"));
 
@@ -377,6 +384,7 @@ public class SettingsStoreTests
         Assert.Equal(0, store.GetInt("unlock"));
         Assert.Single(diagnostics.Warnings);
         store.SetInt("unlock", 2);
+        store.Flush();
         Assert.Equal(2, store.GetInt("unlock"));
 
         File.SetUnixFileMode(dir.Settings, UnixFileMode.UserRead | UnixFileMode.UserWrite);
@@ -393,6 +401,109 @@ public class SettingsStoreTests
         store.SetInt("unlock", 3);
         store.SetInt("unlock", 5);
         Assert.Equal([("unlock", 3), ("unlock", 5)], seen);
+    }
+
+    /// <summary>A write held on the writer, as a slow disk holds it: the writer says when it has taken its keys and waits for a go.</summary>
+    private sealed class HeldWriter : IDisposable
+    {
+        private readonly SemaphoreSlim _taken = new(0);
+        private readonly SemaphoreSlim _go = new(0);
+
+        public HeldWriter(SettingsStore store) => store.Writing = () =>
+        {
+            _taken.Release();
+            _go.Wait();
+        };
+
+        /// <summary>Until the next write has taken its keys (a guard, not a timing: it fails rather than hang the suite).</summary>
+        public void Taken() => Assert.True(_taken.Wait(TimeSpan.FromSeconds(30)), "the writer never took the keys");
+
+        public void Go(int writes = 1) => _go.Release(writes);
+
+        public void Dispose() => _go.Release(100);
+    }
+
+    [Fact]
+    public void A_set_is_read_back_at_once_while_the_disk_is_busy_and_the_sets_made_meanwhile_land_as_one_write()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.Settings, "{\"unlock\": 2}");
+        var store = Open(dir, out var diagnostics, UnlockRises);
+        var reported = new List<(string, int)>();
+        store.Written = (k, v) => reported.Add((k, v));
+        using var writer = new HeldWriter(store);
+
+        store.SetInt("unlock", 4);
+        writer.Taken();
+        store.SetInt("paint", 1);
+        // The rule holds against what this run knows before the file has it: progress set lower stays where it was.
+        store.SetInt("unlock", 3);
+        store.SetInt("paint", 2);
+        store.SetInt("horn", 5);
+
+        Assert.Equal((4, 2, 5), (store.GetInt("unlock"), store.GetInt("paint"), store.GetInt("horn")));
+        Assert.Equal([("unlock", 4), ("paint", 1), ("unlock", 4), ("paint", 2), ("horn", 5)], reported);
+        Assert.Equal("{\"unlock\": 2}", File.ReadAllText(dir.Settings));
+
+        writer.Go(2);
+        store.Flush();
+        Assert.Equal(new Dictionary<string, int> { ["horn"] = 5, ["paint"] = 2, ["unlock"] = 4 }, ReadFile(dir.Settings));
+        // The write that was held, and one more for all four sets made while it was.
+        Assert.Equal(2, store.WritesTried);
+        Assert.Empty(diagnostics.Warnings);
+        Assert.False(File.Exists(dir.Settings + ".tmp"));
+    }
+
+    [Fact]
+    public void What_another_run_wrote_becomes_this_runs_view_when_the_write_is_done_and_a_key_set_during_it_keeps_its_newer_value()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.Settings, "{\"unlock\": 2}");
+        var store = Open(dir, out var diagnostics, UnlockRises);
+        using var writer = new HeldWriter(store);
+
+        store.SetInt("paint", 1);
+        writer.Taken();
+        File.WriteAllText(dir.Settings, "{\"unlock\": 5, \"paint\": 9, \"horn\": 3}");
+        store.SetInt("paint", 2);
+        Assert.Equal((2, 2, 0), (store.GetInt("unlock"), store.GetInt("paint"), store.GetInt("horn")));
+
+        // The first write is done (the second has taken its key): the other run's values are this run's too, but
+        // for the key set since, which only its own write may change.
+        writer.Go();
+        writer.Taken();
+        Assert.Equal((5, 2, 3), (store.GetInt("unlock"), store.GetInt("paint"), store.GetInt("horn")));
+        Assert.Equal(new Dictionary<string, int> { ["horn"] = 3, ["paint"] = 1, ["unlock"] = 5 }, ReadFile(dir.Settings));
+
+        writer.Go();
+        store.Flush();
+        Assert.Equal(new Dictionary<string, int> { ["horn"] = 3, ["paint"] = 2, ["unlock"] = 5 }, ReadFile(dir.Settings));
+        Assert.Empty(diagnostics.Warnings);
+    }
+
+    [Fact]
+    public void A_failed_write_is_told_on_the_games_thread_and_written_when_the_run_ends_once_there_is_room()
+    {
+        using var dir = new TempFolder();
+        // A folder where the fresh file is first written: every write fails, as on a full disk.
+        Directory.CreateDirectory(dir.Settings + ".tmp");
+        var host = new Hosting.GameHost(new TestGame(), new Hosting.HostOptions { DataDirectory = dir.Path });
+        var store = host.Context.Settings;
+        var diagnostics = host.Context.Diagnostics;
+
+        store.SetInt("unlock", 3);
+        store.WaitForWriter();
+        // The writer has failed, but the diagnostics belong to the game's thread: the next frame tells it.
+        Assert.Empty(diagnostics.Warnings);
+        host.Step();
+        Assert.Contains("could not save settings", Assert.Single(diagnostics.Warnings));
+        Assert.Equal(3, store.GetInt("unlock"));
+        Assert.False(File.Exists(dir.Settings));
+
+        Directory.Delete(dir.Settings + ".tmp");
+        host.Dispose();
+        Assert.Equal(3, ReadFile(dir.Settings)["unlock"]);
+        Assert.Single(diagnostics.Warnings);
     }
 }
 

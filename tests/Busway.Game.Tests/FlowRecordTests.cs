@@ -49,6 +49,7 @@ public sealed class FlowRecordTests
 
         int best = bestBefore is { } b && b <= result.Milliseconds ? b : result.Milliseconds;
         Assert.Equal((best, Math.Max(stars, starsBefore), newBest), (MissionRecords.Best(store, 2), MissionRecords.Stars(store, 2), result.NewBest));
+        store.Flush();
         var file = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(store.FilePath!))!;
         Assert.Equal((best, Math.Max(stars, starsBefore)), (file["best.2"], file["stars.2"]));
 

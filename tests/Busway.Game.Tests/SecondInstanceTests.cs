@@ -25,8 +25,10 @@ public sealed class SecondInstanceTests
             firstLocks.unlockcheck();
             sceneManager.level = 3;
             firstLocks.unlockcheck();
+            first.Context.Settings.Flush();
             sceneManager.level = 2;
             secondLocks.unlockcheck();
+            second.Context.Settings.Flush();
 
             Assert.Equal(4, second.Context.Settings.GetInt(GameState.UnlockKey));
             using var next = FlowKit.Host(SceneNames.MainMenu, dir.FullName);

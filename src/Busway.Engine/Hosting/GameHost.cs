@@ -113,6 +113,8 @@ public sealed class GameHost : IDisposable
         if ((ctx.Tapes.FrameDelta ?? Driver?.FrameDelta) is { } scripted) frameDelta = scripted;
         ctx.Clock.Advance(frameDelta);
         ctx.Tapes.FrameAdvanced(ctx.Clock.Frame, ctx.Clock.FrameLength);
+        // The settings are written off the frame; what their writer had to warn about is told from here.
+        ctx.Settings.DeliverWarnings();
         probe?.PhaseStarting();
 
         // 1. A scene change asked for during the previous frame.
@@ -232,8 +234,10 @@ public sealed class GameHost : IDisposable
         ctx.Trace.Scene(name);
     }
 
+    /// <summary>Ends the run: every value set is written before it returns, so a quit loses nothing.</summary>
     public void Dispose()
     {
+        Context.Settings.Flush();
         Context.Tapes.Run?.Finish(Context.Clock.Frame);
         _trace?.Dispose();
     }

@@ -6,19 +6,24 @@ using System.Text.RegularExpressions;
 namespace Busway.Engine.Storage;
 
 /// <summary>
-/// Integers by key, kept in one small JSON file. Every write replaces the file by rename after a flushed
-/// temporary copy, so a crash leaves either the old file or the new one. A file that cannot be parsed (for any
-/// reason at all) is damaged: whatever values can still be read from it are written as a fresh file, and only once
-/// that has been written is a copy of the damaged one kept beside it under a new name (the last
-/// <see cref="KeptDamagedCopies"/> of them), with one warning. If the fresh file cannot be written, the damaged one
-/// stays where it is and is read again at the next start. A file that cannot be read at all (unreadable, a device, a
-/// pipe, far too large) is left where it is, and the run saves nothing.
+/// Integers by key, kept in one small JSON file. A set is seen by every later read at once; the file is written
+/// off the game's frame by one background writer, which takes whatever keys are waiting, so several sets make one
+/// write. Every write replaces the file by rename after a flushed temporary copy, so a crash leaves either the old
+/// file or the new one, and loses at most the sets not yet written; <see cref="Flush"/> waits until all of them are
+/// (the host calls it as the run ends). A file that cannot be parsed (for any reason at all) is damaged: whatever
+/// values can still be read from it are written as a fresh file, and only once that has been written is a copy of
+/// the damaged one kept beside it under a new name (the last <see cref="KeptDamagedCopies"/> of them), with one
+/// warning. If the fresh file cannot be written, the damaged one stays where it is and is read again at the next
+/// start. A file that cannot be read at all (unreadable, a device, a pipe, far too large) is left where it is, and
+/// the run saves nothing.
 /// </summary>
 /// <remarks>
 /// Two runs may share a data folder. Before each write the file is read again and taken as the base: a write
 /// changes only the keys set since this run's last write, each kept by its rule in <see cref="Rules"/> (the later
 /// writer wins, or the higher value for a key that only rises, so a second instance never lowers progress), and what
-/// the other run wrote becomes this run's view too. A key the file names twice is read by the same rule.
+/// the other run wrote becomes this run's view too once the write is done. A key the file names twice is read by the
+/// same rule. The writer's warnings wait for the game's thread: <see cref="DeliverWarnings"/> (each frame) and
+/// <see cref="Flush"/> hand them to the diagnostics, which belong to that thread.
 /// </remarks>
 public sealed partial class SettingsStore
 {
@@ -30,14 +35,20 @@ public sealed partial class SettingsStore
     private const string TempSuffix = ".tmp";
     private const string DamagedSuffix = ".damaged-";
 
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-    // Keys this run has set (or salvaged) and not yet written; every other key is whatever the file says then.
+    // What this run knows, the keys it has set (or salvaged) and not yet written, and whether a writer is on its
+    // way: shared with the writer, so touched only under _gate. Every other key is whatever the file says then.
+    private readonly object _gate = new();
+    private Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
+    private bool _writing;
+    private bool _setSinceTaken;
+    private readonly List<string> _writerWarnings = new();
+    private volatile bool _warningsWaiting;
     private readonly string? _path;
     private readonly Diagnostics _diagnostics;
-    private bool _readOnly;
+    private volatile bool _readOnly;
 
-    /// <summary>Called after every write with the key and the value now stored (the trace listens).</summary>
+    /// <summary>Called on every set with the key and the value this run now holds for it (the trace listens).</summary>
     public Action<string, int>? Written { get; set; }
 
     /// <summary>How each key's value is kept when two values of it meet; given before the file is read.</summary>
@@ -71,9 +82,17 @@ public sealed partial class SettingsStore
     public string? FilePath => _path;
 
     /// <summary>The stored value, 0 when the key is absent.</summary>
-    public int GetInt(string key) => _held != null && _held.TryGetValue(key, out var h) ? h : _values.TryGetValue(key, out var v) ? v : 0;
+    public int GetInt(string key)
+    {
+        if (_held != null && _held.TryGetValue(key, out var h)) return h;
+        lock (_gate) return _values.TryGetValue(key, out var v) ? v : 0;
+    }
 
-    public bool HasKey(string key) => (_held != null && _held.ContainsKey(key)) || _values.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        if (_held != null && _held.ContainsKey(key)) return true;
+        lock (_gate) return _values.ContainsKey(key);
+    }
 
     // While held, writes land here and nowhere else, and are forgotten when the hold ends.
     private Dictionary<string, int>? _held;
@@ -89,7 +108,11 @@ public sealed partial class SettingsStore
 
     public void EndHold() => _held = null;
 
-    /// <summary>Stores a value and saves; the value kept is the one its rule picks between it and the file's.</summary>
+    /// <summary>
+    /// Stores a value: later reads see it at once, and the file gets it off the caller's thread. Where the store has
+    /// a file, the value kept is the one its rule picks between it and what this run knows, and again between that
+    /// and the file's own when it is written.
+    /// </summary>
     public void SetInt(string key, int value)
     {
         if (_held != null)
@@ -97,10 +120,141 @@ public sealed partial class SettingsStore
             _held[key] = value;
             return;
         }
-        _values[key] = value;
-        _pending.Add(key);
-        Save();
-        Written?.Invoke(key, GetInt(key));
+        bool start = false;
+        lock (_gate)
+        {
+            bool saving = _path != null && !_readOnly;
+            int kept = saving && _values.TryGetValue(key, out var known) ? Rules.Keep(key, known, value) : value;
+            _values[key] = kept;
+            if (saving)
+            {
+                _pending.Add(key);
+                _setSinceTaken = true;
+                start = !_writing;
+                _writing = true;
+            }
+            // Told while the writer cannot take the key yet, so the file never holds a value the trace has not named.
+            Written?.Invoke(key, kept);
+        }
+        if (start) StartWriter();
+    }
+
+    /// <summary>
+    /// Waits until every value set so far is in the file (or its write has failed, with a warning), trying once
+    /// more what an earlier failed write left, then hands the writer's warnings to the diagnostics. The host calls it
+    /// as the run ends, so a quit loses nothing; call it on the game's thread.
+    /// </summary>
+    public void Flush()
+    {
+        WaitForWriter();
+        bool start = false;
+        lock (_gate)
+        {
+            if (_pending.Count > 0 && _path != null && !_readOnly)
+            {
+                _setSinceTaken = true;
+                _writing = start = true;
+            }
+        }
+        if (start)
+        {
+            StartWriter();
+            WaitForWriter();
+        }
+        DeliverWarnings();
+    }
+
+    /// <summary>Hands what the writer had to warn about to the diagnostics, which belong to the game's thread; the host does it each frame.</summary>
+    public void DeliverWarnings()
+    {
+        if (!_warningsWaiting) return;
+        string[] waiting;
+        lock (_gate)
+        {
+            waiting = _writerWarnings.ToArray();
+            _writerWarnings.Clear();
+            _warningsWaiting = false;
+        }
+        foreach (var w in waiting) _diagnostics.Warning(w);
+    }
+
+    /// <summary>Runs on the writer once it has taken the waiting keys, before it reads the file: a test holds a write there, as a slow disk would.</summary>
+    internal Action? Writing { get; set; }
+
+    /// <summary>Writes tried so far, each of all the keys waiting as it began.</summary>
+    internal int WritesTried { get; private set; }
+
+    internal void WaitForWriter()
+    {
+        lock (_gate)
+            while (_writing) Monitor.Wait(_gate);
+    }
+
+    private void StartWriter() =>
+        // A thread of its own, not the pool's: a write must not wait behind other work, nor other work behind a
+        // slow disk. Background, so a run that ends without a flush is no more than a crash: the old file or the new.
+        new Thread(WriteWaiting) { IsBackground = true, Name = "settings writer" }.Start();
+
+    /// <summary>Writes until no key is waiting that was set since the last write began (a failed write waits for the next set or flush).</summary>
+    private void WriteWaiting()
+    {
+        try
+        {
+            while (true)
+            {
+                Dictionary<string, int> mine;
+                lock (_gate)
+                {
+                    if (!_setSinceTaken || _pending.Count == 0 || _readOnly) return;
+                    _setSinceTaken = false;
+                    mine = new Dictionary<string, int>(_pending.Count, StringComparer.Ordinal);
+                    foreach (var key in _pending) mine[key] = _values[key];
+                    _pending.Clear();
+                }
+
+                Dictionary<string, int>? merged = null;
+                bool written = false;
+                try
+                {
+                    Writing?.Invoke();
+                    (merged, written) = Write(mine);
+                }
+                catch (Exception e)
+                {
+                    Warn($"could not save settings to {_path}: {e.Message}");
+                }
+
+                lock (_gate)
+                {
+                    WritesTried++;
+                    if (merged != null)
+                    {
+                        // A key set again during the write keeps this run's newer value until its own write.
+                        foreach (var key in _pending) merged[key] = _values[key];
+                        _values = merged;
+                    }
+                    if (!written)
+                        foreach (var key in mine.Keys) _pending.Add(key);
+                }
+            }
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _writing = false;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private void Warn(string text)
+    {
+        lock (_gate)
+        {
+            _writerWarnings.Add(text);
+            _warningsWaiting = true;
+        }
     }
 
     private enum DiskState { Missing, Parsed, Damaged, Unreadable }
@@ -223,20 +377,23 @@ public sealed partial class SettingsStore
         return values;
     }
 
-    private void Save()
+    /// <summary>
+    /// One write, on the writer: the file is read again as the base and this run's keys meet its values by their
+    /// rules. The values now saved, or null when the file can no longer be read (nothing more is written this run);
+    /// and whether the file holds them.
+    /// </summary>
+    private (Dictionary<string, int>? Merged, bool Written) Write(Dictionary<string, int> mine)
     {
-        if (_path == null || _readOnly) return;
-
         // Another run on the same folder may have written since this one read: its file is the base.
-        var disk = ReadDisk(_path);
+        var disk = ReadDisk(_path!);
         var merged = new Dictionary<string, int>(StringComparer.Ordinal);
         int salvaged = 0;
         switch (disk.State)
         {
             case DiskState.Unreadable:
                 _readOnly = true;
-                _diagnostics.Warning($"settings file {_path} cannot be read any more ({disk.Why}); left it as it is, progress will not be saved for the rest of this run");
-                return;
+                Warn($"settings file {_path} cannot be read any more ({disk.Why}); left it as it is, progress will not be saved for the rest of this run");
+                return (null, false);
             case DiskState.Damaged:
                 merged = Salvage(disk.Bytes!);
                 salvaged = merged.Count;
@@ -245,27 +402,20 @@ public sealed partial class SettingsStore
                 merged = disk.Values!;
                 break;
         }
-        foreach (var key in _pending)
-        {
-            int mine = _values[key];
-            merged[key] = merged.TryGetValue(key, out var theirs) ? Rules.Keep(key, theirs, mine) : mine;
-        }
-        _values.Clear();
-        foreach (var (k, v) in merged) _values[k] = v;
+        foreach (var (key, value) in mine)
+            merged[key] = merged.TryGetValue(key, out var theirs) ? Rules.Keep(key, theirs, value) : value;
 
         if (Replace(merged, disk.State == DiskState.Damaged ? disk.Bytes : null, out var aside, out var why))
         {
-            _pending.Clear();
             if (aside != null)
-                _diagnostics.Warning($"settings file {_path} is damaged; kept it as {aside} and "
-                                     + (salvaged > 0 ? "kept what could be read from it" : "kept this run's values"));
+                Warn($"settings file {_path} is damaged; kept it as {aside} and "
+                     + (salvaged > 0 ? "kept what could be read from it" : "kept this run's values"));
+            return (merged, true);
         }
-        else
-        {
-            _diagnostics.Warning(disk.State == DiskState.Damaged
-                ? $"settings file {_path} is damaged, and could not be saved over ({why}); left it as it is, to be read again at the next start"
-                : $"could not save settings to {_path}: {why}");
-        }
+        Warn(disk.State == DiskState.Damaged
+            ? $"settings file {_path} is damaged, and could not be saved over ({why}); left it as it is, to be read again at the next start"
+            : $"could not save settings to {_path}: {why}");
+        return (merged, false);
     }
 
     /// <summary>

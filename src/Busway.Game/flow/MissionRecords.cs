@@ -40,7 +40,8 @@ public static class MissionRecords
 
     /// <summary>
     /// Saves a completed drive: its time if it beats the saved one, its stars if more than the saved ones. A new best
-    /// is one the file now holds, so a better time written meanwhile by another copy of the game is not called one.
+    /// is one the store now holds, so a better time that another copy of the game wrote is not called one once this
+    /// run has read it (at its start or with its own last write; the drop-off does not wait for the disk).
     /// </summary>
     public static DriveResult Save(SettingsStore store, int mission, int milliseconds, int stars)
     {
