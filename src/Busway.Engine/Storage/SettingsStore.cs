@@ -198,6 +198,7 @@ public sealed partial class SettingsStore
     /// <summary>Writes until no key is waiting that was set since the last write began (a failed write waits for the next set or flush).</summary>
     private void WriteWaiting()
     {
+        bool done = false;
         try
         {
             while (true)
@@ -205,7 +206,13 @@ public sealed partial class SettingsStore
                 Dictionary<string, int> mine;
                 lock (_gate)
                 {
-                    if (!_setSinceTaken || _pending.Count == 0 || _readOnly) return;
+                    if (!_setSinceTaken || _pending.Count == 0 || _readOnly)
+                    {
+                        // Decided under the lock a set takes, so a set that comes after starts a writer of its own.
+                        Stopped();
+                        done = true;
+                        return;
+                    }
                     _setSinceTaken = false;
                     mine = new Dictionary<string, int>(_pending.Count, StringComparer.Ordinal);
                     foreach (var key in _pending) mine[key] = _values[key];
@@ -240,12 +247,15 @@ public sealed partial class SettingsStore
         }
         finally
         {
-            lock (_gate)
-            {
-                _writing = false;
-                Monitor.PulseAll(_gate);
-            }
+            if (!done)
+                lock (_gate) Stopped();
         }
+    }
+
+    private void Stopped()
+    {
+        _writing = false;
+        Monitor.PulseAll(_gate);
     }
 
     private void Warn(string text)
