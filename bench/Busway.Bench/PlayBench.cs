@@ -87,15 +87,17 @@ public static class PlayBench
         }
 
         Console.WriteLine();
-        Console.WriteLine("the per-frame and late steps in the same windows by component, ns per frame (the costliest; bytes per frame where any):");
+        double floor = steps.FloorNs();
+        Console.WriteLine($"the per-frame and late steps in the same windows by component, ns per frame less the probe's own {floor:F0} ns a step (the costliest; bytes per frame where any):");
         foreach (var phase in States)
         {
             var w = probed.Windows[phase];
             if (w.Frames == 0) continue;
-            var rows = steps.Totals(w.From, w.To).OrderByDescending(t => t.Ns).ToList();
-            Console.WriteLine($"  {Label(phase)}: {rows.Sum(t => t.Ns) / w.Frames} ns in {rows.Sum(t => t.Calls) / w.Frames} steps a frame");
-            foreach (var t in rows.Where(t => t.Bytes > 0 || t.Ns / w.Frames >= 150).Take(14))
-                Console.WriteLine($"    {t.Name,-44} {t.Ns / w.Frames,8} ns {t.Calls / (double)w.Frames,6:F1} steps" + (t.Bytes > 0 ? $" {t.Bytes / (double)w.Frames,8:F1} B" : ""));
+            var rows = steps.Totals(w.From, w.To).Select(t => (t.Name, Ns: Math.Max(0, t.Ns - t.Calls * floor) / w.Frames, t.Bytes, Calls: t.Calls / (double)w.Frames))
+                            .OrderByDescending(t => t.Ns).ToList();
+            Console.WriteLine($"  {Label(phase)}: {rows.Sum(t => t.Ns):F0} ns in {rows.Sum(t => t.Calls):F0} steps a frame");
+            foreach (var t in rows.Where(t => t.Bytes > 0 || t.Ns >= 100).Take(14))
+                Console.WriteLine($"    {t.Name,-44} {t.Ns,8:F0} ns {t.Calls,6:F1} steps" + (t.Bytes > 0 ? $" {t.Bytes / (double)w.Frames,8:F1} B" : ""));
         }
 
         if (best.Faults > 0) Console.WriteLine($"play bench: {best.Faults} faults reported during the mission");
@@ -283,6 +285,19 @@ public static class PlayBench
             row.Ns[Frame] += (long)((t - _t) * 1e9 / Stopwatch.Frequency);
             row.Bytes[Frame] += b - _b;
             row.Calls[Frame]++;
+        }
+
+        /// <summary>What the probe itself adds to each step's time: a reading of the clock, measured here.</summary>
+        public double FloorNs()
+        {
+            long sum = 0;
+            const int n = 20000;
+            for (int i = 0; i < n; i++)
+            {
+                StepStarting();
+                sum += Stopwatch.GetTimestamp() - _t;
+            }
+            return sum * 1e9 / Stopwatch.Frequency / n;
         }
 
         public IEnumerable<(string Name, long Ns, long Bytes, long Calls)> Totals(int from, int to)

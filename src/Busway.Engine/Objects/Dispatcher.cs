@@ -16,8 +16,8 @@ public sealed class Dispatcher
     // Beside each list, whether its entry may be active and enabled: set whenever a component becomes so, cleared
     // when a step finds it is not. A city's hundreds of waiting passengers and props then cost a flag each per
     // frame instead of a look at the component and its object.
-    private readonly List<bool> _updatableLive = new();
-    private readonly List<bool> _lateUpdatableLive = new();
+    private readonly SlotFlags _updatableLive = new();
+    private readonly SlotFlags _lateUpdatableLive = new();
     private readonly PriorityQueue<Sequence, (double Due, long Order)> _timed = new();
     private readonly List<Sequence> _nextFrame = new();
     private readonly List<Sequence> _nextFrameSwap = new();
@@ -76,24 +76,31 @@ public sealed class Dispatcher
     {
         if (!_startsDue) return;
         _startsDue = false;
+        // The ones still waiting close up in one pass as the others start: taking each out where it stood moved
+        // the thousands behind it, once per start. Components made by a start step join at the end and are met
+        // in the same pass.
+        int kept = 0;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c.IsDestroyed) { _pendingStart.RemoveAt(i--); continue; }
-            if (!c.IsActiveAndEnabled) continue;
-            _pendingStart.RemoveAt(i--);
+            if (c.IsDestroyed) continue;
+            if (!c.IsActiveAndEnabled)
+            {
+                _pendingStart[kept++] = c;
+                continue;
+            }
             c.Started = true;
             try { c.Start(); }
             catch (Exception e) when (Report(c, "Start", e)) { }
         }
+        _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
     }
 
     internal void RunUpdates()
     {
         int n = _updatables.Count;
-        for (int i = 0; i < n && i < _updatables.Count; i++)
+        for (int i = _updatableLive.Next(0); i >= 0 && i < n && i < _updatables.Count; i = _updatableLive.Next(i + 1))
         {
-            if (!_updatableLive[i]) continue;
             var u = _updatables[i];
             var c = (Component)u;
             if (!c.IsActiveAndEnabled) { _updatableLive[i] = false; continue; }
@@ -107,9 +114,8 @@ public sealed class Dispatcher
     internal void RunUpdates(Hosting.IComponentStepProbe probe)
     {
         int n = _updatables.Count;
-        for (int i = 0; i < n && i < _updatables.Count; i++)
+        for (int i = _updatableLive.Next(0); i >= 0 && i < n && i < _updatables.Count; i = _updatableLive.Next(i + 1))
         {
-            if (!_updatableLive[i]) continue;
             var u = _updatables[i];
             var c = (Component)u;
             if (!c.IsActiveAndEnabled) { _updatableLive[i] = false; continue; }
@@ -124,9 +130,8 @@ public sealed class Dispatcher
     internal void RunLateUpdates(Hosting.IComponentStepProbe probe)
     {
         int n = _lateUpdatables.Count;
-        for (int i = 0; i < n && i < _lateUpdatables.Count; i++)
+        for (int i = _lateUpdatableLive.Next(0); i >= 0 && i < n && i < _lateUpdatables.Count; i = _lateUpdatableLive.Next(i + 1))
         {
-            if (!_lateUpdatableLive[i]) continue;
             var u = _lateUpdatables[i];
             var c = (Component)u;
             if (!c.IsActiveAndEnabled) { _lateUpdatableLive[i] = false; continue; }
@@ -141,9 +146,8 @@ public sealed class Dispatcher
     internal void RunLateUpdates()
     {
         int n = _lateUpdatables.Count;
-        for (int i = 0; i < n && i < _lateUpdatables.Count; i++)
+        for (int i = _lateUpdatableLive.Next(0); i >= 0 && i < n && i < _lateUpdatables.Count; i = _lateUpdatableLive.Next(i + 1))
         {
-            if (!_lateUpdatableLive[i]) continue;
             var u = _lateUpdatables[i];
             var c = (Component)u;
             if (!c.IsActiveAndEnabled) { _lateUpdatableLive[i] = false; continue; }
@@ -281,7 +285,7 @@ public sealed class Dispatcher
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
     }
 
-    private static void CompactSteps<T>(List<T> steps, List<bool> live, bool late) where T : class
+    private static void CompactSteps<T>(List<T> steps, SlotFlags live, bool late) where T : class
     {
         int kept = 0;
         for (int i = 0; i < steps.Count; i++)
@@ -294,7 +298,7 @@ public sealed class Dispatcher
             kept++;
         }
         steps.RemoveRange(kept, steps.Count - kept);
-        live.RemoveRange(kept, live.Count - kept);
+        live.Truncate(kept);
     }
 
     /// <summary>

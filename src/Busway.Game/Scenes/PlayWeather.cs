@@ -76,6 +76,11 @@ internal static class PlayWeather
             if (c.TargetTexture != null) c.PlainLight = true;
     }
 
+    // The pool under each lamp head, kept for the run by where the head is and its place among them. Laying one
+    // out measures the head against every road, and a city has hundreds: that was most of a load's time. The worlds
+    // are made again at every load from what was kept, with their lamps where they were, and the roads never change.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Vector3 Head, int N), Mesh?> Pools = new();
+
     /// <summary>
     /// The glow of a dark town: the buildings' glass lit as windows, and a pool of light on the ground under every
     /// street lamp, found where the worlds' lamp heads are.
@@ -86,12 +91,11 @@ internal static class PlayWeather
         lights.AddComponent<CityLights>().windows = palette.Glass;
         // Light laid over the road, never a stain on it: it brightens what it falls on, and only as much as it is dark.
         var light = new Material("lamplight", new Color(255, 214, 150, 150)) { Emissive = true, Additive = true };
-        var roads = CityLayout.Network.Roads;
         int n = 0;
         foreach (var world in worlds)
             foreach (var head in LampHeads(world, palette.LampGlow))
             {
-                if (LampPool.Build(head, roads, $"lamplight {n}") is not { } mesh) continue;
+                if (Pools.GetOrAdd((head, n), static k => LampPool.Build(k.Head, CityLayout.Network.Roads, $"lamplight {k.N}")) is not { } mesh) continue;
                 var go = scene.CreateObject($"lamplight {n++}", lights);
                 var r = go.AddComponent<MeshRenderer>();
                 r.Mesh = mesh;
