@@ -118,6 +118,29 @@ public sealed class KeptViewTests
         Assert.True(Differing(expected, second) == 0, $"{change}: {Differing(expected, second)} pixels differ in the kept frame after it");
     });
 
+    /// <summary>
+    /// The kept picture is laid over the frame where the view drawn straight onto the frame would be, the right way
+    /// up. The two are drawn into buffers of different layouts, whose blending may round a channel the other way.
+    /// </summary>
+    [DisplayFact]
+    public void The_kept_frame_is_the_view_drawn_straight() => WindowThread.Run(Width, Height, () =>
+    {
+        var street = new Street();
+        using var kept = new RaylibRenderer();
+        byte[] shown = [];
+        for (int i = 0; i < 4; i++) shown = Frame(kept, street.Scene);
+        Assert.True(kept.KeptViews > 0, "the unchanged view was never shown from the kept picture");
+        using var straight = new RaylibRenderer { KeepViews = false };
+        var expected = Frame(straight, street.Scene);
+        Assert.True(straight.KeptViews == 0, "the straight view was kept");
+        int off = 0;
+        for (int i = 0; i < shown.Length; i += 4)
+            for (int c = 0; c < 3; c++)
+                if (Math.Abs(shown[i + c] - expected[i + c]) > 1) { off++; break; }
+        Assert.True(off == 0, $"{off} pixels of the kept frame are not those of the view drawn straight");
+        Assert.True(Differing(expected, shown) < Width * Height / 1000, $"{Differing(expected, shown)} pixels differ by a shade");
+    });
+
     private static void Change(Street s, string change)
     {
         switch (change)

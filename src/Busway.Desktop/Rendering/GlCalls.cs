@@ -14,6 +14,7 @@ internal static unsafe class GlCalls
 
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<void> _flush;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, void> _blit;
     private static bool _resolved;
 
     private static void Resolve()
@@ -23,6 +24,8 @@ internal static unsafe class GlCalls
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return;
         if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var clear)) _clear = (delegate* unmanaged<uint, void>)*(nint*)clear;
         if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out var flush)) _flush = (delegate* unmanaged<void>)*(nint*)flush;
+        // The binding's own declaration of it takes no arguments.
+        if (NativeLibrary.TryGetExport(lib, "rlBlitFramebuffer", out var blit)) _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, void>)blit;
     }
 
     /// <summary>
@@ -42,6 +45,24 @@ internal static unsafe class GlCalls
         Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
         _clear(ColourBit | DepthBit | StencilBit);
     }
+
+    /// <summary>
+    /// Copies the colour of a framebuffer of the frame's size onto the frame, row for row; false, copying nothing,
+    /// where the entry point is missing.
+    /// </summary>
+    public static bool CopyToFrame(uint framebuffer, int width, int height)
+    {
+        Resolve();
+        if (_blit == null) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, framebuffer);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        _blit(0, 0, width, height, 0, 0, width, height, (int)ColourBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        return true;
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
 
     /// <summary>
     /// Hands what is drawn so far to the rasterizer. A software rasterizer starts on a frame only when it is

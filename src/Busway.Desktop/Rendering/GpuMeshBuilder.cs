@@ -10,7 +10,14 @@ namespace Busway.Desktop.Rendering;
 /// once the view has mirrored the engine's left-handed axes: content may be wound either way and still be culled
 /// right.
 /// </summary>
-internal sealed class GpuMeshBuilder
+/// <summary>A run of a mesh's triangles that lie together, as an index range, with the box around them.</summary>
+internal readonly record struct MeshChunk(int Start, int Count, Engine.Rendering.BoundingBox Bounds);
+
+/// <param name="chunkTriangles">
+/// When above 0, each mesh also gets its triangles in runs of at most this many, in the order they were added and
+/// never across two additions, each with its box, so a draw can leave out the runs out of view.
+/// </param>
+internal sealed class GpuMeshBuilder(int chunkTriangles = 0)
 {
     private const int MaxVertices = 65535;
     private readonly List<Vector3> _positions = new();
@@ -22,6 +29,9 @@ internal sealed class GpuMeshBuilder
     private int[] _remap = [];
     private Vector3 _min = new(float.MaxValue), _max = new(float.MinValue);
     private readonly List<Engine.Rendering.BoundingBox> _bounds = new();
+    // Where each addition's triangles start in the mesh being built, for the runs not to cross them.
+    private readonly List<int> _starts = new();
+    private readonly List<MeshChunk[]> _chunks = new();
 
     /// <summary>
     /// Adds one index range of a mesh, placed by <paramref name="world"/> (identity for a mesh drawn by its own
@@ -45,6 +55,7 @@ internal sealed class GpuMeshBuilder
         Matrix4x4 normalMatrix = Matrix4x4.Identity;
         if (transform && Matrix4x4.Invert(world, out var inv)) normalMatrix = Matrix4x4.Transpose(inv);
         int end = Math.Min(idx.Length, range.Start + range.Count);
+        if (chunkTriangles > 0) _starts.Add(_indices.Count);
         for (int t = range.Start; t + 2 < end; t += 3)
         {
             if (_positions.Count + 3 > MaxVertices)
@@ -96,8 +107,10 @@ internal sealed class GpuMeshBuilder
             _positions.Clear();
             _normals.Clear();
             _colours.Clear();
+            _starts.Clear();
             return;
         }
+        _chunks.Add(chunkTriangles > 0 ? Chunks() : []);
         var mesh = new RlMesh(_positions.Count, _indices.Count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
@@ -130,6 +143,30 @@ internal sealed class GpuMeshBuilder
         _max = new Vector3(float.MinValue);
     }
 
+    /// <summary>The mesh being built in runs of triangles, each within one addition, with their boxes.</summary>
+    private MeshChunk[] Chunks()
+    {
+        var chunks = new List<MeshChunk>();
+        int next = 0;
+        for (int start = 0; start < _indices.Count;)
+        {
+            while (next < _starts.Count && _starts[next] <= start) next++;
+            int limit = next < _starts.Count ? _starts[next] : _indices.Count;
+            int end = Math.Min(limit, start + chunkTriangles * 3);
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int i = start; i < end; i++)
+            {
+                var p = _positions[_indices[i]];
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            chunks.Add(new MeshChunk(start, end - start, new Engine.Rendering.BoundingBox(min, max)));
+            start = end;
+        }
+        _starts.Clear();
+        return chunks.ToArray();
+    }
+
     /// <summary>
     /// Frees a mesh's vertex arrays in main memory once the GPU has its own copy: on a software rasterizer the GPU's
     /// copy is in main memory too, so keeping both holds every vertex twice. The indices stay: raylib draws a mesh
@@ -144,14 +181,15 @@ internal sealed class GpuMeshBuilder
         MemFree(mesh.TexCoords); mesh.TexCoords = null;
     }
 
-    /// <summary>The uploaded meshes with their bounds; the builder starts empty again.</summary>
-    public (RlMesh Mesh, Engine.Rendering.BoundingBox Bounds)[] Take()
+    /// <summary>The uploaded meshes with their bounds and runs (none unless asked for); the builder starts empty again.</summary>
+    public (RlMesh Mesh, Engine.Rendering.BoundingBox Bounds, MeshChunk[] Chunks)[] Take()
     {
         Flush();
-        var result = new (RlMesh, Engine.Rendering.BoundingBox)[_done.Count];
-        for (int i = 0; i < result.Length; i++) result[i] = (_done[i], _bounds[i]);
+        var result = new (RlMesh, Engine.Rendering.BoundingBox, MeshChunk[])[_done.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = (_done[i], _bounds[i], _chunks[i]);
         _done.Clear();
         _bounds.Clear();
+        _chunks.Clear();
         return result;
     }
 }

@@ -29,7 +29,7 @@ internal sealed class GpuMeshes : IDisposable
         for (int s = 0; s < mesh.SubMeshes.Length; s++)
         {
             builder.Add(mesh, mesh.SubMeshes[s], Matrix4x4.Identity, transform: false);
-            foreach (var (m, _) in builder.Take()) parts.Add((s, m));
+            foreach (var (m, _, _) in builder.Take()) parts.Add((s, m));
         }
         entry = new Entry { Parts = parts.ToArray(), LastView = _views };
         _meshes[mesh] = entry;

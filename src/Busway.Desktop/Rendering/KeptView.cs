@@ -86,9 +86,12 @@ internal sealed class KeptView : IDisposable
     /// <summary>Lays the kept picture over the whole frame.</summary>
     public void Show(int width, int height)
     {
+        // At the frame's own size the picture is copied as it is: a software rasterizer copies the rows outright,
+        // where a quad over the frame would be sampled and written a pixel at a time.
+        if (Width == width && Height == height && GlCalls.CopyToFrame(_target.Id, width, height)) return;
+        Rlgl.DrawRenderBatchActive();
         // Render textures are stored bottom-up: a negative source height turns them the right way. The picture
         // replaces the frame: see-through surfaces left their alpha in it, which must not let the last frame show.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         DrawTexturePro(_target.Texture, new Raylib_cs.Rectangle(0, 0, Width, -Height), new Raylib_cs.Rectangle(0, 0, width, height),
             Vector2.Zero, 0f, Raylib_cs.Color.White);

@@ -62,6 +62,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<Sorted> _opaque = new();
     private readonly List<Sorted> _transparent = new();
     private Matrix4x4[] _placements = new Matrix4x4[64];
+    // The runs of merged scenery in view, as index ranges: each batch drawn by its runs takes a slice of these.
+    private readonly List<(int Start, int Count)> _runs = new();
+    private Matrix4x4 _viewProjection;
     private int _flushedAt;
     private long _frame;
 
@@ -134,10 +137,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _static.Update(scene, _renderers);
     }
 
+    /// <summary>Whether the main view may be kept as a picture (off only to compare against a view drawn straight).</summary>
+    internal bool KeepViews { get; set; } = true;
+
     /// <summary>The main camera's view, from the kept picture where nothing in it has changed.</summary>
     private void DrawMain(Scene scene, ECamera main, int width, int height)
     {
-        var plan = _kept.Plan(scene, main, width, height, RenderScale, _static.Rebuilds, _renderers, _lights, _rain, _bolts);
+        var plan = KeepViews ? _kept.Plan(scene, main, width, height, RenderScale, _static.Rebuilds, _renderers, _lights, _rain, _bolts) : ViewPlan.Straight;
         if (plan == ViewPlan.Straight)
         {
             DrawView(scene, main, width, height);
@@ -181,7 +187,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        var frustum = Frustum.From(view * proj);
+        _viewProjection = view * proj;
+        var frustum = Frustum.From(_viewProjection);
         int mask = cam.CullingMask;
         GatherScenery(frustum, mask, pos);
         // Nearest first, so the depth test throws away hidden pixels before they are shaded.
@@ -193,7 +200,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _flushedAt = Triangles;
         foreach (var o in _opaque)
         {
-            DrawOne(o.Mesh, o.Material, o.World, _light.LampsFor(o.Material, o.Center, o.Radius));
+            var lamps = _light.LampsFor(o.Material, o.Center, o.Radius);
+            if (o.RunCount > 0) DrawRuns(o.Mesh, o.Material, lamps, o.RunStart, o.RunCount);
+            else DrawOne(o.Mesh, o.Material, o.World, lamps);
             FlushIfLong();
         }
         _opaque.Clear();
@@ -217,6 +226,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             foreach (var t in _transparent)
             {
                 if (t.Material.Additive) DrawAdded(t.Mesh, t.Material, t.World);
+                else if (t.RunCount > 0) DrawRuns(t.Mesh, t.Material, _light.LampsFor(t.Material, t.Center, t.Radius), t.RunStart, t.RunCount);
                 else DrawOne(t.Mesh, t.Material, t.World, _light.LampsFor(t.Material, t.Center, t.Radius));
             }
             Rlgl.EnableDepthMask();
@@ -242,19 +252,60 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>The merged scenery in view: solid batches to be drawn nearest first, see-through ones to be sorted.</summary>
+    /// <summary>
+    /// The merged scenery in view: solid batches to be drawn nearest first, see-through ones to be sorted. A batch
+    /// partly in view is drawn by its runs whose box is in view; a run wholly outside one side of the view has no
+    /// triangle that could reach a pixel, so the picture is the same.
+    /// </summary>
     private void GatherScenery(in Frustum frustum, int mask, Vector3 pos)
     {
         var batches = _static.Batches;
+        _runs.Clear();
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if ((mask & (1 << b.Layer)) == 0) continue;
             var (c, r) = Frustum.Sphere(b.Bounds, Matrix4x4.Identity);
             if (!frustum.Sees(c, r)) continue;
-            if (b.Material.Transparent) _transparent.Add(new Sorted(b.Mesh, b.Material, Matrix4x4.Identity, c, r, Vector3.DistanceSquared(c, pos)));
-            else _opaque.Add(new Sorted(b.Mesh, b.Material, Matrix4x4.Identity, c, r, Vector3.DistanceSquared(c, pos) - r * r));
+            int start = _runs.Count;
+            int runs = CullRuns ? RunsInView(frustum, b.Chunks) : -1;
+            if (runs == 0) continue;
+            if (b.Material.Transparent) _transparent.Add(new Sorted(b.Mesh, b.Material, Matrix4x4.Identity, c, r, Vector3.DistanceSquared(c, pos), start, runs));
+            else _opaque.Add(new Sorted(b.Mesh, b.Material, Matrix4x4.Identity, c, r, Vector3.DistanceSquared(c, pos) - r * r, start, runs));
         }
+    }
+
+    /// <summary>Whether merged scenery is drawn by its runs in view (off only to compare against a whole draw).</summary>
+    internal bool CullRuns { get; set; } = true;
+
+    /// <summary>
+    /// Adds the index ranges of the runs in view, neighbours joined, and says how many it added: 0 when none is in
+    /// view, -1 when all are, for the mesh to be drawn whole.
+    /// </summary>
+    private int RunsInView(in Frustum frustum, MeshChunk[] chunks)
+    {
+        if (chunks.Length == 0) return -1;
+        int first = _runs.Count, seen = 0;
+        int open = -1, end = 0;
+        foreach (var ch in chunks)
+        {
+            if (!frustum.SeesBox(ch.Bounds.Min, ch.Bounds.Max)) continue;
+            seen++;
+            if (open >= 0 && ch.Start == end) end += ch.Count;
+            else
+            {
+                if (open >= 0) _runs.Add((open, end - open));
+                open = ch.Start;
+                end = ch.Start + ch.Count;
+            }
+        }
+        if (open >= 0) _runs.Add((open, end - open));
+        if (seen == chunks.Length)
+        {
+            _runs.RemoveRange(first, _runs.Count - first);
+            return -1;
+        }
+        return _runs.Count - first;
     }
 
     /// <summary>Every part of each moving renderer in view, solid ones with the lamps they get.</summary>
@@ -331,6 +382,39 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Triangles += mesh.TriangleCount;
     }
 
+    /// <summary>
+    /// Some runs of a merged mesh, placed where it was merged, with one material: what raylib's mesh draw sets up,
+    /// once, then one draw of each index range.
+    /// </summary>
+    private void DrawRuns(RlMesh mesh, EMaterial mat, in LampChoice lamps, int first, int count)
+    {
+        var shader = _programs.For(mat, lamps, instanced: false, _light).Shader;
+        Rlgl.EnableShader(shader.Id);
+        int loc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (loc != -1)
+        {
+            var c = mat.Color;
+            var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            Rlgl.SetUniform(loc, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        loc = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
+        loc = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
+        loc = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(_viewProjection));
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        for (int i = first; i < first + count; i++)
+        {
+            var (start, n) = _runs[i];
+            Rlgl.DrawVertexArrayElements(start, n, null);
+            Triangles += n / 3;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        DrawCalls++;
+    }
+
     /// <summary>Light laid over the view, as strong as lamps are in this light.</summary>
     private void DrawAdded(RlMesh mesh, EMaterial mat, in Matrix4x4 world)
     {
@@ -372,5 +456,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly record struct Moving(RlMesh Mesh, EMaterial Material, Matrix4x4 World, LampChoice Lamps);
 
-    private readonly record struct Sorted(RlMesh Mesh, EMaterial Material, Matrix4x4 World, Vector3 Center, float Radius, float Distance);
+    /// <param name="RunStart">Where its runs in view start among the view's runs.</param>
+    /// <param name="RunCount">How many runs to draw; 0 or less for the mesh whole.</param>
+    private readonly record struct Sorted(RlMesh Mesh, EMaterial Material, Matrix4x4 World, Vector3 Center, float Radius, float Distance, int RunStart = 0, int RunCount = 0);
 }

@@ -6,8 +6,11 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Busway.Desktop.Rendering;
 
-/// <summary>One merged mesh of static scenery: one material, one layer, one patch of ground.</summary>
-internal readonly record struct StaticBatch(Material Material, int Layer, RlMesh Mesh, BoundingBox Bounds);
+/// <summary>
+/// One merged mesh of static scenery: one material, one layer, one patch of ground, with its triangles in runs that
+/// lie together, in the order they were merged.
+/// </summary>
+internal readonly record struct StaticBatch(Material Material, int Layer, RlMesh Mesh, BoundingBox Bounds, MeshChunk[] Chunks);
 
 /// <summary>
 /// Static renderers merged into a few big meshes, in square patches so that culling still works. Solid surfaces of
@@ -21,6 +24,13 @@ internal readonly record struct StaticBatch(Material Material, int Layer, RlMesh
 internal sealed class StaticMerge : IDisposable
 {
     private const float PatchSize = 80f;
+    /// <summary>
+    /// Triangles a run of a patch holds at most. A patch takes whole renderers by where their middle lies, and the
+    /// game's own merged renderers span whole blocks, so a patch in view is mostly out of it: drawn by its runs in
+    /// view, a drive sends the rasterizer about half the triangles. Each run costs a draw of its own, far less than
+    /// a mesh's, and shorter runs cut little more.
+    /// </summary>
+    public const int RunTriangles = 16;
     // White, so the vertex colours come through unchanged.
     private static readonly Material Solid = new("static solid", Color.White);
     private static readonly Material Glow = new("static glow", Color.White) { Emissive = true };
@@ -105,15 +115,15 @@ internal sealed class StaticMerge : IDisposable
                 var key = (shared ?? mat, r.GameObject.Layer, px, pz);
                 if (!groups.TryGetValue(key, out var b))
                 {
-                    groups[key] = b = new GpuMeshBuilder();
+                    groups[key] = b = new GpuMeshBuilder(RunTriangles);
                     order.Add(key);
                 }
                 b.Add(mesh, mesh.SubMeshes[s], world, transform: true, shared != null ? mat.Color : null);
             }
         }
         foreach (var key in order)
-            foreach (var (m, bounds) in groups[key].Take())
-                _batches.Add(new StaticBatch(key.Item1, key.Item2, m, bounds));
+            foreach (var (m, bounds, chunks) in groups[key].Take())
+                _batches.Add(new StaticBatch(key.Item1, key.Item2, m, bounds, chunks));
     }
 
     /// <summary>Sub-meshes past the end of the material list take the last material.</summary>

@@ -76,6 +76,14 @@ internal struct Frustum
     public readonly bool Sees(Vector3 c, float r) =>
         D(_l, c) > -r && D(_r, c) > -r && D(_b, c) > -r && D(_t, c) > -r && D(_n, c) > -r && D(_f, c) > -r;
 
+    /// <summary>Whether any of a box can be in view: false only when it lies wholly outside one of the planes.</summary>
+    public readonly bool SeesBox(Vector3 min, Vector3 max) =>
+        Inside(_l, min, max) && Inside(_r, min, max) && Inside(_b, min, max) && Inside(_t, min, max) && Inside(_n, min, max) && Inside(_f, min, max);
+
+    /// <summary>Whether the box's corner furthest along the plane's normal is on its inner side.</summary>
+    private static bool Inside(Vector4 p, Vector3 min, Vector3 max) =>
+        p.X * (p.X >= 0 ? max.X : min.X) + p.Y * (p.Y >= 0 ? max.Y : min.Y) + p.Z * (p.Z >= 0 ? max.Z : min.Z) + p.W >= 0;
+
     private static float D(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
 
     /// <summary>A sphere around a box placed by a matrix (the largest axis scale bounds the radius).</summary>
