@@ -112,7 +112,8 @@ public sealed class Spline
         if (_segments == 0) return 0f;
         if (_closed && Length > 0f)
         {
-            distance %= Length;
+            // Within a lap the remainder is the distance itself; the library's remainder is left for the wrap.
+            if (!(MathF.Abs(distance) < Length)) distance %= Length;
             if (distance < 0f) distance += Length;
         }
         distance = Math.Clamp(distance, 0f, Length);
@@ -150,10 +151,11 @@ public sealed class Spline
         int n = _points.Length;
         if (_closed)
         {
-            p0 = _points[(seg - 1 + n) % n];
-            p1 = _points[seg % n];
-            p2 = _points[(seg + 1) % n];
-            p3 = _points[(seg + 2) % n];
+            // A segment of a closed curve is one of its points, so its neighbours wrap by one step at most.
+            p0 = _points[seg == 0 ? n - 1 : seg - 1];
+            p1 = _points[seg];
+            p2 = _points[seg + 1 == n ? 0 : seg + 1];
+            p3 = _points[seg + 2 >= n ? seg + 2 - n : seg + 2];
             return;
         }
         p1 = _points[seg];

@@ -220,11 +220,35 @@ public sealed class TrafficFlow : Component, IUpdatable
         var f = car.Follower!;
         float nose = f.Distance + car.HalfLength;
         float Clear(float d) => (MathF.Max(0f, d) + 2f * car.HalfLength) / CornerSpeed + 1f;
-        if (Within(Sweep(bus, speed * Clear(from + length)), car.Transform.Position, car.HalfWidth)) return false;
+        var farthest = Sweep(bus, speed * Clear(from + length));
+        if (Within(farthest, car.Transform.Position, car.HalfWidth)) return false;
+        // Most junctions lie far from the bus's way. Every point the walk below looks at lies within about its length
+        // of the first one (5 m more for the path's sampling), and each stretched box it tests lies inside the
+        // farthest one, whose footprint lies within its reach of its middle: beyond both, the walk finds nothing.
+        int first = 0;
+        var start = f.PointAt(nose + from, ref first, out _);
+        if (Reach(farthest, car.HalfWidth + 0.3f) is { } reach && Flat(start - farthest.Center).Length() > length + reach + 5f) return false;
         int hint = 0;
         for (float d = from; d <= from + length; d += Probe)
             if (Within(Sweep(bus, speed * Clear(d)), f.PointAt(nose + d, ref hint, out _), car.HalfWidth + 0.3f)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// How far from a box's middle a point can lie and still be <see cref="Within"/> it: its footprint grown by the
+    /// margin is a parallelogram on the ground (a leaning box's axes, laid flat, are neither unit nor square), and
+    /// each corner lies within the grown half sizes times the inverse of the flat axes. Null for a box leaning so far
+    /// that the bound would say little.
+    /// </summary>
+    private static float? Reach(in Obb box, float margin)
+    {
+        var u = Flat(box.AxisX);
+        var v = Flat(box.AxisZ);
+        float det = u.X * v.Z - u.Z * v.X;
+        if (MathF.Abs(det) < 0.5f) return null;
+        float a = box.Half.X + margin, b = box.Half.Z + margin;
+        // The Frobenius norm of a 2 x 2 inverse is the matrix's own over its determinant, and it bounds the stretch.
+        return MathF.Sqrt((u.LengthSquared() + v.LengthSquared()) * (a * a + b * b)) / MathF.Abs(det);
     }
 
     /// <summary>A box stretched along its own length over the way it goes in the next while (backwards when the distance is negative).</summary>
@@ -417,7 +441,22 @@ public sealed class TrafficFlow : Component, IUpdatable
     private static float Follow(float room, float lead) =>
         room >= 0f ? MathF.Sqrt(lead * lead + 2f * Brake * 0.6f * room) : MathF.Max(0f, lead + 0.8f * room);
 
-    private static float Mod(float a, float m) => ((a % m) + m) % m;
+    /// <summary>
+    /// <paramref name="a"/> wrapped into [0, m): the same as ((a % m) + m) % m to the last bit, without the library's
+    /// remainder in the common case. That case is a gap or an offset along one loop, within a loop's length either
+    /// way, and each car works out dozens of them a frame. There a % m is a itself, and the sum lies within twice m,
+    /// where taking m away once or twice is exact.
+    /// </summary>
+    private static float Mod(float a, float m)
+    {
+        float t = (MathF.Abs(a) < m ? a : a % m) + m;
+        if (t >= m)
+        {
+            t -= m;
+            if (t >= m) t -= m;
+        }
+        return t;
+    }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }
