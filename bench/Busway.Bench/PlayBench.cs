@@ -13,7 +13,8 @@ namespace Busway.Bench;
 /// build, the whole mission's wall time, and the time and allocations per frame in three steady states (driving,
 /// boarding with the bus frozen, the level-complete panel over a frozen game). The first mission of the run pays
 /// for the JIT; the runtime goes on recompiling the per-frame code at its optimised tier over the next few, so
-/// "warm" is the best of the later ones.
+/// "warm" is the best of the later ones. On a busy machine that recompiling took until about the eighth mission
+/// (missions 2 to 4 ran at 0.5-0.6 s, the sixth at 0.2 s), so a run has sixteen, and their times are printed in turn.
 /// </summary>
 public static class PlayBench
 {
@@ -27,7 +28,7 @@ public static class PlayBench
 
     public static int Run(string[] args)
     {
-        int rounds = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 8;
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 16;
         Console.WriteLine($"play bench: mission {Mission} driven by the autopilot on the headless host, {rounds} missions (the first ones warm up), then one more timed phase by phase");
 
         var runs = new List<MissionRun>();
@@ -46,6 +47,7 @@ public static class PlayBench
         Console.WriteLine($"{"whole mission, first (JIT)",-40} {cold.MissionSeconds,11:F3}s {"",12}");
         Console.WriteLine($"{"whole mission, best of later",-40} {best.MissionSeconds,11:F3}s {"< " + MissionTargetSeconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " s",12}");
         Console.WriteLine($"{"frames in the mission",-40} {best.Frames,12} {"",12}");
+        Console.WriteLine("each mission in turn, s: " + string.Join(" ", runs.Select(m => m.MissionSeconds.ToString("F3", System.Globalization.CultureInfo.InvariantCulture))));
         Console.WriteLine($"{"mean cost per frame over the mission",-40} {(best.MissionSeconds * 1e3 - best.BuildMs) * 1e6 / best.Frames,10:F0}ns {"",12}");
         Console.WriteLine($"{"bytes allocated over the mission",-40} {best.MissionBytes,12:N0} {"",12}");
         Console.WriteLine();

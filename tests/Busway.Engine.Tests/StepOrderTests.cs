@@ -4,10 +4,11 @@ using CsCheck;
 namespace Busway.Engine.Tests;
 
 /// <summary>
-/// The dispatcher walks only the step slots that may be live and closes up the waiting start steps in one pass.
-/// Whatever is switched on, off or destroyed, from outside or by a step in the middle of the walk, each frame must
-/// start and step exactly the components, in exactly the order, that a plain walk over every slot in creation order
-/// gives.
+/// The dispatcher walks only the step slots that may be live and closes up the waiting start steps in one pass, and
+/// the scene takes a few destroyed objects out of its lists by their creation numbers. Whatever is switched on, off
+/// or destroyed, from outside or by a step in the middle of the walk, each frame must start and step exactly the
+/// components, in exactly the order, that a plain walk over every slot in creation order gives, and leave the
+/// scene's lists holding exactly what was not destroyed, in creation order.
 /// </summary>
 public class StepOrderTests
 {
@@ -59,6 +60,8 @@ public class StepOrderTests
                 if (!tickers[i].GameObject.IsDestroyed) tickers[i].GameObject.SetActive(!tickers[i].GameObject.ActiveSelf);
             foreach (int i in plan.Destroyed[f]) tickers[i].GameObject.Destroy();
             host.Step();
+            // What is left of the scene, as its lists hold it after the frame's destroyed have gone.
+            log.Add(string.Join(",", scene.Objects.Select(o => o.Name)) + " / " + scene.AllComponents.Count);
         }
         return log;
     }
@@ -90,6 +93,8 @@ public class StepOrderTests
                 int target = plan.Toggles[i];
                 if (target >= 0 && !gone[target]) on[target] = !on[target];
             }
+            var left = Enumerable.Range(0, n).Where(i => !gone[i]).ToList();
+            log.Add(string.Join(",", left.Select(i => $"t{i}")) + " / " + 2 * left.Count);
         }
         return log;
     }

@@ -26,7 +26,6 @@ public sealed class Dispatcher
     private readonly Stack<Sequence> _pool = new();
     private long _sequenceIds;
     private long _dueOrder;
-    private bool _needsCompaction;
     // Set when a component may have become active and enabled: only then can a waiting start step be due. A city
     // holds thousands of components on switched-off objects that would otherwise be looked at every frame.
     private bool _startsDue;
@@ -53,8 +52,6 @@ public sealed class Dispatcher
             _lateUpdatableLive.Add(false);
         }
     }
-
-    internal void MarkForCompaction() => _needsCompaction = true;
 
     internal void Enable(Component c)
     {
@@ -276,19 +273,35 @@ public sealed class Dispatcher
     /// <summary>Number of sequences waiting; lets tests see that ended ones do not pile up.</summary>
     public int PendingSequences => _timed.Count + _nextFrame.Count + _endOfFrame.Count;
 
-    internal void Compact()
+    /// <summary>Takes destroyed components (in creation order) out of the step lists and the waiting starts.</summary>
+    internal void Compact(List<Component> gone)
     {
-        if (!_needsCompaction) return;
-        _needsCompaction = false;
-        CompactSteps(_updatables, _updatableLive, late: false);
-        CompactSteps(_lateUpdatables, _lateUpdatableLive, late: true);
+        if (gone.Count == 0) return;
+        // The step lists close up from the first slot that went; a waiting start not found where its number puts
+        // it is dropped by the next pass over the starts, which passes over the destroyed.
+        int first = int.MaxValue, firstLate = int.MaxValue;
+        foreach (var c in gone)
+        {
+            if (c.UpdateSlot >= 0) first = Math.Min(first, c.UpdateSlot);
+            if (c.LateUpdateSlot >= 0) firstLate = Math.Min(firstLate, c.LateUpdateSlot);
+        }
+        if (first < _updatables.Count) CompactSteps(_updatables, _updatableLive, late: false, first);
+        if (firstLate < _lateUpdatables.Count) CompactSteps(_lateUpdatables, _lateUpdatableLive, late: true, firstLate);
+        CreationOrder.Remove(_pendingStart, gone, static c => c.CreationIndex, allThere: false);
+    }
+
+    /// <summary>Takes every destroyed component out of the step lists and the waiting starts, looking at each.</summary>
+    internal void CompactAll()
+    {
+        CompactSteps(_updatables, _updatableLive, late: false, 0);
+        CompactSteps(_lateUpdatables, _lateUpdatableLive, late: true, 0);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
     }
 
-    private static void CompactSteps<T>(List<T> steps, SlotFlags live, bool late) where T : class
+    private static void CompactSteps<T>(List<T> steps, SlotFlags live, bool late, int from) where T : class
     {
-        int kept = 0;
-        for (int i = 0; i < steps.Count; i++)
+        int kept = from;
+        for (int i = from; i < steps.Count; i++)
         {
             var c = (Component)(object)steps[i];
             if (c.IsDestroyed) continue;

@@ -184,7 +184,7 @@ public sealed class GameObject
             for (int i = 0; i < _components.Count; i++) _components[i].HierarchyActiveChanged(false);
         IsDestroyed = true;
         for (int i = 0; i < _components.Count; i++) _components[i].MarkDestroyed();
-        Scene.MarkForCompaction();
+        Scene.Destroyed(this);
     }
 
     public override string ToString() => Name;

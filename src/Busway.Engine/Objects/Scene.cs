@@ -11,6 +11,9 @@ public sealed class Scene
     private long _objectIndex;
     private long _componentIndex;
     private bool _needsCompaction;
+    // Destroyed since the last compaction, and their components (a list kept for the compaction's use).
+    private readonly List<GameObject> _gone = new(64);
+    private readonly List<Component> _goneComponents = new(256);
     // Objects by tag in creation order, so that a tag lookup walks the few tagged objects, not the whole city.
     // Untagged objects are not indexed: a lookup of the default tag scans as before.
     private readonly Dictionary<string, List<GameObject>> _tagged = new(StringComparer.Ordinal);
@@ -81,11 +84,12 @@ public sealed class Scene
 
     internal long NextComponentIndex() => _componentIndex++;
 
-    internal void MarkForCompaction()
+    /// <summary>An object was destroyed: it and its components leave the lists at the end of the frame.</summary>
+    internal void Destroyed(GameObject go)
     {
         _needsCompaction = true;
+        _gone.Add(go);
         StructureVersion++;
-        Dispatcher.MarkForCompaction();
     }
 
     public GameObject CreateObject(string name, GameObject? parent = null) => new(this, name, parent);
@@ -181,11 +185,28 @@ public sealed class Scene
 
     internal void Compact()
     {
-        Dispatcher.Compact();
         if (!_needsCompaction) return;
         _needsCompaction = false;
-        _objects.RemoveAll(static o => o.IsDestroyed);
-        _components.RemoveAll(static c => c.IsDestroyed);
+        // A few destroyed (passengers gone aboard) are taken out where they stand; a scene mostly destroyed (its end)
+        // is swept, which reads no more than the searches would.
+        if (_gone.Count > _objects.Count / 16)
+        {
+            Dispatcher.CompactAll();
+            _objects.RemoveAll(static o => o.IsDestroyed);
+            _components.RemoveAll(static c => c.IsDestroyed);
+        }
+        else
+        {
+            foreach (var o in _gone)
+                for (int i = 0; i < o.Components.Count; i++) _goneComponents.Add(o.Components[i]);
+            _gone.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+            _goneComponents.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+            Dispatcher.Compact(_goneComponents);
+            if (!CreationOrder.Remove(_objects, _gone, static o => o.CreationIndex, allThere: true)) _objects.RemoveAll(static o => o.IsDestroyed);
+            if (!CreationOrder.Remove(_components, _goneComponents, static c => c.CreationIndex, allThere: true)) _components.RemoveAll(static c => c.IsDestroyed);
+        }
+        _gone.Clear();
+        _goneComponents.Clear();
         foreach (var (_, list) in _tagged) list.RemoveAll(static o => o.IsDestroyed);
     }
 
