@@ -15,6 +15,7 @@ internal static unsafe class GlCalls
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<void> _flush;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, void> _blit;
+    private static delegate* unmanaged<uint, void> _enable, _disable;
     private static bool _resolved;
 
     private static void Resolve()
@@ -26,6 +27,8 @@ internal static unsafe class GlCalls
         if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out var flush)) _flush = (delegate* unmanaged<void>)*(nint*)flush;
         // The binding's own declaration of it takes no arguments.
         if (NativeLibrary.TryGetExport(lib, "rlBlitFramebuffer", out var blit)) _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, void>)blit;
+        if (NativeLibrary.TryGetExport(lib, "glad_glEnable", out var enable)) _enable = (delegate* unmanaged<uint, void>)*(nint*)enable;
+        if (NativeLibrary.TryGetExport(lib, "glad_glDisable", out var disable)) _disable = (delegate* unmanaged<uint, void>)*(nint*)disable;
     }
 
     /// <summary>
@@ -73,5 +76,30 @@ internal static unsafe class GlCalls
         Resolve();
         Rlgl.DrawRenderBatchActive();
         if (_flush != null) _flush();
+    }
+
+    private const uint ClipDistance0 = 0x3000;
+
+    /// <summary>Whether draws can be cut by a plane (<see cref="Clip"/>): false where GL's switch is not exported.</summary>
+    public static bool CanClip
+    {
+        get
+        {
+            Resolve();
+            return _enable != null && _disable != null;
+        }
+    }
+
+    /// <summary>
+    /// Cuts the draws that follow at the plane each lit program is given (<see cref="LitProgram.Cut"/>), or stops
+    /// cutting them. The software rasterizer here clips at a program's plane even while the switch is off, so a
+    /// program is given a plane that keeps everything again after its cut draw.
+    /// </summary>
+    public static void Clip(bool on)
+    {
+        Resolve();
+        Rlgl.DrawRenderBatchActive();
+        var set = on ? _enable : _disable;
+        if (set != null) set(ClipDistance0);
     }
 }

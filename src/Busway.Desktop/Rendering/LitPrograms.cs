@@ -116,6 +116,8 @@ internal sealed class LitProgram
         LampPos = GetShaderLocation(Shader, "lampPos");
         LampColor = GetShaderLocation(Shader, "lampColor");
         LampDir = GetShaderLocation(Shader, "lampDir");
+        ClipPlane = GetShaderLocation(Shader, "clipPlane");
+        Cut(null);
     }
 
     public Shader Shader { get; }
@@ -131,10 +133,25 @@ internal sealed class LitProgram
     public int LampPos { get; }
     public int LampColor { get; }
     public int LampDir { get; }
+    public int ClipPlane { get; }
 
     /// <summary>The view whose light was last sent.</summary>
     public int Stamp = -1;
     /// <summary>The lamps last sent, as a set of the view's lamp numbers.</summary>
     public ulong LampKey = ulong.MaxValue;
     public float Windows = -1f;
+
+    private Vector4 _cut = new(float.NaN);
+
+    /// <summary>
+    /// Keeps only what lies on the side of the plane (a normal and its offset) the normal points to, while clipping
+    /// is on (<see cref="GlCalls.Clip"/>); none keeps everything.
+    /// </summary>
+    public void Cut(Vector4? plane)
+    {
+        var value = plane ?? new Vector4(0, 0, 0, -1);
+        if (ClipPlane < 0 || value == _cut) return;
+        _cut = value;
+        SetShaderValue(Shader, ClipPlane, value, ShaderUniformDataType.Vec4);
+    }
 }

@@ -200,8 +200,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _flushedAt = Triangles;
         foreach (var o in _opaque)
         {
-            var lamps = _light.LampsFor(o.Material, o.Center, o.Radius);
-            if (o.RunCount > 0) DrawRuns(o.Mesh, o.Material, lamps, o.RunStart, o.RunCount);
+            var lamps = _light.LampsFor(o.Material, o.Bounds, o.World, o.Center, o.Radius);
+            if (lamps.Count > 0 && GlCalls.CanClip && _light.Lamps.FrontPlane(lamps, out var plane) && Straddles(o.Bounds, plane))
+                DrawCut(o, lamps, plane);
+            else if (o.RunCount > 0) DrawRuns(o.Mesh, o.Material, lamps, o.RunStart, o.RunCount);
             else DrawOne(o.Mesh, o.Material, o.World, lamps);
             FlushIfLong();
         }
@@ -226,8 +228,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             foreach (var t in _transparent)
             {
                 if (t.Material.Additive) DrawAdded(t.Mesh, t.Material, t.World);
-                else if (t.RunCount > 0) DrawRuns(t.Mesh, t.Material, _light.LampsFor(t.Material, t.Center, t.Radius), t.RunStart, t.RunCount);
-                else DrawOne(t.Mesh, t.Material, t.World, _light.LampsFor(t.Material, t.Center, t.Radius));
+                else if (t.RunCount > 0) DrawRuns(t.Mesh, t.Material, _light.LampsFor(t.Material, t.Bounds, t.World, t.Center, t.Radius), t.RunStart, t.RunCount);
+                else DrawOne(t.Mesh, t.Material, t.World, _light.LampsFor(t.Material, t.Bounds, t.World, t.Center, t.Radius, t.Drawn));
             }
             Rlgl.EnableDepthMask();
             _transparent.Clear();
@@ -270,8 +272,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             int start = _runs.Count;
             int runs = CullRuns ? RunsInView(frustum, b.Chunks) : -1;
             if (runs == 0) continue;
-            if (b.Material.Transparent) _transparent.Add(new Sorted(b.Mesh, b.Material, Matrix4x4.Identity, c, r, Vector3.DistanceSquared(c, pos), start, runs));
-            else _opaque.Add(new Sorted(b.Mesh, b.Material, Matrix4x4.Identity, c, r, Vector3.DistanceSquared(c, pos) - r * r, start, runs));
+            if (b.Material.Transparent) _transparent.Add(new Sorted(b.Mesh, b.Material, Matrix4x4.Identity, b.Bounds, c, r, Vector3.DistanceSquared(c, pos), start, runs));
+            else _opaque.Add(new Sorted(b.Mesh, b.Material, Matrix4x4.Identity, b.Bounds, c, r, Vector3.DistanceSquared(c, pos) - r * r, start, runs));
         }
     }
 
@@ -325,8 +327,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var mat = StaticMerge.MaterialFor(mats, sub);
                 if (mat == null) continue;
-                if (mat.Transparent) _transparent.Add(new Sorted(gm, mat, world, c, r, Vector3.DistanceSquared(c, pos)));
-                else _moving.Add(new Moving(gm, mat, world, _light.LampsFor(mat, c, r)));
+                if (mat.Transparent) _transparent.Add(new Sorted(gm, mat, world, mesh.Bounds, c, r, Vector3.DistanceSquared(c, pos), Drawn: rd.GameObject));
+                else _moving.Add(new Moving(gm, mat, world, _light.LampsFor(mat, mesh.Bounds, world, c, r, rd.GameObject)));
             }
         }
     }
@@ -430,6 +432,42 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Triangles += mesh.TriangleCount;
     }
 
+    /// <summary>
+    /// Merged scenery that its lamps light only in part, drawn in two pieces cut at a plane all their light falls
+    /// beyond: the far piece with the lamps, the near one without. A patch round the bus holds the street behind
+    /// and beside it too, which no headlight reaches, and there each pixel would pay for the lamps for nothing.
+    /// The two pieces are clipped at one plane from its two sides, so they meet along the same edge and each pixel
+    /// is drawn by one of them, as it would be by the whole.
+    /// </summary>
+    private void DrawCut(in Sorted o, in LampChoice lamps, Vector4 plane)
+    {
+        GlCalls.Clip(true);
+        _programs.For(o.Material, lamps, instanced: false, _light).Cut(plane);
+        DrawSorted(o, lamps);
+        _programs.For(o.Material, LampChoice.None, instanced: false, _light).Cut(-plane);
+        DrawSorted(o, LampChoice.None);
+        GlCalls.Clip(false);
+        _programs.For(o.Material, lamps, instanced: false, _light).Cut(null);
+        _programs.For(o.Material, LampChoice.None, instanced: false, _light).Cut(null);
+    }
+
+    /// <summary>Merged scenery by its runs in view, or whole.</summary>
+    private void DrawSorted(in Sorted o, in LampChoice lamps)
+    {
+        if (o.RunCount > 0) DrawRuns(o.Mesh, o.Material, lamps, o.RunStart, o.RunCount);
+        else DrawOne(o.Mesh, o.Material, o.World, lamps);
+    }
+
+    /// <summary>Whether the box has corners on both sides of the plane (a normal and its offset).</summary>
+    internal static bool Straddles(in Engine.Rendering.BoundingBox b, Vector4 plane)
+    {
+        var n = new Vector3(plane.X, plane.Y, plane.Z);
+        var e = b.Size / 2f;
+        float d = Vector3.Dot(b.Center, n) - plane.W;
+        float r = MathF.Abs(n.X) * e.X + MathF.Abs(n.Y) * e.Y + MathF.Abs(n.Z) * e.Z;
+        return MathF.Abs(d) < r;
+    }
+
     private void FlushIfLong()
     {
         if (Triangles - _flushedAt < FlushTriangles) return;
@@ -458,5 +496,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <param name="RunStart">Where its runs in view start among the view's runs.</param>
     /// <param name="RunCount">How many runs to draw; 0 or less for the mesh whole.</param>
-    private readonly record struct Sorted(RlMesh Mesh, EMaterial Material, Matrix4x4 World, Vector3 Center, float Radius, float Distance, int RunStart = 0, int RunCount = 0);
+    /// <param name="Drawn">The object drawing it, if it is not merged scenery.</param>
+    private readonly record struct Sorted(RlMesh Mesh, EMaterial Material, Matrix4x4 World, Engine.Rendering.BoundingBox Bounds, Vector3 Center, float Radius, float Distance, int RunStart = 0, int RunCount = 0, GameObject? Drawn = null);
 }

@@ -28,6 +28,9 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform float wetness;
         uniform vec3 sheenColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform vec4 clipPlane;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec3 vertexLight;
@@ -35,6 +38,8 @@ internal static class Shaders
         out float vertexFog;
         out float vertexWet;
         out vec3 vertexAlbedo;
+        out vec3 vertexLit;
+        out vec3 vertexTint;
         void main()
         {
             // Merged scenery carries each surface's colour in its vertices; other meshes read white here.
@@ -56,6 +61,14 @@ internal static class Shaders
             vertexSheen = vec3(0.0);
         #endif
             vertexFog = fogRange.y > fogRange.x ? clamp((toView - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            // For a dry view's lamps: what their light is added to, and how much of it shows. On a flat face the
+            // colour under the view's own light is one value and the fog's blend is linear, so that colour is
+            // fogged here once, and the lamps' light is added through the surface's colour and the share of it the
+            // fog leaves. The wet sheen varies over a face, so a wet view fogs per pixel.
+            vec3 base = colDiffuse.rgb * vertexAlbedo;
+            vertexLit = mix(base * vertexLight + vertexSheen, fogColor, vertexFog);
+            vertexTint = base * (1.0 - vertexFog);
+            gl_ClipDistance[0] = dot(fragPosition, clipPlane.xyz) - clipPlane.w;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -67,8 +80,8 @@ internal static class Shaders
     /// linear, so the result is the same as the pixel stage's.
     /// </summary>
     public static string ShadedVertex { get; } = Edited(LitVertex(wet: false),
-        ("uniform vec3 sheenColor;\n", "uniform vec3 sheenColor;\nuniform vec4 colDiffuse;\nuniform vec3 fogColor;\nout vec3 vertexShade;\n"),
-        ("    gl_Position = mvp", "    vertexShade = mix(colDiffuse.rgb * vertexAlbedo * vertexLight, fogColor, vertexFog);\n    gl_Position = mvp"));
+        ("out vec3 vertexLit;\n", "out vec3 vertexShade;\n"),
+        ("    vertexLit = ", "    vertexShade = "));
 
     public static string InstancedShadedVertex { get; } = Instanced(ShadedVertex);
 
@@ -130,9 +143,11 @@ internal static class Shaders
 
     /// <summary>
     /// The pixel stage with a fixed number of lamps: a loop whose bound is known when the shader is compiled can be
-    /// unrolled, where one bounded by a uniform costs the rasterizer dearly. Spots light by a wrapped term, so a
-    /// headlight's beam still reaches a road it meets at a grazing angle; on a wet surface each lamp leaves a glint,
-    /// which a dry view's variant leaves out.
+    /// unrolled, where one bounded by a uniform costs the rasterizer dearly. In a dry view each lamp's light is
+    /// added to the colour the vertex stage fogged under the view's own light. Spots light by a wrapped term, so a headlight's
+    /// beam still reaches a road it meets at a grazing angle; a point lamp is a spot whose soft edge lies outside
+    /// every direction (see <see cref="LampSet.Write"/>), so no lamp needs a branch. On a wet surface each lamp
+    /// leaves a glint, which a dry view's variant leaves out.
     /// </summary>
     public static string LampFragment(int lamps, bool wet) => $$"""
         #version 330
@@ -140,13 +155,18 @@ internal static class Shaders
         #define WET {{(wet ? 1 : 0)}}
         in vec3 fragPosition;
         in vec3 fragNormal;
+        #if WET
         in vec3 vertexLight;
         in vec3 vertexSheen;
         in float vertexFog;
         in float vertexWet;
         in vec3 vertexAlbedo;
-        uniform vec4 colDiffuse;
         uniform vec3 fogColor;
+        #else
+        in vec3 vertexLit;
+        in vec3 vertexTint;
+        #endif
+        uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec4 lampPos[4];
         uniform vec4 lampColor[4];
@@ -154,7 +174,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec3 light = vertexLight;
+            vec3 light = vec3(0.0);
             vec3 n = normalize(fragNormal);
         #if WET
             vec3 glint = vec3(0.0);
@@ -163,26 +183,26 @@ internal static class Shaders
             for (int i = 0; i < LAMPS; i++)
             {
                 vec3 d = lampPos[i].xyz - fragPosition;
-                // One inverse square root stands in for a root and two divisions; w holds one over the reach.
+                // One inverse square root stands in for a root and the divisions; w holds one over the reach.
                 float d2 = max(dot(d, d), 1e-8);
                 float inv = inversesqrt(d2);
-                vec3 l = d * inv;
                 float r = min(d2 * inv * lampPos[i].w, 1.0);
                 float att = (1.0 - r) * (1.0 - r * r);
-                if (lampColor[i].w > 1.5)
-                    att *= smoothstep(lampDir[i].w, mix(lampDir[i].w, 1.0, 0.5), dot(-l, lampDir[i].xyz));
-                float ndl = dot(n, l);
-                light += lampColor[i].rgb * att * clamp(ndl * 0.6 + 0.4, 0.0, 1.0) * step(-0.3, ndl);
+                // The soft edge of the cone: w holds the cosine where it starts, and the colour's w one over its width.
+                float edge = clamp((dot(d, lampDir[i].xyz) * -inv - lampDir[i].w) * lampColor[i].w, 0.0, 1.0);
+                att *= edge * edge * (3.0 - 2.0 * edge);
+                float ndl = dot(n, d) * inv;
+                light += lampColor[i].rgb * (att * clamp(ndl * 0.6 + 0.4, 0.0, 1.0) * step(-0.3, ndl));
         #if WET
-                glint += lampColor[i].rgb * att * pow(max(dot(reflect(-l, n), v), 0.0), 12.0);
+                glint += lampColor[i].rgb * att * pow(max(dot(reflect(-d * inv, n), v), 0.0), 12.0);
         #endif
             }
         #if WET
-            vec3 c = colDiffuse.rgb * vertexAlbedo * light + vertexSheen + glint * vertexWet * 0.7;
-        #else
-            vec3 c = colDiffuse.rgb * vertexAlbedo * light;
-        #endif
+            vec3 c = colDiffuse.rgb * vertexAlbedo * (vertexLight + light) + vertexSheen + glint * vertexWet * 0.7;
             finalColor = vec4(mix(c, fogColor, vertexFog), colDiffuse.a);
+        #else
+            finalColor = vec4(vertexLit + vertexTint * light, colDiffuse.a);
+        #endif
         }
         """;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busway.Engine.Effects;
+using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
 
 namespace Busway.Desktop.Rendering;
@@ -90,9 +91,17 @@ internal sealed class ViewLight
         Flash = flash;
     }
 
-    /// <summary>The lamps a draw of this material bounded by the sphere gets: none for a glow or an unlit view.</summary>
-    public LampChoice LampsFor(Material mat, Vector3 centre, float radius) =>
-        mat.Emissive || Lamps.Count == 0 ? LampChoice.None : Lamps.Choose(centre, radius);
+    /// <summary>
+    /// The lamps a draw of this material gets, of the box placed in the world with its bounding sphere (centre,
+    /// radius), by the object drawing it (none for merged scenery): none for a glow or an unlit view.
+    /// </summary>
+    public LampChoice LampsFor(Material mat, in BoundingBox box, in Matrix4x4 world, Vector3 centre, float radius, GameObject? drawn = null)
+    {
+        if (mat.Emissive || Lamps.Count == 0) return LampChoice.None;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        LampSet.Corners(box, world, corners);
+        return Lamps.Choose(centre, radius, corners, drawn);
+    }
 
     public static Vector3 Rgb(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 }

@@ -26,10 +26,13 @@ public static class CityWorld
         float sw = MissionRoutes.CitySidewalk;
         var stops = MissionRoutes.In(MissionRoutes.City).SelectMany(r => new[] { r.PickupStop, r.DropStop }).ToList();
 
-        // Ground: paving under everything but the hazards' pits, grass in the parks.
+        // Ground: paving under everything but the hazards' pits, grass in the parks. The paving lies in the squares
+        // it covers, so a square's lamps light only its own, and it is drawn after what stands on it, so the
+        // rasterizer shades only what shows of it between the streets and the buildings.
         var hazards = WorldHazards.In(MissionRoutes.City).ToList();
         float extent = CityLayout.Line(12) + 80f;
-        CityHazardScenery.Paving(batches.At(Vector3.Zero, palette.Plaza), extent, [.. hazards.Select(h => h.Bounds())]);
+        var paving = new StaticBatches(squareSize: 100f);
+        CityHazardScenery.Paving(at => paving.At(at, palette.Plaza), extent, [.. hazards.Select(h => h.Bounds())]);
         var parks = new List<Footprint>();
         foreach (var (i, j) in CityLayout.Parks)
         {
@@ -57,6 +60,7 @@ public static class CityWorld
         foreach (var h in hazards) HazardScenery.Build(h, batches, palette);
 
         batches.Emit(root, "city");
+        paving.Emit(root, "city");
         return root;
     }
 

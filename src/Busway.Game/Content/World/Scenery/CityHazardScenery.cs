@@ -11,10 +11,11 @@ internal static class CityHazardScenery
 {
     /// <summary>
     /// The ground's paving from −extent to +extent on both axes, open over each hole, in tiles of at most
-    /// <paramref name="tile"/> metres. Fog is worked out at the corners of each face, so one face reaching from a
-    /// hole beside the camera to the far edge of the city would be fogged unevenly along its length.
+    /// <paramref name="tile"/> metres, each face put in the mesh <paramref name="tileAt"/> gives for its centre. Fog
+    /// is worked out at the corners of each face, so one face reaching from a hole beside the camera to the far edge
+    /// of the city would be fogged unevenly along its length.
     /// </summary>
-    public static void Paving(WorldMesh m, float extent, IReadOnlyList<Footprint> holes, float tile = 100f)
+    public static void Paving(Func<Vector3, WorldMesh> tileAt, float extent, IReadOnlyList<Footprint> holes, float tile = 100f)
     {
         var xs = new SortedSet<float> { -extent, extent };
         for (float x = MathF.Ceiling(-extent / tile) * tile; x < extent; x += tile) xs.Add(x);
@@ -31,19 +32,19 @@ internal static class CityHazardScenery
             // Every hole either spans this strip of x or misses it: its edges are among the cuts.
             foreach (var h in holes.Where(h => h.MinX < mid && h.MaxX > mid).OrderBy(h => h.MinZ))
             {
-                if (h.MinZ > z) Strip(m, x0, z, x1, h.MinZ, tile);
+                if (h.MinZ > z) Strip(tileAt, x0, z, x1, h.MinZ, tile);
                 z = MathF.Max(z, h.MaxZ);
             }
-            if (z < extent) Strip(m, x0, z, x1, extent, tile);
+            if (z < extent) Strip(tileAt, x0, z, x1, extent, tile);
         }
     }
 
-    private static void Strip(WorldMesh m, float x0, float z0, float x1, float z1, float tile)
+    private static void Strip(Func<Vector3, WorldMesh> tileAt, float x0, float z0, float x1, float z1, float tile)
     {
         for (float z = z0; z < z1 - 0.01f;)
         {
             float next = MathF.Min(z1, (MathF.Floor(z / tile) + 1) * tile);
-            m.Quad(new(x0, 0, z), new(x0, 0, next), new(x1, 0, next), new(x1, 0, z));
+            tileAt(new Vector3((x0 + x1) / 2, 0, (z + next) / 2)).Quad(new(x0, 0, z), new(x0, 0, next), new(x1, 0, next), new(x1, 0, z));
             z = next;
         }
     }
