@@ -284,9 +284,14 @@ public class SettingsStoreTests
                 continue;
             }
             var run = runs[parts[0]];
-            run.SetInt(parts[1], int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
-            // The trace is told at once what the run now holds; once written, the run holds what the file does.
-            Assert.Equal((parts[1], run.GetInt(parts[1])), reported[^1]);
+            int value = int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
+            // The trace is told at once what the run holds at the set: its rule between what the run knew and the
+            // new value. The writer may already be merging the file by the time a read could look, so the view
+            // before the set is what the expectation is built from.
+            int told = run.HasKey(parts[1]) ? run.Rules.Keep(parts[1], run.GetInt(parts[1]), value) : value;
+            run.SetInt(parts[1], value);
+            Assert.Equal((parts[1], told), reported[^1]);
+            // Once written, the run holds what the file does.
             run.Flush();
             Assert.Equal(ReadFile(dir.Settings)[parts[1]], run.GetInt(parts[1]));
         }
