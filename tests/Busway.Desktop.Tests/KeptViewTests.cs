@@ -76,6 +76,9 @@ public sealed class KeptViewTests
     {
         "nothing",
         "a moving renderer switched off",
+        "a moving renderer switched on",
+        "a moving renderer's object shown",
+        "a moving renderer added",
         "a static renderer switched off",
         "a static renderer's object hidden",
         "a static renderer's parent hidden",
@@ -100,6 +103,9 @@ public sealed class KeptViewTests
     public void After_a_change_the_kept_frame_is_the_frame_drawn_afresh(string change) => WindowThread.Run(Width, Height, () =>
     {
         var street = new Street();
+        // The changes that show something start with it hidden.
+        if (change == "a moving renderer switched on") street.Bus.Enabled = false;
+        if (change == "a moving renderer's object shown") street.Bus.GameObject.SetActive(false);
         using var kept = new RaylibRenderer();
         // Enough frames for the picture to be kept and shown again.
         for (int i = 0; i < 4; i++) Frame(kept, street.Scene);
@@ -147,6 +153,9 @@ public sealed class KeptViewTests
         {
             case "nothing": break;
             case "a moving renderer switched off": s.Bus.Enabled = false; break;
+            case "a moving renderer switched on": s.Bus.Enabled = true; break;
+            case "a moving renderer's object shown": s.Bus.GameObject.SetActive(true); break;
+            case "a moving renderer added": s.Place("van", null, new Vector3(-1, 0.8f, 0), new Vector3(1.6f, 1.6f, 3), isStatic: false, s.Paint); break;
             case "a static renderer switched off": s.Wall.Enabled = false; break;
             case "a static renderer's object hidden": s.Wall.GameObject.SetActive(false); break;
             case "a static renderer's parent hidden": s.Block.SetActive(false); break;

@@ -56,6 +56,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<LightningBolt> _bolts = new();
     private Scene? _scene;
     private int _structureVersion = -1;
+    // The moving renderers that can be drawn (switched on, with a mesh), gathered again only when the scene says
+    // what it draws changed: a city holds thousands of static renderers and a pool of parked or hidden ones, and a
+    // walk over them all each view cost the calling thread about a quarter of a millisecond.
+    private readonly List<MeshRenderer> _movingRenderers = new();
+    private Scene? _movingScene;
+    private int _movingStructure = -1, _movingRender = -1;
 
     // One view's draws, sorted before they are sent.
     private readonly List<Moving> _moving = new();
@@ -135,6 +141,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
             scene.CollectComponents(_cameras);
         }
         _static.Update(scene, _renderers);
+        if (scene != _movingScene || _movingStructure != _structureVersion || _movingRender != scene.RenderVersion)
+        {
+            _movingScene = scene;
+            _movingStructure = _structureVersion;
+            _movingRender = scene.RenderVersion;
+            _movingRenderers.Clear();
+            foreach (var rd in _renderers)
+                if (!rd.IsStatic && rd.Mesh != null && rd.IsActiveAndEnabled) _movingRenderers.Add(rd);
+        }
     }
 
     /// <summary>Whether the main view may be kept as a picture (off only to compare against a view drawn straight).</summary>
@@ -313,9 +328,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Every part of each moving renderer in view, solid ones with the lamps they get.</summary>
     private void GatherMoving(in Frustum frustum, int mask, Vector3 pos)
     {
-        for (int i = 0; i < _renderers.Count; i++)
+        for (int i = 0; i < _movingRenderers.Count; i++)
         {
-            var rd = _renderers[i];
+            var rd = _movingRenderers[i];
             if (rd.IsStatic || rd.Mesh is not { } mesh || !rd.IsActiveAndEnabled) continue;
             if ((mask & (1 << rd.GameObject.Layer)) == 0) continue;
             var world = rd.Transform.WorldMatrix;
