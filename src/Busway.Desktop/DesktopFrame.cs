@@ -31,5 +31,23 @@ public sealed class DesktopFrame(GameHost host, DesktopView view, RaylibAudio au
         EndDrawing();
         audio.Update(host.Context.Clock.UnscaledDeltaTime);
         host.EndFrame();
+        ReleaseLastScene();
+    }
+
+    private Engine.Objects.Scene? _drawn;
+
+    /// <summary>
+    /// After the first frame of a scene that replaced another, the memory of the one before and of the new one's
+    /// building goes back to the system at once. The collector would otherwise keep it committed for the rest of the
+    /// drive, since a frame of play allocates nothing and so never asks it to look again. The first frame of a new
+    /// scene is a long one already; a frame of play never pays for this.
+    /// </summary>
+    private void ReleaseLastScene()
+    {
+        var scene = host.Scene;
+        if (scene == _drawn) return;
+        bool replaced = _drawn != null;
+        _drawn = scene;
+        if (replaced) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }

@@ -17,12 +17,35 @@ internal sealed class CameraTargets : IDisposable
     private readonly HashSet<RenderTarget> _hidden = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiImage> _images = new();
 
-    /// <summary>Gathers the scene's images again; call when its objects change.</summary>
-    public void Collect(Scene scene)
+    /// <summary>
+    /// Gathers the scene's images again; call when its objects change, with the scene's cameras. The pictures of
+    /// targets no camera of the scene draws into are freed: each drive brings a minimap target of its own, and
+    /// the old ones were kept until the window closed.
+    /// </summary>
+    public void Collect(Scene scene, List<ECamera> cameras)
     {
         _images.Clear();
         scene.CollectComponents(_images);
         _hidden.Clear();
+        List<RenderTarget>? gone = null;
+        foreach (var target in _targets.Keys)
+            if (!DrawnBy(cameras, target)) (gone ??= new()).Add(target);
+        if (gone == null) return;
+        foreach (var target in gone)
+        {
+            UnloadRenderTexture(_targets[target]);
+            _targets.Remove(target);
+        }
+    }
+
+    /// <summary>How many cameras' pictures are held.</summary>
+    public int Count => _targets.Count;
+
+    private static bool DrawnBy(List<ECamera> cameras, RenderTarget target)
+    {
+        foreach (var c in cameras)
+            if (ReferenceEquals(c.TargetTexture, target)) return true;
+        return false;
     }
 
     /// <summary>The texture a camera drew into, if that target has been drawn.</summary>

@@ -91,6 +91,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Triangles submitted in the last frame: what the rasterizer spends most of its time on.</summary>
     public int Triangles { get; private set; }
     public int StaticBatchCount => _static.Batches.Count;
+    /// <summary>How many cameras' pictures (render targets) are held.</summary>
+    internal int CameraTargetCount => _targets.Count;
     /// <summary>How many frames so far showed the kept picture of the view instead of drawing it.</summary>
     public long KeptViews => _kept.KeptFrames;
 
@@ -136,9 +138,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             scene.CollectComponents(_rain);
             _bolts.Clear();
             scene.CollectComponents(_bolts);
-            _targets.Collect(scene);
             _cameras.Clear();
             scene.CollectComponents(_cameras);
+            _targets.Collect(scene, _cameras);
         }
         _static.Update(scene, _renderers);
         if (scene != _movingScene || _movingStructure != _structureVersion || _movingRender != scene.RenderVersion)

@@ -94,11 +94,16 @@ internal sealed class StaticMerge : IDisposable
         return h;
     }
 
+    /// <summary>
+    /// The surfaces are first sorted into their meshes, then each mesh is built and uploaded before the next is
+    /// begun: built all at once, every vertex of the city was held in the builders at the same time, on top of the
+    /// scene just loaded, and that moment was the highest the game's memory went.
+    /// </summary>
     private void Rebuild(List<MeshRenderer> renderers)
     {
         Release();
         Rebuilds++;
-        var groups = new Dictionary<(Material, int, int, int), GpuMeshBuilder>();
+        var groups = new Dictionary<(Material, int, int, int), List<Part>>();
         var order = new List<(Material, int, int, int)>();
         foreach (var r in renderers)
         {
@@ -113,18 +118,25 @@ internal sealed class StaticMerge : IDisposable
                 if (mat == null) continue;
                 var shared = SharedFor(mat);
                 var key = (shared ?? mat, r.GameObject.Layer, px, pz);
-                if (!groups.TryGetValue(key, out var b))
+                if (!groups.TryGetValue(key, out var parts))
                 {
-                    groups[key] = b = new GpuMeshBuilder(RunTriangles);
+                    groups[key] = parts = new List<Part>();
                     order.Add(key);
                 }
-                b.Add(mesh, mesh.SubMeshes[s], world, transform: true, shared != null ? mat.Color : null);
+                parts.Add(new Part(mesh, mesh.SubMeshes[s], world, shared != null ? mat.Color : null));
             }
         }
         foreach (var key in order)
-            foreach (var (m, bounds, chunks) in groups[key].Take())
+        {
+            var builder = new GpuMeshBuilder(RunTriangles);
+            foreach (var p in groups[key]) builder.Add(p.Mesh, p.Range, p.World, transform: true, p.Colour);
+            foreach (var (m, bounds, chunks) in builder.Take())
                 _batches.Add(new StaticBatch(key.Item1, key.Item2, m, bounds, chunks));
+        }
     }
+
+    /// <summary>One sub-mesh of a static renderer, placed, with the colour its merged mesh carries for it.</summary>
+    private readonly record struct Part(Mesh Mesh, SubMesh Range, Matrix4x4 World, Color? Colour);
 
     /// <summary>Sub-meshes past the end of the material list take the last material.</summary>
     public static Material? MaterialFor(ReadOnlySpan<Material> mats, int sub) =>
