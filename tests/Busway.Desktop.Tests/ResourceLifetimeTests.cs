@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busway.Desktop.Rendering;
+using Busway.Desktop.Ui;
 using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
 using static Raylib_cs.Raylib;
@@ -39,6 +40,50 @@ public sealed class ResourceLifetimeTests
         Draw(renderer, new Scene("menu", 0));
         Assert.Equal(0, renderer.CameraTargetCount);
     });
+
+    [DisplayTheory]
+    [InlineData(FontFace.Bold, 28f)]
+    [InlineData(FontFace.Regular, 13f)]
+    [InlineData(FontFace.Digital, 104f)]
+    public void Text_from_a_one_channel_atlas_is_drawn_pixel_for_pixel_as_from_raylibs_own(FontFace face, float size) => WindowThread.Run(Width, Height, () =>
+    {
+        using var fonts = new FontCache(TextWriter.Null);
+        var ours = fonts.Get(face, size);
+        Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayscale, ours.Texture.Format);
+        string file = face switch { FontFace.Bold => "B612-Bold.otf", FontFace.Regular => "B612-Regular.otf", _ => "B612Mono-Bold.otf" };
+        var theirs = LoadFontEx(Path.Combine(AppContext.BaseDirectory, "fonts", file), (int)size, FontCache.CodePoints, FontCache.CodePoints.Length);
+        SetTextureFilter(theirs.Texture, Raylib_cs.TextureFilter.Bilinear);
+        try
+        {
+            Assert.Equal(theirs.Texture.Width, ours.Texture.Width);
+            Assert.Equal(theirs.Texture.Height, ours.Texture.Height);
+            // Whole, half-transparent and scaled, over a colour, so both the coverage and its blending are compared.
+            byte[] Text(Raylib_cs.Font font) => Shown(() =>
+            {
+                ClearBackground(new Raylib_cs.Color(40, 90, 160, 255));
+                DrawTextEx(font, "Busway 0123 ÄÖÜ éàç", new Vector2(4, 4), size, 1, Raylib_cs.Color.White);
+                DrawTextEx(font, "Busway 0123 ÄÖÜ éàç", new Vector2(4, 120), size * 0.7f, 1, new Raylib_cs.Color(255, 200, 0, 128));
+            });
+            var expected = Text(theirs);
+            var drawn = Text(ours);
+            int differ = 0;
+            for (int i = 0; i < expected.Length; i++) if (expected[i] != drawn[i]) differ++;
+            Assert.True(expected.Any(b => b > 200), "nothing was drawn to compare");
+            Assert.Equal(0, differ);
+        }
+        finally { UnloadFont(theirs); }
+    });
+
+    private static unsafe byte[] Shown(Action draw)
+    {
+        BeginDrawing();
+        draw();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        EndDrawing();
+        try { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
+        finally { UnloadImage(image); }
+    }
 
     private static Scene WithMap(string name, out RenderTarget target)
     {

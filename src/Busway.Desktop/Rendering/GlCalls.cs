@@ -16,6 +16,8 @@ internal static unsafe class GlCalls
     private static delegate* unmanaged<void> _flush;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, void> _blit;
     private static delegate* unmanaged<uint, void> _enable, _disable;
+    private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, uint, int*, void> _texParameteriv;
     private static bool _resolved;
 
     private static void Resolve()
@@ -29,6 +31,8 @@ internal static unsafe class GlCalls
         if (NativeLibrary.TryGetExport(lib, "rlBlitFramebuffer", out var blit)) _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, void>)blit;
         if (NativeLibrary.TryGetExport(lib, "glad_glEnable", out var enable)) _enable = (delegate* unmanaged<uint, void>)*(nint*)enable;
         if (NativeLibrary.TryGetExport(lib, "glad_glDisable", out var disable)) _disable = (delegate* unmanaged<uint, void>)*(nint*)disable;
+        if (NativeLibrary.TryGetExport(lib, "glad_glBindTexture", out var bind)) _bindTexture = (delegate* unmanaged<uint, uint, void>)*(nint*)bind;
+        if (NativeLibrary.TryGetExport(lib, "glad_glTexParameteriv", out var param)) _texParameteriv = (delegate* unmanaged<uint, uint, int*, void>)*(nint*)param;
     }
 
     /// <summary>
@@ -47,6 +51,32 @@ internal static unsafe class GlCalls
         Rlgl.DrawRenderBatchActive();
         Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
         _clear(ColourBit | DepthBit | StencilBit);
+    }
+
+    /// <summary>Whether <see cref="ShowAsCoverage"/> can be used.</summary>
+    public static bool CanShowAsCoverage
+    {
+        get
+        {
+            Resolve();
+            return _bindTexture != null && _texParameteriv != null;
+        }
+    }
+
+    /// <summary>
+    /// Makes a one-channel texture read as white with its channel as the alpha: a font's atlas holds nothing but
+    /// each pixel's coverage, and raylib would store it as two channels, the first always full.
+    /// </summary>
+    public static void ShowAsCoverage(uint texture)
+    {
+        const uint Texture2D = 0x0DE1, SwizzleRgba = 0x8E46;
+        const int One = 1, Red = 0x1903;
+        Resolve();
+        Rlgl.DrawRenderBatchActive();
+        int* swizzle = stackalloc int[] { One, One, One, Red };
+        _bindTexture(Texture2D, texture);
+        _texParameteriv(Texture2D, SwizzleRgba, swizzle);
+        _bindTexture(Texture2D, 0);
     }
 
     /// <summary>

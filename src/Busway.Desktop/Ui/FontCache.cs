@@ -1,3 +1,4 @@
+using Busway.Desktop.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -18,7 +19,7 @@ public sealed class FontCache : IDisposable
         ("B612Mono-Bold.otf", "/usr/share/fonts/truetype/dejavu/DejaVuSansMono-Bold.ttf"),
     ];
 
-    private static readonly int[] CodePoints = BuildCodePoints();
+    internal static readonly int[] CodePoints = BuildCodePoints();
     private readonly Dictionary<(FontFace, int), Font> _fonts = new();
     private readonly string?[] _paths = new string?[Files.Length];
     private readonly TextWriter _warnings;
@@ -68,7 +69,7 @@ public sealed class FontCache : IDisposable
         font = default;
         if (_paths[(int)face] is { } path)
         {
-            font = LoadFontEx(path, size, CodePoints, CodePoints.Length);
+            font = GlCalls.CanShowAsCoverage ? LoadCoverageFont(path, size) : LoadFontEx(path, size, CodePoints, CodePoints.Length);
             if (font.Texture.Id == 0 || font.GlyphCount == 0)
             {
                 _warnings.WriteLine($"busway: could not load font {path}; using the built-in font");
@@ -83,6 +84,51 @@ public sealed class FontCache : IDisposable
             DropGlyphImages(font);
         }
         _fonts[(face, size)] = font;
+        return font;
+    }
+
+    /// <summary>
+    /// A font as raylib's own loader makes it, but with an atlas of one channel, the glyphs' coverage, where raylib's
+    /// has two and the first is always full: the same text from half the memory, and the atlases of a scene's
+    /// fonts were the largest textures the game held. A font that cannot be read gives an empty font.
+    /// </summary>
+    private static unsafe Font LoadCoverageFont(string path, int size)
+    {
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (IOException) { return default; }
+        catch (UnauthorizedAccessException) { return default; }
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* codePoints = CodePoints)
+            glyphs = LoadFontData(data, file.Length, size, codePoints, CodePoints.Length, FontType.Default);
+        if (glyphs == null) return default;
+        const int Padding = 4; // raylib's own, so the glyphs sit in the atlas as its loader puts them
+        Raylib_cs.Rectangle* recs;
+        var atlas = GenImageFontAtlas(glyphs, &recs, CodePoints.Length, size, Padding, 0);
+        // The atlas comes as grey and alpha pairs, the grey always full: the alpha is the coverage.
+        int pixels = atlas.Width * atlas.Height;
+        var coverage = (byte*)MemAlloc((uint)pixels);
+        var pairs = (byte*)atlas.Data;
+        for (int i = 0; i < pixels; i++) coverage[i] = pairs[i * 2 + 1];
+        uint id = Rlgl.LoadTexture(coverage, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+        MemFree(coverage);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = CodePoints.Length,
+            GlyphPadding = Padding,
+            Recs = recs,
+            Glyphs = glyphs,
+            Texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+        };
+        UnloadImage(atlas);
+        if (id == 0)
+        {
+            UnloadFont(font);
+            return default;
+        }
+        GlCalls.ShowAsCoverage(id);
         return font;
     }
 
