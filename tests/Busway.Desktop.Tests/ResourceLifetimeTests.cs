@@ -5,6 +5,8 @@ using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
 using static Raylib_cs.Raylib;
 using Color = Busway.Engine.Rendering.Color;
+using Material = Busway.Engine.Rendering.Material;
+using Mesh = Busway.Engine.Rendering.Mesh;
 
 namespace Busway.Desktop.Tests;
 
@@ -39,6 +41,34 @@ public sealed class ResourceLifetimeTests
 
         Draw(renderer, new Scene("menu", 0));
         Assert.Equal(0, renderer.CameraTargetCount);
+    });
+
+    [DisplayFact]
+    public void A_moving_mesh_no_view_of_the_next_scene_draws_leaves_in_its_first_second_and_comes_back_drawn_the_same() => WindowThread.Run(Width, Height, () =>
+    {
+        using var renderer = new RaylibRenderer();
+        var bus = WithBox("depot", Color.FromHex(0xD64545), out var busMesh);
+        var first = Pixels(renderer, bus);
+        Assert.Equal(1, renderer.MovingMeshCount);
+
+        // A drive, its view moving frame after frame: its own box, and the depot's box is not in it.
+        var drive = WithBox("drive", Color.FromHex(0x2F80ED), out _);
+        var box = drive.FindAnyByName("box")!.Transform;
+        for (int i = 0; i < 59; i++)
+        {
+            box.Position = new Vector3(0.01f * i, 0, 0);
+            Draw(renderer, drive);
+        }
+        Assert.Equal(2, renderer.MovingMeshCount);
+        box.Position = Vector3.Zero;
+        Draw(renderer, drive);
+        Assert.Equal(1, renderer.MovingMeshCount);
+
+        // Back at the depot, with the same mesh: uploaded again, and the picture is the one drawn before.
+        var again = WithBox("depot", Color.FromHex(0xD64545), out _, busMesh);
+        Assert.Equal(first, Pixels(renderer, again));
+        Assert.Equal(2, renderer.MovingMeshCount);
+        Assert.Contains(first, b => b > 150);
     });
 
     [DisplayTheory]
@@ -84,6 +114,44 @@ public sealed class ResourceLifetimeTests
         try { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
         finally { UnloadImage(image); }
     }
+
+    private static Scene WithBox(string name, Color colour, out Mesh mesh, Mesh? reuse = null)
+    {
+        var scene = new Scene(name, 0);
+        var cam = scene.CreateObject("camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.ClearColor = Color.FromHex(0x000000);
+        cam.PlainLight = true;
+        var r = scene.CreateObject("box").AddComponent<MeshRenderer>();
+        r.Mesh = mesh = reuse ?? Box();
+        r.Materials = [new Material("paint", colour)];
+        return scene;
+    }
+
+    /// <summary>A unit box wound counter-clockwise seen from outside.</summary>
+    private static Mesh Box()
+    {
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var idx = new List<int>();
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitY, Vector3.UnitY];
+        foreach (var n in normals)
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            int b = pos.Count;
+            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            {
+                pos.Add((n + u * su + v * sv) * 0.5f);
+                nor.Add(n);
+            }
+            idx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        return new Mesh("box", pos.ToArray(), nor.ToArray(), idx.ToArray());
+    }
+
+    private static byte[] Pixels(RaylibRenderer renderer, Scene scene) => Shown(() => renderer.Draw(scene, Width, Height));
 
     private static Scene WithMap(string name, out RenderTarget target)
     {

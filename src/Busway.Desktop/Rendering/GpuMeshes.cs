@@ -13,9 +13,33 @@ internal sealed class GpuMeshes : IDisposable
 {
     private readonly Dictionary<EMesh, Entry> _meshes = new(ReferenceEqualityComparer.Instance);
     private long _views;
+    /// <summary>The first view of the scene drawn now, until its meshes have settled; -1 after.</summary>
+    private long _sceneFrom = -1;
 
-    /// <summary>Counts a view drawn: a mesh no view has drawn for a long while is taken to be gone.</summary>
-    public void ViewDrawn() => _views++;
+    /// <summary>How long a new scene is drawn before the meshes it has not drawn are taken to be the last one's.</summary>
+    private const int SceneSettled = 60;
+
+    public int Count => _meshes.Count;
+
+    /// <summary>
+    /// Counts a view drawn: a mesh no view has drawn for a long while is taken to be gone, and so is one that no view
+    /// of a new scene has drawn in its first second.
+    /// </summary>
+    public void ViewDrawn()
+    {
+        _views++;
+        if (_sceneFrom >= 0 && _views - _sceneFrom + 1 >= SceneSettled)
+        {
+            Evict(_sceneFrom);
+            _sceneFrom = -1;
+        }
+    }
+
+    /// <summary>
+    /// A new scene is drawn from here on. The meshes of the one before would stay until the next sweep, ten seconds
+    /// on at the soonest, and a drive's meshes were still held in the middle of the next.
+    /// </summary>
+    public void SceneChanged() => _sceneFrom = _views + 1;
 
     public (int Sub, RlMesh Mesh)[] Upload(EMesh mesh)
     {
@@ -37,11 +61,14 @@ internal sealed class GpuMeshes : IDisposable
     }
 
     /// <summary>Meshes of scenes long gone leave the GPU.</summary>
-    public void EvictUnused()
+    public void EvictUnused() => Evict(_views - 600);
+
+    /// <summary>Meshes no view has drawn since that view leave the GPU.</summary>
+    private void Evict(long drawnSince)
     {
         List<EMesh>? old = null;
         foreach (var (mesh, e) in _meshes)
-            if (_views - e.LastView > 600) (old ??= new()).Add(mesh);
+            if (e.LastView < drawnSince) (old ??= new()).Add(mesh);
         if (old == null) return;
         foreach (var m in old)
         {

@@ -93,6 +93,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public int StaticBatchCount => _static.Batches.Count;
     /// <summary>How many cameras' pictures (render targets) are held.</summary>
     internal int CameraTargetCount => _targets.Count;
+    /// <summary>How many moving meshes are on the GPU.</summary>
+    internal int MovingMeshCount => _meshes.Count;
     /// <summary>How many frames so far showed the kept picture of the view instead of drawing it.</summary>
     public long KeptViews => _kept.KeptFrames;
 
@@ -128,6 +130,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         if (scene != _scene || scene.StructureVersion != _structureVersion)
         {
+            if (scene != _scene) _meshes.SceneChanged();
             _scene = scene;
             _structureVersion = scene.StructureVersion;
             _renderers.Clear();
