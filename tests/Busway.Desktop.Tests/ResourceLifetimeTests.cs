@@ -1,6 +1,8 @@
 using System.Numerics;
 using Busway.Desktop.Rendering;
 using Busway.Desktop.Ui;
+using Busway.Engine.Hosting;
+using Busway.Engine.Ui;
 using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
 using static Raylib_cs.Raylib;
@@ -69,6 +71,60 @@ public sealed class ResourceLifetimeTests
         Assert.Equal(first, Pixels(renderer, again));
         Assert.Equal(2, renderer.MovingMeshCount);
         Assert.Contains(first, b => b > 150);
+    });
+
+    private sealed class TwoScenes : IGameDefinition
+    {
+        public string Title => "fonts";
+        public void ResetState() { }
+        public void RegisterScenes(SceneRegistry scenes)
+        {
+            scenes.Add("title", s => Text(s, "BUSWAY", 96, bold: true));
+            scenes.Add("drive", s => Text(s, "PICK-UP 70 m", 20, bold: false));
+        }
+
+        private static void Text(Scene scene, string text, float size, bool bold)
+        {
+            var canvas = scene.CreateObject("canvas");
+            canvas.AddComponent<Canvas>();
+            var go = scene.CreateObject("text", canvas);
+            go.AddComponent<UiRect>().Size = new Vector2(600, 200);
+            var t = go.AddComponent<UiText>();
+            t.Text = text;
+            t.FontSize = size;
+            t.Bold = bold;
+        }
+    }
+
+    [DisplayFact]
+    public void The_last_scenes_fonts_are_freed_a_second_into_the_next_and_load_again_drawn_the_same() => WindowThread.Run(Width, Height, () =>
+    {
+        using var host = new GameHost(new TwoScenes());
+        using var fonts = new FontCache(TextWriter.Null);
+        var ui = new UiRenderer(fonts, null);
+        byte[] Frame()
+        {
+            host.Step();
+            return Shown(() =>
+            {
+                ClearBackground(Raylib_cs.Color.Black);
+                ui.Draw(host.Scene!, host.Context.Ui, new Vector2(Width, Height));
+            });
+        }
+
+        host.Start("title");
+        var title = Frame();
+        Assert.Contains(title, b => b > 200);
+        Assert.Equal(1, fonts.LoadedCount);
+
+        host.Context.Scenes.LoadScene("drive");
+        for (int i = 0; i < 59; i++) Frame();
+        Assert.True(fonts.LoadedCount == 2, "the title's font was freed before the new scene had settled");
+        Frame();
+        Assert.Equal(1, fonts.LoadedCount);
+
+        host.Context.Scenes.LoadScene("title");
+        Assert.Equal(title, Frame());
     });
 
     [DisplayTheory]

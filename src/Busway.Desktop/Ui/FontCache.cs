@@ -20,7 +20,8 @@ public sealed class FontCache : IDisposable
     ];
 
     internal static readonly int[] CodePoints = BuildCodePoints();
-    private readonly Dictionary<(FontFace, int), Font> _fonts = new();
+    private readonly Dictionary<(FontFace, int), (Font Font, long LastUse)> _fonts = new();
+    private long _frame;
     private readonly string?[] _paths = new string?[Files.Length];
     private readonly TextWriter _warnings;
 
@@ -46,6 +47,26 @@ public sealed class FontCache : IDisposable
 
     public int LoadedCount => _fonts.Count;
 
+    /// <summary>The frame the fonts asked for from now on are counted in.</summary>
+    public long Frame => _frame;
+
+    public void NextFrame() => _frame++;
+
+    /// <summary>Frees the fonts not asked for since that frame; one asked for again is loaded again.</summary>
+    public void FreeUnusedSince(long frame)
+    {
+        List<(FontFace, int)>? old = null;
+        foreach (var (key, entry) in _fonts)
+            if (entry.LastUse < frame) (old ??= new()).Add(key);
+        if (old == null) return;
+        var builtIn = GetFontDefault().Texture.Id;
+        foreach (var key in old)
+        {
+            if (_fonts[key].Font.Texture.Id != builtIn) UnloadFont(_fonts[key].Font);
+            _fonts.Remove(key);
+        }
+    }
+
     public bool IsLoaded(FontFace face, float pixels) => _fonts.ContainsKey((face, Bucket(pixels)));
 
     /// <summary>
@@ -65,8 +86,13 @@ public sealed class FontCache : IDisposable
     public Font Get(FontFace face, float pixels)
     {
         int size = Bucket(pixels);
-        if (_fonts.TryGetValue((face, size), out var font)) return font;
-        font = default;
+        ref var known = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_fonts, (face, size));
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref known))
+        {
+            known.LastUse = _frame;
+            return known.Font;
+        }
+        Font font = default;
         if (_paths[(int)face] is { } path)
         {
             font = GlCalls.CanShowAsCoverage ? LoadCoverageFont(path, size) : LoadFontEx(path, size, CodePoints, CodePoints.Length);
@@ -83,7 +109,7 @@ public sealed class FontCache : IDisposable
             SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             DropGlyphImages(font);
         }
-        _fonts[(face, size)] = font;
+        _fonts[(face, size)] = (font, _frame);
         return font;
     }
 
@@ -157,7 +183,7 @@ public sealed class FontCache : IDisposable
     public void Dispose()
     {
         var builtIn = GetFontDefault().Texture.Id;
-        foreach (var f in _fonts.Values)
+        foreach (var (f, _) in _fonts.Values)
             if (f.Texture.Id != builtIn) UnloadFont(f);
         _fonts.Clear();
     }

@@ -39,8 +39,10 @@ public sealed class UiRenderer
         Widgets = 0;
         // The canvases are gathered again only when the scene's objects change: a walk over every component of a
         // city each frame is not free.
+        _fonts.NextFrame();
         if (scene != _canvasScene || scene.StructureVersion != _canvasVersion || screen != _fontsScreen)
         {
+            if (scene != _canvasScene) _sceneFontsFrom = _fonts.Frame;
             _canvasScene = scene;
             _canvasVersion = scene.StructureVersion;
             _sceneCanvases.Clear();
@@ -48,6 +50,7 @@ public sealed class UiRenderer
             LoadFonts(scene, screen);
         }
         LoadOnePendingFont();
+        FreeLastScenesFonts();
         _canvases.Clear();
         _canvases.AddRange(_sceneCanvases);
         // Stable: equal sort orders keep creation order.
@@ -104,10 +107,28 @@ public sealed class UiRenderer
     {
         while (_pendingFonts.TryDequeue(out var f))
         {
-            if (_fonts.IsLoaded(f.Face, f.Pixels)) continue;
+            bool loaded = _fonts.IsLoaded(f.Face, f.Pixels);
+            // Asked for even when loaded already: the scene needs it, so it is not one of the last scene's.
             _fonts.Get(f.Face, f.Pixels);
-            return;
+            if (!loaded) return;
         }
+    }
+
+    /// <summary>The first frame of the scene drawn now, until the last scene's fonts are freed; -1 after.</summary>
+    private long _sceneFontsFrom = -1;
+
+    /// <summary>How many frames a new scene is drawn before the fonts it has not asked for are freed.</summary>
+    private const int FontsSettled = 60;
+
+    /// <summary>
+    /// A second into a new scene, once every font its texts need is loaded, the fonts it has not asked for are the
+    /// last scene's and are freed: the front end's large titles were held all through a drive.
+    /// </summary>
+    private void FreeLastScenesFonts()
+    {
+        if (_sceneFontsFrom < 0 || _pendingFonts.Count > 0 || _fonts.Frame - _sceneFontsFrom + 1 < FontsSettled) return;
+        _fonts.FreeUnusedSince(_sceneFontsFrom);
+        _sceneFontsFrom = -1;
     }
 
     private static readonly RlColor RingOuter = new(255, 250, 235, 255);
