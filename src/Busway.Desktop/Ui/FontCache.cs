@@ -135,8 +135,7 @@ public sealed class FontCache : IDisposable
         // The atlas comes as grey and alpha pairs, the grey always full: the alpha is the coverage.
         int pixels = atlas.Width * atlas.Height;
         var coverage = (byte*)MemAlloc((uint)pixels);
-        var pairs = (byte*)atlas.Data;
-        for (int i = 0; i < pixels; i++) coverage[i] = pairs[i * 2 + 1];
+        TakeCoverage(new ReadOnlySpan<ushort>(atlas.Data, pixels), new Span<byte>(coverage, pixels));
         uint id = Rlgl.LoadTexture(coverage, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
         MemFree(coverage);
         var font = new Font
@@ -156,6 +155,25 @@ public sealed class FontCache : IDisposable
         }
         GlCalls.ShowAsCoverage(id);
         return font;
+    }
+
+    /// <summary>
+    /// The second byte of each pair, many at a time: the title's atlas has two million pixels, and it is made in
+    /// the game's first frame.
+    /// </summary>
+    private static void TakeCoverage(ReadOnlySpan<ushort> pairs, Span<byte> coverage)
+    {
+        int i = 0;
+        int step = System.Numerics.Vector<ushort>.Count;
+        if (BitConverter.IsLittleEndian && System.Numerics.Vector.IsHardwareAccelerated)
+            for (; i + 2 * step <= pairs.Length; i += 2 * step)
+            {
+                var low = System.Numerics.Vector.ShiftRightLogical(new System.Numerics.Vector<ushort>(pairs.Slice(i)), 8);
+                var high = System.Numerics.Vector.ShiftRightLogical(new System.Numerics.Vector<ushort>(pairs.Slice(i + step)), 8);
+                System.Numerics.Vector.Narrow(low, high).CopyTo(coverage.Slice(i));
+            }
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pairs);
+        for (; i < coverage.Length; i++) coverage[i] = bytes[i * 2 + 1];
     }
 
     /// <summary>
