@@ -83,12 +83,15 @@ internal sealed class KeptView : IDisposable
 
     public static void EndPicture() => EndTextureMode();
 
-    /// <summary>Lays the kept picture over the whole frame.</summary>
-    public void Show(int width, int height)
+    /// <summary>
+    /// Lays the kept picture over the whole frame; where <paramref name="copy"/> allows, a picture of the frame's
+    /// size is copied onto it instead.
+    /// </summary>
+    public void Show(int width, int height, bool copy)
     {
         // At the frame's own size the picture is copied as it is: a software rasterizer copies the rows outright,
         // where a quad over the frame would be sampled and written a pixel at a time.
-        if (Width == width && Height == height && GlCalls.CopyToFrame(_target.Id, width, height)) return;
+        if (copy && Width == width && Height == height && GlCalls.CopyToFrame(_target.Id, width, height)) return;
         Rlgl.DrawRenderBatchActive();
         // Render textures are stored bottom-up: a negative source height turns them the right way. The picture
         // replaces the frame: see-through surfaces left their alpha in it, which must not let the last frame show.

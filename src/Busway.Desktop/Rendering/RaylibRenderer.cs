@@ -55,6 +55,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<RainField> _rain = new();
     private readonly List<LightningBolt> _bolts = new();
     private Scene? _scene;
+    private bool _copyFrames;
     private int _structureVersion = -1;
     // The moving renderers that can be drawn (switched on, with a mesh), gathered again only when the scene says
     // what it draws changed: a city holds thousands of static renderers and a pool of parked or hidden ones, and a
@@ -130,7 +131,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         if (scene != _scene || scene.StructureVersion != _structureVersion)
         {
-            if (scene != _scene) _meshes.SceneChanged();
+            if (scene != _scene)
+            {
+                // The driver sets up a frame copy the first time one is made (about 50 ms on the software
+                // rasterizer): it waits for the first scene loaded after the one the game opens with, so that start-up
+                // does not pay it and the one frame that does is a load's, already long and under its cover.
+                if (_scene != null) _copyFrames = true;
+                _meshes.SceneChanged();
+            }
             _scene = scene;
             _structureVersion = scene.StructureVersion;
             _renderers.Clear();
@@ -175,7 +183,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             DrawView(scene, main, _kept.Width, _kept.Height);
             KeptView.EndPicture();
         }
-        _kept.Show(width, height);
+        _kept.Show(width, height, copy: _copyFrames);
     }
 
     private void DrawView(Scene scene, ECamera cam, int width, int height)
