@@ -39,6 +39,7 @@ public static class HeadlessRunner
             DataDirectory = DataDirectory.Resolve(options.DataDir),
             Seed = options.Seed,
             TracePath = options.Trace,
+            WavPath = options.Wav,
             DiagnosticsOutput = error,
         });
         addCommands?.Invoke(host.Commands);

@@ -13,6 +13,8 @@ public sealed record Options
     public string? Trace { get; init; }
     /// <summary>Where the run's input is written as a script that plays it back.</summary>
     public string? Record { get; init; }
+    /// <summary>Where the mix is written as a WAV file, frame for frame.</summary>
+    public string? Wav { get; init; }
     public double? Seconds { get; init; }
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
@@ -40,6 +42,7 @@ public static class CommandLine
     private static readonly Option<FileInfo?> ScriptOpt = new("--script") { Description = "Drive the game from a script file (one command a line).", HelpName = "FILE" };
     private static readonly Option<FileInfo?> TraceOpt = new("--trace") { Description = "Write the run's events as JSON Lines to this file.", HelpName = "FILE" };
     private static readonly Option<FileInfo?> RecordOpt = new("--record") { Description = "Write what the player does as a script that plays the run back (--script FILE).", HelpName = "FILE" };
+    private static readonly Option<FileInfo?> WavOpt = new("--wav") { Description = "Write the game's sound as it is mixed to this WAV file (16-bit mono, 44.1 kHz), frame for frame, with or without a window or a sound device.", HelpName = "FILE" };
     private static readonly Option<double?> SecondsOpt = new("--seconds") { Description = "Stop after this many seconds of frame time.", HelpName = "S" };
     private static readonly Option<DirectoryInfo?> DataDirOpt = new("--data-dir") { Description = "Keep saved progress in this folder.", HelpName = "DIR" };
     private static readonly Option<int?> SeedOpt = new("--seed") { Description = "Seed the random source (repeatable runs).", HelpName = "N" };
@@ -65,7 +68,7 @@ public static class CommandLine
 
     public static RootCommand CreateRoot() => new("Busway: drive the bus, pick up the passengers, beat the clock.")
     {
-        HeadlessOpt, SceneOpt, ScriptOpt, TraceOpt, RecordOpt, SecondsOpt, DataDirOpt, SeedOpt, MuteOpt, FullscreenOpt, WindowedOpt, RenderScaleOpt, FirstFrameOpt,
+        HeadlessOpt, SceneOpt, ScriptOpt, TraceOpt, RecordOpt, WavOpt, SecondsOpt, DataDirOpt, SeedOpt, MuteOpt, FullscreenOpt, WindowedOpt, RenderScaleOpt, FirstFrameOpt,
     };
 
     /// <summary>Parses and checks the arguments. Returns null with an exit code when the run should end here.</summary>
@@ -121,11 +124,14 @@ public static class CommandLine
         var dataDir = result.GetValue(DataDirOpt)?.FullName;
         var trace = result.GetValue(TraceOpt)?.FullName;
         var record = result.GetValue(RecordOpt)?.FullName;
+        var wav = result.GetValue(WavOpt)?.FullName;
         problem = (script != null ? CommandLineFiles.CheckScript(script.FullName) : null)
                   ?? (dataDir != null ? CommandLineFiles.CheckDataDir(dataDir) : null)
                   ?? (trace != null ? CommandLineFiles.CheckTrace(trace) : null)
                   ?? (record != null ? CommandLineFiles.CheckOutput("--record", record) : null)
-                  ?? (record != null && (record == trace || record == script?.FullName) ? $"--record {record}: the same file as {(record == trace ? "--trace" : "--script")}" : null);
+                  ?? (record != null && (record == trace || record == script?.FullName) ? $"--record {record}: the same file as {(record == trace ? "--trace" : "--script")}" : null)
+                  ?? (wav != null ? CommandLineFiles.CheckOutput("--wav", wav) : null)
+                  ?? (wav != null && SameAs(wav, trace, record, script?.FullName) is { } other ? $"--wav {wav}: the same file as {other}" : null);
         if (problem != null)
         {
             error.WriteLine($"busway: {problem}");
@@ -140,6 +146,7 @@ public static class CommandLine
             Script = script?.FullName,
             Trace = trace,
             Record = record,
+            Wav = wav,
             Seconds = seconds,
             DataDir = dataDir,
             Seed = result.GetValue(SeedOpt),
@@ -153,7 +160,10 @@ public static class CommandLine
 
     public const string HelpHint = "run with --help to see the options";
 
-    private static readonly Option[] WithValues = [SceneOpt, ScriptOpt, TraceOpt, SecondsOpt, DataDirOpt, SeedOpt, RenderScaleOpt, WindowedOpt, FirstFrameOpt];
+    private static string? SameAs(string path, string? trace, string? record, string? script) =>
+        path == trace ? "--trace" : path == record ? "--record" : path == script ? "--script" : null;
+
+    private static readonly Option[] WithValues = [SceneOpt, ScriptOpt, TraceOpt, RecordOpt, WavOpt, SecondsOpt, DataDirOpt, SeedOpt, RenderScaleOpt, WindowedOpt, FirstFrameOpt];
 
     /// <summary>
     /// The arguments that stand as options of their own: the word after an option that takes a value is that value,

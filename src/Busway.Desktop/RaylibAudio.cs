@@ -7,7 +7,8 @@ namespace Busway.Desktop;
 /// <summary>
 /// Plays the mixer through the sound device: a mono float stream at the mixer's rate, refilled on the game thread
 /// one sub-buffer at a time whenever the device has used one up. Without a device the game runs silent and the
-/// mixer is only advanced, so one-shots still end on time.
+/// mixer is only advanced, so one-shots still end on time (or, with --wav, mixed frame by frame into the file, which
+/// otherwise takes what the device is given).
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
 {
@@ -45,7 +46,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     {
         if (!Enabled)
         {
-            _mixer.Advance(unscaledSeconds);
+            _mixer.Pass(unscaledSeconds);
             return;
         }
         Feed();

@@ -72,15 +72,31 @@ public class CommandLineTests
         using var dir = new TempDir();
         var script = dir.Write("run.txt", "wait 1\n");
         var (options, exit, _, error) = Parse("--headless", "--scene", "playarea 2", "--script", script, "--trace", dir.Path("t.jsonl"),
-            "--seconds", "2.5", "--data-dir", dir.Path("data"), "--seed", "42", "--mute", "--windowed", "1280x720");
+            "--wav", dir.Path("s.wav"), "--seconds", "2.5", "--data-dir", dir.Path("data"), "--seed", "42", "--mute", "--windowed", "1280x720");
 
         Assert.Equal("", error);
         Assert.Equal(CommandLine.ExitOk, exit);
         Assert.Equal(new Options
         {
-            Headless = true, Scene = "playarea 2", Script = script, Trace = dir.Path("t.jsonl"), Seconds = 2.5,
+            Headless = true, Scene = "playarea 2", Script = script, Trace = dir.Path("t.jsonl"), Wav = dir.Path("s.wav"), Seconds = 2.5,
             DataDir = dir.Path("data"), Seed = 42, Mute = true, Windowed = (1280, 720),
         }, options);
+    }
+
+    [Theory]
+    [InlineData("--trace", "--wav {0}: the same file as --trace")]
+    [InlineData("--record", "--wav {0}: the same file as --record")]
+    [InlineData(null, "--wav {0}: it is a folder")]
+    public void A_wav_file_that_cannot_be_written_or_is_another_output_exits_2_naming_it(string? other, string says)
+    {
+        using var dir = new TempDir();
+        string wav = other == null ? dir.Path("") : dir.Path("same");
+        var args = new List<string> { "--headless", "--wav", wav };
+        if (other != null) args.AddRange([other, wav]);
+        var (options, exit, _, error) = Parse(args.ToArray());
+        Assert.Null(options);
+        Assert.Equal(CommandLine.ExitUsage, exit);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, says, Path.GetFullPath(wav)), error);
     }
 
     [Fact]

@@ -121,4 +121,22 @@ public class HeadlessRunTests
         Assert.Equal(CommandLine.ExitOk, run.Exit);
         Assert.Contains($"[headless] would open {new Uri(sceneManager.RateLink).AbsoluteUri}", run.Out);
     }
+
+    [Fact]
+    public void The_sound_is_written_frame_for_frame_and_a_click_is_heard_where_the_trace_has_it()
+    {
+        using var dir = new TempDir();
+        var run = Headless(dir, "wait 6.1\nclick settings\nwait 1\n", "--wav", dir.Path("run.wav"));
+        Assert.Equal(CommandLine.ExitOk, run.Exit);
+        var (rate, samples) = Busway.Engine.Audio.WavFile.Read(dir.Path("run.wav"))!.Value;
+        Assert.Equal(44100, rate);
+        // Whole frames of 1/60 s: the script's 7.1 s and the click's own frame, and one to let the last take effect.
+        Assert.Equal(0, samples.Length % 735);
+        Assert.InRange(samples.Length / 735, 427, 430);
+        // The menu is quiet; the click is heard in the frame the trace gives it, and nowhere before.
+        long at = run.Trace.Single(e => e.GetProperty("ev").GetString() == "click").GetProperty("frame").GetInt64();
+        float Peak(long from, long to) => samples.Skip((int)((from - 1) * 735)).Take((int)((to - from) * 735)).Max(Math.Abs);
+        Assert.Equal(0f, Peak(1, at));
+        Assert.True(Peak(at, at + 3) > 0.1f, $"the click's frames peak at {Peak(at, at + 3)}");
+    }
 }

@@ -92,6 +92,35 @@ public sealed class AudioMixer
         for (int i = _voices.Count - 1; i >= 0; i--) Remove(i);
     }
 
+    /// <summary>Where the mix is written as it is made (<c>--wav</c>), as a player would hear it; none by default.</summary>
+    public WavFile? Capture { get; set; }
+
+    private readonly float[] _passBlock = new float[2048];
+    private double _owedSamples;
+
+    /// <summary>
+    /// A frame's worth of sound where no device pulls it: mixed into the capture when there is one, so a run
+    /// without a window is heard as one with it, else only advanced.
+    /// </summary>
+    public void Pass(double seconds)
+    {
+        if (Capture == null)
+        {
+            Advance(seconds);
+            return;
+        }
+        // The share of a sample left over by one frame is owed to the next, so the file keeps time with the clock.
+        _owedSamples += seconds * SampleRate;
+        int n = (int)Math.Floor(_owedSamples + 1e-6);
+        _owedSamples -= n;
+        while (n > 0)
+        {
+            int k = Math.Min(n, _passBlock.Length);
+            Render(_passBlock.AsSpan(0, k));
+            n -= k;
+        }
+    }
+
     /// <summary>Mixes the next <c>output.Length</c> mono samples, clamped to [-1, 1].</summary>
     public void Render(Span<float> output)
     {
@@ -132,6 +161,7 @@ public sealed class AudioMixer
             float s = output[i];
             output[i] = s > 1f ? 1f : s < -1f ? -1f : s;
         }
+        Capture?.Write(output);
     }
 
     /// <summary>Advances the voices without producing sound (headless runs), so that one-shots end on time.</summary>

@@ -1,3 +1,4 @@
+using Busway.Engine.Audio;
 using Busway.Engine.Objects;
 using Busway.Engine.Storage;
 
@@ -9,6 +10,8 @@ public sealed class HostOptions
     public string? DataDirectory { get; init; }
     public int? Seed { get; init; }
     public string? TracePath { get; init; }
+    /// <summary>Where the mix is written as a WAV file, frame for frame; null writes none.</summary>
+    public string? WavPath { get; init; }
     /// <summary>Where the engine's own reports go; null keeps them quiet (tests read them from the context).</summary>
     public TextWriter? DiagnosticsOutput { get; init; }
 }
@@ -40,6 +43,7 @@ public sealed class GameHost : IDisposable
 
         if (options.TracePath is { } tracePath) _trace = OpenTrace(tracePath, diagnostics);
         if (_trace != null) Context.Trace = _trace;
+        if (options.WavPath is { } wavPath) Context.Mixer.Capture = OpenWav(wavPath, diagnostics);
 
         var ctx = Context;
         ctx.Clock.TimeScaleChanged = v => ctx.Trace.TimeScale(v);
@@ -72,6 +76,23 @@ public sealed class GameHost : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             diagnostics.Warning($"cannot open the trace {path} ({e.Message}); running without one");
+            return null;
+        }
+    }
+
+    private WavFile? OpenWav(string path, Diagnostics diagnostics)
+    {
+        try
+        {
+            if (PlainFile.NotPlain(PlainFile.KindOf(path)) is { } why) throw new IOException(why);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            return new WavFile(path, Context.Mixer.SampleRate,
+                why => diagnostics.Warning($"cannot write the sound to {path} ({why}); the rest of the run is not written"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            diagnostics.Warning($"cannot open {path} for the sound ({e.Message}); running without it");
             return null;
         }
     }
@@ -173,7 +194,7 @@ public sealed class GameHost : IDisposable
     {
         BeginFrame(frameDelta);
         Probe?.PhaseStarting();
-        Context.Mixer.Advance(Context.Clock.UnscaledDeltaTime);
+        Context.Mixer.Pass(Context.Clock.UnscaledDeltaTime);
         Probe?.PhaseEnded(FramePhase.Audio);
         EndFrame();
     }
@@ -240,6 +261,8 @@ public sealed class GameHost : IDisposable
         Context.Settings.Flush();
         Context.Tapes.Run?.Finish(Context.Clock.Frame);
         _trace?.Dispose();
+        Context.Mixer.Capture?.Dispose();
+        Context.Mixer.Capture = null;
     }
 }
 
