@@ -22,6 +22,7 @@ internal sealed class PlayHud
     public RouteGuide Guide = null!;
     public GameObject Dashboard = null!;
     public UiText TimeLeft = null!;
+    public UiText TimeClock = null!;
     public GameObject TimeBox = null!;
     public GameObject PauseMenu = null!;
     public changecam CameraSwitch = null!;
@@ -47,7 +48,8 @@ internal sealed class PlayHud
         hud.BuildLevelComplete(scene, manager);
         hud.BuildReplay(scene);
         EndPanel(scene, manager, "overtimer", "TIME'S UP", "The passengers waited too long. Try again?", UiKit.Warm);
-        EndPanel(scene, manager, "over", "BUS WRECKED", "You left the road. The bus is out of service.", UiKit.Danger);
+        var wrecked = EndPanel(scene, manager, "over", "BUS WRECKED", "You left the road. The bus is out of service.", UiKit.Danger, framesBus: true);
+        hud.BuildWreckView(scene, wrecked);
         return hud;
     }
 
@@ -99,11 +101,13 @@ internal sealed class PlayHud
         Counter = UiKit.Label(counterBox, "enemyleft", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 70), 40, UiKit.Accent, bold: true);
         RootUi.AddComponent<DeveloperOverlay>().overlay = counterBox;
 
-        // The countdown's own text shows the bare count; the caption beside it says what the count is.
-        TimeBox = UiKit.Box(RootUi, "time left", new Vector2(0, 0), new Vector2(190, 60), new Vector2(320, 80), UiKit.PanelColor, 20);
+        // The countdown's own text shows the bare count; beside it the time that count leaves, as m:ss, says what it is.
+        TimeBox = UiKit.Box(RootUi, "time left", new Vector2(0, 0), new Vector2(220, 60), new Vector2(380, 80), UiKit.PanelColor, 20);
         TimeBox.GetComponent<UiImage>()!.BlocksPointer = false;
-        UiKit.Label(TimeBox, "time left caption", "TIME LEFT", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(180, 70), 30, UiKit.Cream, TextAlign.Left, bold: true);
-        TimeLeft = UiKit.Label(TimeBox, "timeleft", "", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(120, 70), 46, UiKit.Accent, TextAlign.Right, bold: true);
+        UiKit.Label(TimeBox, "time left caption", "TIME LEFT", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(160, 70), 30, UiKit.Cream, TextAlign.Left, bold: true);
+        TimeClock = UiKit.Label(TimeBox, "timeleft clock", "", new Vector2(1, 0.5f), new Vector2(-140, 0), new Vector2(130, 70), 46, UiKit.Accent, TextAlign.Right, bold: true);
+        TimeClock.Digital = true;
+        TimeLeft = UiKit.Label(TimeBox, "timeleft", "", new Vector2(1, 0.5f), new Vector2(-38, 0), new Vector2(60, 70), 30, UiKit.Cream.WithAlpha(170), TextAlign.Right, bold: true);
         TimeLeft.Digital = true;
 
         var pause = UiKit.Button(RootUi, "pause", "", new Vector2(1, 0), new Vector2(-390, 75), new Vector2(100, 100), () => { }, UiKit.Accent, icon: "pause");
@@ -212,10 +216,23 @@ internal sealed class PlayHud
     /// A panel of the time over or the failure: active from the start so a lookup by name finds it, hidden by a zero
     /// scale until its component shows it, and over everything of the drive, pointer included.
     /// </summary>
-    public static GameObject EndPanel(Scene scene, sceneManager manager, string name, string title, string text, Color titleColor)
+    public static GameObject EndPanel(Scene scene, sceneManager manager, string name, string title, string text, Color titleColor, bool framesBus = false)
     {
         var canvas = UiKit.Canvas(scene, name, sortOrder: EndPanelOrder);
         canvas.Transform.LocalScale = Vector3.Zero;
+        if (framesBus)
+        {
+            // The wrecked bus shows through the middle: the panel only dims it, the words stand on a card above it
+            // and the buttons in a row below it. The dim still takes every press meant for the drive under it.
+            var dim = UiKit.Panel(canvas, name + " panel", Color.FromHex(0x0D1118, 70));
+            var card = UiKit.Card(dim, name + " card", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(1500, 250));
+            UiKit.Label(card, name + " title", title, new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(1400, 130), 96, titleColor, bold: true);
+            UiKit.Label(card, gameover.CauseTextName, text, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(1440, 70), 44);
+            UiKit.Button(dim, "playagain", "PLAY AGAIN", new Vector2(0.5f, 1f), new Vector2(-400, -110), new Vector2(440, 120), manager.playagain);
+            UiKit.Button(dim, "sceneselection", "MISSIONS", new Vector2(0.5f, 1f), new Vector2(40, -110), new Vector2(320, 110), manager.sceneselection, UiKit.Secondary);
+            UiKit.Button(dim, "Gotomainmenu", "MENU", new Vector2(0.5f, 1f), new Vector2(400, -110), new Vector2(320, 110), manager.Gotomainmenu, UiKit.Secondary);
+            return canvas;
+        }
         var panel = UiKit.Panel(canvas, name + " panel", UiKit.PanelColor);
         UiKit.Label(panel, name + " title", title, new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(1400, 130), 96, titleColor, bold: true);
         UiKit.Label(panel, name + " text", text, new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(1400, 80), 44);
@@ -223,6 +240,20 @@ internal sealed class PlayHud
         UiKit.Button(panel, "sceneselection", "MISSIONS", new Vector2(0.5f, 0.76f), new Vector2(-180, 0), new Vector2(320, 110), manager.sceneselection, UiKit.Secondary);
         UiKit.Button(panel, "Gotomainmenu", "MENU", new Vector2(0.5f, 0.76f), new Vector2(180, 0), new Vector2(320, 110), manager.Gotomainmenu, UiKit.Secondary);
         return canvas;
+    }
+
+    /// <summary>The camera that shows the wrecked bus under the failure panel, over every camera of the drive.</summary>
+    private void BuildWreckView(Scene scene, GameObject panel)
+    {
+        var view = scene.CreateObject("wreck camera");
+        var cam = view.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.Depth = 20;
+        view.SetActive(false);
+        var framer = panel.AddComponent<WreckView>();
+        framer.panel = panel;
+        framer.view = view;
+        framer.hide = [RootUi, GuideCanvas, Dashboard];
     }
 
     private void BuildGuide(Scene scene)
