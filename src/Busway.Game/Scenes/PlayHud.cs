@@ -63,10 +63,11 @@ internal sealed class PlayHud
         pedal.Pressed = pedalFlag.race;
         pedal.Released = pedalFlag.brake;
 
-        // Gear buttons and their markers above the pedals: drive shows the accelerator, reverse the brake.
+        // Gear buttons above their pedals: drive above the accelerator, reverse above the brake. The gear lamp is a
+        // lit frame round the button of the gear in use, so the screen shows one D and one R, not a lamp beside each.
         var gears = Dashboard.AddComponent<Gearmanager>();
-        var d = Marker(Dashboard, "D", new Vector2(1, 1), new Vector2(-150, -400), UiKit.Success);
-        var r = Marker(Dashboard, "R", new Vector2(1, 1), new Vector2(-350, -330), UiKit.Danger);
+        var d = Lamp(Dashboard, "D", new Vector2(1, 1), DriveGearAt, UiKit.Success);
+        var r = Lamp(Dashboard, "R", new Vector2(1, 1), ReverseGearAt, UiKit.Danger);
         r.SetActive(false);
         gears.D = d;
         gears.R = r;
@@ -76,15 +77,17 @@ internal sealed class PlayHud
         lamp.D = d;
         lamp.R = r;
         lamp.Race = accel;
-        UiKit.Button(Dashboard, "forward", "D", new Vector2(1, 0.5f), new Vector2(-90, -60), new Vector2(110, 90), gears.forward, UiKit.Secondary, 48);
-        UiKit.Button(Dashboard, "backgear", "R", new Vector2(1, 0.5f), new Vector2(-90, 50), new Vector2(110, 90), gears.backgear, UiKit.Secondary, 48);
+        UiKit.Button(Dashboard, "forward", "D", new Vector2(1, 1), DriveGearAt, GearButton, gears.forward, UiKit.Secondary, 48);
+        UiKit.Button(Dashboard, "backgear", "R", new Vector2(1, 1), ReverseGearAt, GearButton, gears.backgear, UiKit.Secondary, 48);
     }
 
-    private static GameObject Marker(GameObject parent, string name, Vector2 anchor, Vector2 pos, Color color)
+    private static readonly Vector2 DriveGearAt = new(-150, -400), ReverseGearAt = new(-350, -330), GearButton = new(120, 90);
+
+    /// <summary>A gear lamp: a frame of its colour just outside the gear's button, which is drawn over it.</summary>
+    private static GameObject Lamp(GameObject parent, string name, Vector2 anchor, Vector2 pos, Color color)
     {
-        var go = UiKit.Box(parent, name, anchor, pos, new Vector2(70, 70), color, 35);
+        var go = UiKit.Box(parent, name, anchor, pos, GearButton + new Vector2(24, 24), color, 30);
         go.GetComponent<UiImage>()!.BlocksPointer = false;
-        UiKit.Label(go, name + " text", name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70), 44, bold: true).Shadow = false;
         return go;
     }
 
@@ -102,12 +105,12 @@ internal sealed class PlayHud
         RootUi.AddComponent<DeveloperOverlay>().overlay = counterBox;
 
         // The countdown's own text shows the bare count; beside it the time that count leaves, as m:ss, says what it is.
-        TimeBox = UiKit.Box(RootUi, "time left", new Vector2(0, 0), new Vector2(220, 60), new Vector2(380, 80), UiKit.PanelColor, 20);
+        TimeBox = UiKit.Box(RootUi, "time left", new Vector2(0, 0), new Vector2(240, 60), new Vector2(440, 80), UiKit.PanelColor, 20);
         TimeBox.GetComponent<UiImage>()!.BlocksPointer = false;
-        UiKit.Label(TimeBox, "time left caption", "TIME LEFT", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(160, 70), 30, UiKit.Cream, TextAlign.Left, bold: true);
-        TimeClock = UiKit.Label(TimeBox, "timeleft clock", "", new Vector2(1, 0.5f), new Vector2(-140, 0), new Vector2(130, 70), 46, UiKit.Accent, TextAlign.Right, bold: true);
+        UiKit.Label(TimeBox, "time left caption", "TIME LEFT", new Vector2(0, 0.5f), new Vector2(115, 0), new Vector2(200, 70), 36, UiKit.Cream, TextAlign.Left, bold: true);
+        TimeClock = UiKit.Label(TimeBox, "timeleft clock", "", new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(140, 70), 46, UiKit.Accent, TextAlign.Right, bold: true);
         TimeClock.Digital = true;
-        TimeLeft = UiKit.Label(TimeBox, "timeleft", "", new Vector2(1, 0.5f), new Vector2(-38, 0), new Vector2(60, 70), 30, UiKit.Cream.WithAlpha(170), TextAlign.Right, bold: true);
+        TimeLeft = UiKit.Label(TimeBox, "timeleft", "", new Vector2(1, 0.5f), new Vector2(-45, 0), new Vector2(70, 70), 36, UiKit.Cream.WithAlpha(170), TextAlign.Right, bold: true);
         TimeLeft.Digital = true;
 
         var pause = UiKit.Button(RootUi, "pause", "", new Vector2(1, 0), new Vector2(-390, 75), new Vector2(100, 100), () => { }, UiKit.Accent, icon: "pause");
@@ -173,7 +176,7 @@ internal sealed class PlayHud
         mapRoute.busmarker = dot.GetComponent<UiRect>();
         MapRoute = mapRoute;
 
-        var mapButton = UiKit.Button(RootUi, "minimap button", "MAP", new Vector2(1, 0), new Vector2(-170, 75), new Vector2(170, 70), () => { }, UiKit.Secondary, 34);
+        var mapButton = UiKit.Button(RootUi, "minimap button", "MAP", new Vector2(1, 0), new Vector2(-170, 75), new Vector2(170, 70), () => { }, UiKit.Secondary, 36);
         var hider = mapButton.GameObject.AddComponent<hidemap>();
         mapButton.OnClick = hider.hidemap1;
     }
