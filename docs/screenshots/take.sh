@@ -9,8 +9,16 @@ run() { # data-folder-unlock-value script [more options]
   if [ "$1" != "none" ]; then printf '{"unlock": %s}\n' "$1" > "$data/settings.json"; fi
   # The screen is larger than the widest window asked for (2560x1080). A seed, so the traffic and the thunder
   # are where they were the last time.
+  # A script that fails stops the whole retake, naming itself: going on would leave an old shot looking current.
+  local code=0
   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet run --no-build --project src/Busway.Desktop -- \
-    --mute --seed 1 --data-dir "$data" --script "docs/scripts/$2" "${@:3}" 2>/dev/null | grep -v '^ALSA' || true
+    --mute --seed 1 --data-dir "$data" --script "docs/scripts/$2" "${@:3}" >"$data/out.txt" 2>"$data/err.txt" || code=$?
+  if [ "$code" -ne 0 ]; then
+    echo "take.sh: docs/scripts/$2 ${*:3} failed (exit $code):" >&2
+    grep -v '^ALSA' "$data/err.txt" >&2 || true
+    rm -rf "$data"
+    exit 1
+  fi
   rm -rf "$data"
 }
 run 5 shots-menus.txt
