@@ -3,6 +3,7 @@ using Busway.Engine.Input;
 using Busway.Engine.Physics;
 using Busway.Engine.Vehicles;
 using Busway.Game.Content.World;
+using Busway.Game.mission;
 
 namespace Busway.Game.Tests;
 
@@ -105,22 +106,24 @@ public class MissionDriveRuleTests
         var (bus, controller) = Bus(run);
         var stop = MissionRoutes.Get(2).PickupStop;
 
-        // Set down on the lane 25 m short of the stop, then flat out towards it.
-        bus.Transform.SetPositionAndRotation(stop.Position - stop.Pose.Forward * 25f, stop.Pose.Rotation);
+        // Set down on the lane 30 m short of the stop, up to speed, then rolling on into the box.
+        bus.Transform.SetPositionAndRotation(stop.Position - stop.Pose.Forward * 30f, stop.Pose.Rotation);
         run.Host.Step();
         var sign = run.Host.Scene!.Find("pickup stop sign")!;
-        bool Hinted() => run.Host.Scene!.Find("stop hint") != null;
+        var guide = run.Host.Scene!.FindObjectOfType<RouteGuide>()!;
+        bool Hinted() => guide.label!.Text == "STOP INSIDE THE BOX";
         Assert.False(Hinted());
         run.Context.Input.SetKey(Key.Up, true);
-        // On until the nose is a metre into the stop's volume (the front 5 m of the bay).
-        for (int i = 0; i < 60 * 15 && Vector3.Dot(bus.Transform.Position - stop.Position, stop.Pose.Forward) < -3f; i++) run.Host.Step();
-        float entry = controller.SpeedKmh;
-        Assert.True(entry > 25f, $"the bus came in at only {entry:F1} km/h");
+        for (int i = 0; i < 60 * 10 && controller.SpeedKmh < 17f; i++) run.Host.Step();
         run.Context.Input.SetKey(Key.Up, false);
+        // On until the whole bus is in the painted box (its middle a metre short of the box's).
+        for (int i = 0; i < 60 * 15 && Vector3.Dot(bus.Transform.Position - stop.Position, stop.Pose.Forward) < -1f; i++) run.Host.Step();
+        float entry = controller.SpeedKmh;
+        Assert.True(entry > 12f, $"the bus came in at only {entry:F1} km/h");
         // Inside the bay at speed: the hint is up, the sign is still there and the bus is not held.
         run.Host.Step();
         Assert.True(controller.SpeedKmh > 10f);
-        Assert.True(Hinted(), "no STOP IN THE BAY hint for a fast bus in the bay");
+        Assert.True(Hinted(), "the guide does not call a fast bus in the box to stop");
         Assert.True(sign.ActiveSelf, "a bus at speed counted as arrived");
 
         // Braking to a stop inside: below 10 km/h it arrives; the hint goes and the stop's timeline starts from that moment.
@@ -132,15 +135,18 @@ public class MissionDriveRuleTests
             if (!sign.ActiveSelf) arrived = run.Context.Clock.GameTime;
         }
         Assert.True(arrived >= 0, "the bus never arrived after slowing in the bay");
-        Assert.False(Hinted());
+        // From the next frame the guide tells what the stop is doing.
+        run.Host.Step();
+        Assert.Equal("BOARDING", guide.label!.Text);
         var body = bus.GetComponent<Rigidbody>()!;
-        run.Host.RunFor(0.9);
+        run.Host.RunFor(0.88);
         Assert.False(body.IsKinematic);
         run.Host.RunFor(0.15);
         Assert.True(body.IsKinematic);
         run.Context.Input.SetKey(Key.Space, false);
-        // Frozen where the passengers walk to: in the bay, not metres past it.
+        // Frozen where the passengers walk to: in the box, not metres past it.
         float held = Vector3.Dot(bus.Transform.Position - stop.Position, stop.Pose.Forward);
-        Assert.InRange(held, -StopPose.VolumeSize.Z / 2f, StopPose.VolumeSize.Z / 2f);
+        var box = run.Host.Scene.Find("pickup stop")!.GetComponent<pickup>()!.box;
+        Assert.InRange(held, -box.HalfLength, box.HalfLength);
     }
 }

@@ -41,6 +41,7 @@ internal sealed class DropScene(SteeringButton button = SteeringButton.KnowsTheB
         Volume(stop);
         Gola = Obj(scene, "gola", stop);
         Stop = stop.AddComponent<drop>();
+        Stop.box = new Busway.Game.Content.World.BayBox(4f, 6f);
         Stop.gola = Gola;
         Stop.fade = Fade;
         Stop.chasecam = ChaseCam;

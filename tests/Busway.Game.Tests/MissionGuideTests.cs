@@ -46,11 +46,14 @@ public class MissionGuideTests(ITestOutputHelper output)
         return sum;
     }
 
-    /// <summary>The frames of one leg: from when the bus first moves towards the target until its last frame shown.</summary>
+    /// <summary>
+    /// The frames of one leg: from when the bus first moves towards the target until the last frame its distance
+    /// is shown (at the stop the guide says what is missing, then what the stop is doing).
+    /// </summary>
     private static (int Start, int End) Leg(List<Frame> frames, string target)
     {
-        int end = frames.FindLastIndex(f => f.Distance.StartsWith(target, StringComparison.Ordinal));
-        int start = frames.FindIndex(f => f.Distance.StartsWith(target, StringComparison.Ordinal));
+        int end = frames.FindLastIndex(f => f.Distance.StartsWith(target + "  ", StringComparison.Ordinal));
+        int start = frames.FindIndex(f => f.Distance.StartsWith(target + "  ", StringComparison.Ordinal));
         Assert.True(start >= 0, $"the guide never showed {target}");
         while (start < end && Vector3.Distance(frames[start].Position, frames[start + 1].Position) < 1e-3f) start++;
         return (start, end);

@@ -22,6 +22,7 @@ public sealed class MissionLoadingTests
             Point = Obj(scene, "loading point", at: Vector3.Zero);
             Volume(Point, 4f);
             var box = Point.AddComponent<loadbox>();
+            box.box = new Busway.Game.Content.World.BayBox(4f, 6f);
             box.load = Load;
             box.fade = Fade;
 

@@ -33,6 +33,7 @@ internal sealed class PickupScene
         Volume(stop);
         Sign = Obj(scene, "sign", stop);
         Stop = stop.AddComponent<pickup>();
+        Stop.box = new Busway.Game.Content.World.BayBox(4f, 6f);
         Stop.sprite = Sign;
         Stop.fade = Fade;
         Stop.audio = Emitter(scene, "stop audio", stop);

@@ -146,7 +146,7 @@ public class WorldBuildTests(WorldFixture world, ITestOutputHelper output) : ICl
         var scene = new Scene("stop test", 0);
         var parent = scene.CreateObject("L4");
         var stop = MissionRoutes.Get(4).PickupStop;
-        var built = StopBuilder.Build(parent, stop, new WorldPalette(), "pickup stop", shelter: true);
+        var built = StopBuilder.Build(parent, stop, new WorldPalette(), "pickup stop", BayBox.For(new(2.55f, 12f), BayBox.StopWidth), shelter: true);
         Assert.Same(parent, built.Root.Parent);
         Assert.True(Vector3.Distance(stop.Position, built.Root.Transform.Position) < 1e-3f);
         Assert.True(Vector3.Dot(built.Root.Transform.Forward, stop.Pose.Forward) > 0.999f);

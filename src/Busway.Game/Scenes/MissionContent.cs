@@ -12,7 +12,7 @@ namespace Busway.Game.Scenes;
 
 /// <summary>What the play scene's shared objects a mission's content needs.</summary>
 internal sealed record SharedPlayObjects(GameObject ChaseCam, GameObject Fade, WorldPalette Palette,
-    GameObject CoachLoad, GameObject RackLoad, GameObject LoadingFade, GameObject StopHint);
+    GameObject CoachLoad, GameObject RackLoad, GameObject LoadingFade, IReadOnlyDictionary<int, Vector2> BusSize);
 
 /// <summary>
 /// The built stops of one mission, for route guidance and the autopilot; a loading point, if any, stands on the
@@ -64,8 +64,7 @@ internal static class MissionContent
             // The coach loads cases into its bay, the minibus boxes and barrels onto its rack.
             bool coach = m is 1 or 5 or 11;
             var (pose, index) = MissionPlaces.LoadingPoint(route);
-            loading = MissionExtras.LoadingPoint(root, pose, coach ? 6.2f : 3.6f, coach ? shared.CoachLoad : shared.RackLoad, shared.LoadingFade);
-            loading.GetComponent<loadbox>()!.hint = shared.StopHint;
+            loading = MissionExtras.LoadingPoint(root, pose, BayBox.For(shared.BusSize[m], BayBox.LoadingWidth), coach ? shared.CoachLoad : shared.RackLoad, shared.LoadingFade);
             loadingIndex = index;
         }
         if (MissionPlaces.HasGate(m)) MissionExtras.Gate(root, MissionPlaces.Gate(route));
@@ -77,18 +76,18 @@ internal static class MissionContent
     private static GameObject PickupStop(GameObject root, MissionRoute route, SharedPlayObjects shared, int m)
     {
         var stop = route.PickupStop;
-        var parts = StopBuilder.Build(root, stop, shared.Palette, "pickup stop");
+        var box = BayBox.For(shared.BusSize[m], BayBox.StopWidth);
+        var parts = StopBuilder.Build(root, stop, shared.Palette, "pickup stop", box);
         var go = parts.Root;
-        // The guide ring goes with the sign, which the stop hides as the bus arrives.
+        // The box's fill goes with the sign, which the stop hides as the bus arrives; the lines stay.
         parts.Ring.SetParent(parts.Sign);
-        StopVolume(go);
         var audio = go.AddComponent<AudioSource>();
         var pickup = go.AddComponent<pickup>();
+        pickup.FitVolume(box);
         pickup.impact = Clips.Chime;
         pickup.audio = audio;
         pickup.fade = shared.Fade;
         pickup.sprite = parts.Sign;
-        pickup.hint = shared.StopHint;
 
         int count = 3 + m % 3;
         for (int i = 0; i < count; i++)
@@ -105,17 +104,17 @@ internal static class MissionContent
     private static GameObject DropStop(GameObject root, MissionRoute route, SharedPlayObjects shared, int m)
     {
         var stop = route.DropStop;
-        var parts = StopBuilder.Build(root, stop, shared.Palette, "drop stop");
+        var box = BayBox.For(shared.BusSize[m], BayBox.StopWidth);
+        var parts = StopBuilder.Build(root, stop, shared.Palette, "drop stop", box);
         var go = parts.Root;
-        StopVolume(go);
         var audio = go.AddComponent<AudioSource>();
         var drop = go.AddComponent<drop>();
+        drop.FitVolume(box);
         drop.impact = Clips.Chime;
         drop.audio = audio;
         drop.fade = shared.Fade;
         drop.chasecam = shared.ChaseCam;
         drop.gola = parts.Ring;
-        drop.hint = shared.StopHint;
 
         var door = stop.Position + stop.Pose.Right * 2.0f;
         var f = stop.Pose.Forward;
@@ -150,19 +149,6 @@ internal static class MissionContent
         return go;
     }
 
-
-    /// <summary>
-    /// The volume covers the front part of the painted bay: the bus's nose reaches it when the bus is most of the
-    /// way in, so that a bus frozen a second after arrival stands in its bay, not behind it.
-    /// </summary>
-    private static void StopVolume(GameObject stop)
-    {
-        var volume = stop.AddComponent<BoxCollider>();
-        volume.IsTrigger = true;
-        var bay = StopPose.VolumeSize;
-        volume.Center = new Vector3(0, bay.Y / 2f, bay.Z / 2f - 2.5f);
-        volume.Size = new Vector3(bay.X, bay.Y, 5f);
-    }
 
     private static GameObject Camera(GameObject parent, string name, Vector3 at, Vector3 lookAt)
     {

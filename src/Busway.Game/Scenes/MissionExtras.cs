@@ -12,7 +12,7 @@ namespace Busway.Game.Scenes;
 /// <summary>The parts of a mission beyond its two stops: a loading point, a gate, the arrival announcement.</summary>
 internal static class MissionExtras
 {
-    private static readonly Material BayPaint = new("loading bay", Color.FromHex(0xF28C28));
+    private static readonly Material BayPaint = new("loading bay", Color.FromHex(0xF2B705));
     private static readonly Material SignBoard = new("loading sign", Color.FromHex(0x1F6FB2));
     private static readonly Material Post = new("post", Color.FromHex(0x5B5F66));
     private static readonly Material Cabinet = new("barrier cabinet", Color.FromHex(0xF2B705));
@@ -22,30 +22,27 @@ internal static class MissionExtras
     private static readonly Material GreenLamp = new("barrier green", Color.FromHex(0x2BE36B)) { Emissive = true };
 
     /// <summary>
-    /// A loading point where the autopilot's drive to it ends: an orange bay on the lane with a sign and a pile of
-    /// luggage on the kerb, and a volume the vehicle's nose reaches about as it comes to rest. The whole point goes
+    /// A loading point where the autopilot's drive to it ends: a yellow box on the lane, as long as the bus with room
+    /// before and behind, with a sign and a pile of luggage on the kerb; its volume is the box. The whole point goes
     /// when the load is on.
     /// </summary>
-    public static GameObject LoadingPoint(GameObject root, Pose pose, float vehicleHalfLength, GameObject load, GameObject fade)
+    public static GameObject LoadingPoint(GameObject root, Pose pose, BayBox bay, GameObject load, GameObject fade)
     {
         var scene = root.Scene;
         var go = scene.CreateObject("loading point", root);
         go.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
-        var volume = go.AddComponent<BoxCollider>();
-        volume.IsTrigger = true;
-        volume.Center = new Vector3(0, 1.5f, vehicleHalfLength + 1f);
-        volume.Size = new Vector3(4.5f, 3f, 6f);
         var box = go.AddComponent<loadbox>();
+        box.FitVolume(bay, 3f);
         box.load = load;
         box.fade = fade;
 
         var look = new MeshBuilder(4);
-        float hl = vehicleHalfLength + 1.5f;
-        // Bay outline painted on the lane, and the sign and the waiting luggage beside it.
-        look.Box(0, new(-1.7f, 0.02f, -hl), new(-1.45f, 0.05f, hl));
-        look.Box(0, new(1.45f, 0.02f, -hl), new(1.7f, 0.05f, hl));
-        look.Box(0, new(-1.7f, 0.02f, hl - 0.25f), new(1.7f, 0.05f, hl));
-        look.Box(0, new(-1.7f, 0.02f, -hl), new(1.7f, 0.05f, -hl + 0.25f));
+        float hl = bay.HalfLength, hw = bay.HalfWidth, line = BayBox.Line;
+        // The box painted on the lane (its lines' outer edge is the box's), and the sign and the waiting luggage beside it.
+        look.Box(0, new(-hw, 0.02f, -hl), new(-hw + line, 0.05f, hl));
+        look.Box(0, new(hw - line, 0.02f, -hl), new(hw, 0.05f, hl));
+        look.Box(0, new(-hw, 0.02f, hl - line), new(hw, 0.05f, hl));
+        look.Box(0, new(-hw, 0.02f, -hl), new(hw, 0.05f, -hl + line));
         look.Box(2, new(4.3f, 0f, hl - 1.1f), new(4.42f, 2.6f, hl - 0.98f));
         look.Box(1, new(4.0f, 1.9f, hl - 1.15f), new(4.72f, 2.7f, hl - 0.93f));
         // Seeded from where the point is, not from a hash code, which a new process seeds afresh: the pile looks

@@ -27,7 +27,6 @@ internal sealed class PlayHud
     public GameObject PauseMenu = null!;
     public changecam CameraSwitch = null!;
     public carstart Starter = null!;
-    public GameObject StopHint = null!;
     public DriveReplay Replay = null!;
     public MinimapRoute MapRoute = null!;
 
@@ -43,7 +42,6 @@ internal sealed class PlayHud
         hud.BuildDashboard(scene);
         hud.BuildRootUi(scene, manager);
         hud.BuildGuide(scene);
-        hud.BuildStopHint();
         hud.Replay = scene.CreateObject("drive replay").AddComponent<DriveReplay>();
         hud.BuildLevelComplete(scene, manager);
         hud.BuildReplay(scene);
@@ -284,15 +282,6 @@ internal sealed class PlayHud
         Guide.turnpanel = turn;
         MapRoute.guide = Guide;
         turn.SetActive(false);
-    }
-
-    /// <summary>The call to a driver who is in a bay but too fast to be taken: shown by the stop while it is so.</summary>
-    private void BuildStopHint()
-    {
-        StopHint = UiKit.Box(GuideCanvas, "stop hint", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(760, 120), UiKit.Warm, 28);
-        StopHint.GetComponent<UiImage>()!.BlocksPointer = false;
-        UiKit.Label(StopHint, "stop hint text", "STOP IN THE BAY", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 110), 64, UiKit.Ink, bold: true).Shadow = false;
-        StopHint.SetActive(false);
     }
 
     private void BuildLevelComplete(Scene scene, sceneManager manager)

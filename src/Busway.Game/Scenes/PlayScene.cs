@@ -88,7 +88,11 @@ public static class PlayScene
         // never ends this one.
         var allLevels = scene.CreateObject("allLevels");
         allLevels.AddComponent<enemycount>();
-        var shared = new SharedPlayObjects(chase, fade, palette, coachLoad, rackLoad, loadingFade, hud.StopHint);
+        // Each mission's boxes are painted for the bus that the level set-up gives it.
+        var size = new Dictionary<int, Vector2>();
+        foreach (var (vehicle, missions) in new[] { (metro, new[] { 3, 7, 10 }), (bus, [2, 6, 9, 13, 14]), (taxi1, [1, 5, 11]), (taxi2, [4, 8, 12, 15]) })
+            foreach (int m in missions) size[m] = Footprint(vehicle);
+        var shared = new SharedPlayObjects(chase, fade, palette, coachLoad, rackLoad, loadingFade, size);
         Countdown(scene, allLevels, hud);
         var roots = new GameObject[15];
         var stops = new MissionStops?[15];
@@ -173,6 +177,13 @@ public static class PlayScene
             hud.Guide.SetRoutes(route.Network, new RoutePlan(new RouteLine(route.PickupLeg), route.PickupStop.OnRoad), loadingPlan,
                 new RoutePlan(new RouteLine(dropLeg), route.DropStop.OnRoad));
         }
+    }
+
+    /// <summary>A vehicle's footprint on the ground, from its hull: across (X) and along (Y).</summary>
+    internal static Vector2 Footprint(GameObject vehicle)
+    {
+        var hull = vehicle.FindChild(PlayVehicles.HullName)!.GetComponent<BoxCollider>()!;
+        return new Vector2(hull.Size.X, hull.Size.Z);
     }
 
     /// <summary>The place on the road nearest to a point, travelling the way <paramref name="heading"/> points.</summary>

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using Busway.Engine.Objects;
+using Busway.Engine.Physics;
 using Busway.Engine.Ui;
 using Busway.Game.Content.World;
 
@@ -23,6 +24,8 @@ public sealed class RouteGuide : Component, IUpdatable
     private const double RerouteEvery = 1.0;
     // The arrow aims at the road this far ahead of the bus.
     private const float ArrowReach = 25f;
+    // Closer than this to its stop, the bus is told what it still has to do rather than a distance.
+    private const float NearStop = 10f;
     // How far along the route the bus is looked for, from where it was last seen (points lie about 8 m apart).
     private const int SearchBehind = 2, SearchAhead = 12;
 
@@ -48,10 +51,12 @@ public sealed class RouteGuide : Component, IUpdatable
     private int _shownMetres = -1;
     private int _shownKind = -1;
     private int _shownTurn = int.MinValue;
+    private string? _shownSay;
     // Lines already made, by culture, distance and stop, kept for the whole run: a world has a few hundred
     // distances in steps of ten metres, and every drive after the first reads them instead of making them again.
     private static readonly ConcurrentDictionary<(CultureInfo Culture, long Key), string> Labels = new();
     private static readonly ConcurrentDictionary<int, string> TurnLabels = new();
+    private static readonly ConcurrentDictionary<int, string> AdviceLines = new();
     private const int MaxLabels = 8192;
 
     /// <summary>The road route to the target, from where the bus is, as the guide measures it now.</summary>
@@ -90,6 +95,16 @@ public sealed class RouteGuide : Component, IUpdatable
         }
 
         int kind = target == pickupStop ? 1 : target == loadingPoint ? 2 : 0;
+        var bay = target!.GetComponent<BayStop>();
+        if (bay is { Taken: true })
+        {
+            // The stop has the bus: the guide tells what is happening, not a distance.
+            Say(bay.Busy);
+            arrow?.GameObject.SetActive(false);
+            if (_shownTurn != 0) { _shownTurn = 0; turnpanel?.SetActive(false); }
+            return;
+        }
+        arrow?.GameObject.SetActive(true);
         var pos = bus!.Transform.Position;
         var fwd = bus.Transform.Forward;
         fwd.Y = 0;
@@ -134,12 +149,23 @@ public sealed class RouteGuide : Component, IUpdatable
         if (arrow != null && to.LengthSquared() > 0.01f && fwd.LengthSquared() > 0.01f)
             arrow.Rotation = (MathF.Atan2(to.X, to.Z) - MathF.Atan2(fwd.X, fwd.Z)) * MathUtil.Rad2Deg;
 
-        int metres = (int)MathF.Round(Remaining / 10f) * 10;
-        if (label != null && (metres != _shownMetres || kind != _shownKind))
+        // At the stop a distance says nothing: the driver is told what is still missing.
+        if (bay != null && (bay.Advice is { } || Remaining < NearStop) && FindWithTag("Player")?.GetComponent<Collider>() is { } hull)
         {
-            _shownMetres = metres;
-            _shownKind = kind;
-            label.Text = LabelFor(metres, kind);
+            var (need, m) = bay.Advice ?? bay.Judge(hull);
+            Say(AdviceLine(need, m));
+            turnShown = false;
+        }
+        else
+        {
+            int metres = (int)MathF.Round(Remaining / 10f) * 10;
+            if (label != null && (metres != _shownMetres || kind != _shownKind || _shownSay != null))
+            {
+                _shownSay = null;
+                _shownMetres = metres;
+                _shownKind = kind;
+                label.Text = LabelFor(metres, kind);
+            }
         }
         int turnKey = turnShown ? (right ? turnMetres : -turnMetres) : 0;
         if (turnKey != _shownTurn)
@@ -148,6 +174,23 @@ public sealed class RouteGuide : Component, IUpdatable
             if (turnlabel != null) turnlabel.Text = turnShown ? TurnLabel(turnKey) : "";
             turnpanel?.SetActive(turnShown);
         }
+    }
+
+    private void Say(string line)
+    {
+        if (ReferenceEquals(line, _shownSay)) return;
+        _shownSay = line;
+        _shownMetres = -1;
+        if (label != null) label.Text = line;
+    }
+
+    private static string AdviceLine(BayNeed need, int metres)
+    {
+        int key = (int)need * 1000 + Math.Clamp(metres, 0, 999);
+        if (AdviceLines.TryGetValue(key, out var known)) return known;
+        var line = BayStop.AdviceText(need, metres);
+        if (AdviceLines.Count < MaxLabels) AdviceLines.TryAdd(key, line);
+        return line;
     }
 
     /// <summary>The drive from where the bus is to the target, starting on the road it is nearest to.</summary>

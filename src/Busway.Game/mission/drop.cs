@@ -8,8 +8,8 @@ using Busway.Game.vehicle;
 namespace Busway.Game.mission;
 
 /// <summary>
-/// The drop-off stop at the mission's destination. The first time the bus comes to a stop in it (inside and slower
-/// than 10 km/h; a faster one is told to stop) the passengers get out, the drop-off camera comes on and, 7.2
+/// The drop-off stop at the mission's destination. The first time the bus comes to a stop wholly inside its painted
+/// box (slower than 10 km/h) the passengers get out, the drop-off camera comes on and, 7.2
 /// seconds later, the mission-pending counter is cleared: that write completes the mission.
 /// </summary>
 public sealed class drop : BayStop
@@ -35,8 +35,7 @@ public sealed class drop : BayStop
         animatedcam!.SetActive(false);
     }
 
-    // Once the drop-off has begun the bus is held here: no call to stop.
-    protected override GameObject? HintNow => i == 0 ? hint : null;
+    public override string Busy => "LEAVING";
 
     protected override void Arrive()
     {

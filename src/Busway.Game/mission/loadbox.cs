@@ -6,7 +6,7 @@ using Busway.Engine.Vehicles;
 namespace Busway.Game.mission;
 
 /// <summary>
-/// A loading point: the bus comes to a stop in it (inside and slower than 10 km/h) under a fade, is held while the
+/// A loading point: the bus comes to a stop in it (wholly inside its painted box and slower than 10 km/h) under a fade, is held while the
 /// load goes on, and drives on four and a half seconds after it first arrived. Further arrivals during the stop
 /// start the sequence again, but the first one to finish switches the point off and ends them all.
 /// </summary>
@@ -15,6 +15,8 @@ public sealed class loadbox : BayStop
     public GameObject? load;
     public GameObject? fade;
     public GameObject? car;
+
+    public override string Busy => "LOADING";
 
     protected override void Arrive()
     {

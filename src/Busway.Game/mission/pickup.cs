@@ -6,9 +6,9 @@ using Busway.Engine.Timing;
 namespace Busway.Game.mission;
 
 /// <summary>
-/// The pick-up stop. The bus that comes to a stop in it (inside and slower than 10 km/h; a faster one is told to
-/// stop) is frozen a second later while the boarding camera shows the waiting passengers walking into it, and is
-/// given back about fifteen seconds after arrival; the stop is gone after that.
+/// The pick-up stop. The bus that comes to a stop in it (wholly inside its painted box and slower than 10 km/h) is
+/// frozen a second later while the boarding camera shows the waiting passengers walking into it, and is given back
+/// about fifteen seconds after arrival; the stop is gone after that.
 /// </summary>
 public sealed class pickup : BayStop
 {
@@ -24,6 +24,8 @@ public sealed class pickup : BayStop
     public GameObject? p;
     public GameObject? interiorempty;
     public GameObject? interiorpassnger;
+
+    public override string Busy => "BOARDING";
 
     public override void Start()
     {

@@ -10,18 +10,18 @@ public sealed record StopObjects(GameObject Root, GameObject Sign, GameObject Ke
 /// <summary>
 /// Stop furniture. The worlds already stand a shelter at every mission stop as merged scenery; a mission's own
 /// stop object adds the sign on its pole, the yellow kerb box on the road and the glowing ring that guides the
-/// driver in, all of which the stop hides or keeps as the mission goes.
+/// driver in, all of which the stop hides or keeps as the mission goes. The kerb box is the stop's
+/// <see cref="BayBox"/>: its lines' outer edge is where the bus must stand, and the glow fills it.
 /// </summary>
 public static class StopBuilder
 {
-    private const float Half = 7f; // half the stop's length along the lane
-
     /// <summary>
     /// Builds a stop object named <paramref name="name"/> at the stop's pose under <paramref name="parent"/>; its local
     /// +Z runs along the lane, +X toward the kerb. Pass <paramref name="shelter"/> only where no world shelter stands.
     /// </summary>
-    public static StopObjects Build(GameObject parent, StopPose stop, WorldPalette palette, string name, bool shelter = false)
+    public static StopObjects Build(GameObject parent, StopPose stop, WorldPalette palette, string name, BayBox box, bool shelter = false)
     {
+        float half = box.HalfLength;
         var scene = parent.Scene;
         var root = scene.CreateObject(name, parent);
         root.Transform.SetPositionAndRotation(stop.Position, stop.Pose.Rotation);
@@ -30,22 +30,23 @@ public static class StopBuilder
 
         var sign = new WorldMesh();
         var plate = new WorldMesh();
-        var signBase = new Vector3(kerbX - 0.9f, kerbY, Half - 1.5f);
+        var signBase = new Vector3(MathF.Max(kerbX - 0.9f, box.HalfWidth + 0.3f), kerbY, half - 1.5f);
         sign.Cylinder(signBase, 0.05f, 3.1f, 6);
         plate.Box(signBase + new Vector3(0, 2.85f, 0), new Vector3(0.06f, 0.6f, 0.6f));
         var signObj = Part(root, name + " sign", (sign, palette.Metal), (plate, palette.StopBlue));
 
         var mark = new WorldMesh();
-        const float line = 0.25f, y = 0.05f;
-        float w = StopPose.VolumeSize.X / 2f - 0.4f;
-        mark.Box(new Vector3(-w, y, 0), new Vector3(line, 0.02f, Half * 2f));
-        mark.Box(new Vector3(w, y, 0), new Vector3(line, 0.02f, Half * 2f));
-        mark.Box(new Vector3(0, y, -Half), new Vector3(w * 2f, 0.02f, line));
-        mark.Box(new Vector3(0, y, Half), new Vector3(w * 2f, 0.02f, line));
+        const float line = BayBox.Line, y = 0.05f;
+        float w = box.HalfWidth - line / 2f, l = half - line / 2f;
+        mark.Box(new Vector3(-w, y, 0), new Vector3(line, 0.02f, half * 2f));
+        mark.Box(new Vector3(w, y, 0), new Vector3(line, 0.02f, half * 2f));
+        mark.Box(new Vector3(0, y, -l), new Vector3(box.Width, 0.02f, line));
+        mark.Box(new Vector3(0, y, l), new Vector3(box.Width, 0.02f, line));
         var markObj = Part(root, name + " kerb marking", (mark, palette.StopYellow));
 
+        // The fill inside the lines, glowing yellow, so the box reads from afar and by night.
         var ring = new WorldMesh();
-        ring.Ring(new Vector3(0, 0.08f, 0), 3.2f, 4f, 32);
+        ring.Box(new Vector3(0, 0.04f, 0), new Vector3(box.Width - 2f * line, 0.02f, half * 2f - 2f * line));
         var ringObj = Part(root, name + " ring", (ring, palette.GuideRing));
 
         GameObject? shelterObj = null;

@@ -28,7 +28,7 @@ public sealed class WorldPalette
     public Material LampGlow { get; } = new("lamp glow", Color.FromHex(0xFFE9B0)) { Emissive = true };
     public Material StopBlue { get; } = new("stop sign", Color.FromHex(0x1F5FBF));
     public Material StopYellow { get; } = new("stop kerb marking", Color.FromHex(0xF2B705));
-    public Material GuideRing { get; } = new("guide ring", Color.FromHex(0x3CF08C, 200)) { Emissive = true };
+    public Material GuideRing { get; } = new("guide ring", Color.FromHex(0xFFC21A, 120)) { Emissive = true };
     // The hazards: dug ground, standing mud and the stripes that warn of them.
     public Material Earth { get; } = new("earth", Color.FromHex(0x7A5A3C));
     public Material Mud { get; } = new("mud", Color.FromHex(0x4A3B2A));
