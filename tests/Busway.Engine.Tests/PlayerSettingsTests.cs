@@ -33,7 +33,8 @@ public sealed class PlayerSettingsTests
         using var host = Host(folder.Path);
         var mixer = host.Context.Mixer;
         var clip = new AudioClip("tone", Enumerable.Repeat(0.5f, 64).ToArray());
-        var block = new float[4];
+        // Longer than the ramp a change of loudness is spread over.
+        var block = new float[400];
         var volumes = new List<float>();
         mixer.ListenerVolumeChanged = volumes.Add;
 
@@ -47,10 +48,10 @@ public sealed class PlayerSettingsTests
         host.Context.Player.SoundOn = false;
         host.Context.ListenerVolume = 1f;
         mixer.Render(block);
-        Assert.All(block, s => Assert.Equal(0f, s));
+        Assert.Equal(0f, block[^1]);
         host.Context.Player.SoundOn = true;
         mixer.Render(block);
-        Assert.All(block, s => Assert.Equal(0.2f, s, 5));
+        Assert.Equal(0.2f, block[^1], 5);
         Assert.Empty(volumes);
     }
 

@@ -12,11 +12,11 @@ public sealed class FrontendContentTests
     public static TheoryData<string> ClipNames => new()
     {
         "click", "latch", "impact", "engine start", "horn", "chime", "thunder", "thunder far", "rain",
-        "engine", "brakes", "doors", "indicator",
+        "engine", "engine clatter", "brakes", "doors", "indicator",
     };
 
     // Loops run into their own start; everything else is a one-shot.
-    private static readonly string[] Loops = ["rain", "engine"];
+    private static readonly string[] Loops = ["rain", "engine", "engine clatter"];
 
     private static AudioClip ClipNamed(string name) => name switch
     {
@@ -24,6 +24,7 @@ public sealed class FrontendContentTests
         "latch" => Clips.Latch,
         "impact" => Clips.Impact,
         "engine" => Clips.Engine,
+        "engine clatter" => Clips.Clatter,
         "brakes" => Clips.Brakes,
         "doors" => Clips.Doors,
         "indicator" => Clips.Indicator,
@@ -43,11 +44,13 @@ public sealed class FrontendContentTests
         var clip = ClipNamed(name);
         Assert.Equal(name, clip.Name);
         Assert.Equal(44100, clip.SampleRate);
-        Assert.InRange(clip.Length, 0.02, 5.0);
+        // Far thunder's silence before its rumble (the sound's way from the strike) makes it the longest.
+        Assert.InRange(clip.Length, 0.02, 7.5);
         var s = clip.Samples;
         Assert.All(s, v => Assert.True(float.IsFinite(v)));
         float peak = s.Max(MathF.Abs);
-        Assert.InRange(peak, 0.3f, 0.9f);
+        // The indicator's relay is meant to be quiet; nothing is made at full scale.
+        Assert.InRange(peak, 0.1f, 0.9f);
         if (!Loops.Contains(name))
         {
             // One-shots start and stop at rest, so they do not pop.
@@ -58,6 +61,7 @@ public sealed class FrontendContentTests
     [Theory]
     [InlineData("rain")]
     [InlineData("engine")]
+    [InlineData("engine clatter")]
     public void A_loop_runs_into_its_start_without_a_seam(string name)
     {
         var s = ClipNamed(name).Samples;

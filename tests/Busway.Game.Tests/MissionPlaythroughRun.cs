@@ -36,10 +36,12 @@ internal sealed class PlaythroughRun : IDisposable
 
     private readonly string _dir;
     private readonly string _tracePath;
+    private readonly string? _wavPath;
 
     /// <param name="savedExtra">More saved pairs beside the unlock, as JSON members ("\"best.2\": 30000").</param>
     /// <param name="seed">The run's random seed: where the traffic starts, when the thunder comes.</param>
-    public PlaythroughRun(int? savedUnlock = null, string savedExtra = "", int seed = 7)
+    /// <param name="sound">Writes the mix to a WAV file as <c>--wav</c> does, read back with <see cref="Sound"/>.</param>
+    public PlaythroughRun(int? savedUnlock = null, string savedExtra = "", int seed = 7, bool sound = false)
     {
         _dir = Path.Combine(Path.GetTempPath(), "busway-tests", "playthrough-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(_dir, "data");
@@ -47,7 +49,8 @@ internal sealed class PlaythroughRun : IDisposable
         if (savedUnlock is { } u)
             File.WriteAllText(Path.Combine(data, SettingsStore.FileName), $"{{\"unlock\": {u}{(savedExtra.Length > 0 ? ", " + savedExtra : "")}}}");
         _tracePath = Path.Combine(_dir, "trace.jsonl");
-        Host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data, TracePath = _tracePath, Seed = seed });
+        _wavPath = sound ? Path.Combine(_dir, "sound.wav") : null;
+        Host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data, TracePath = _tracePath, Seed = seed, WavPath = _wavPath });
     }
 
     public GameHost Host { get; }
@@ -129,6 +132,14 @@ internal sealed class PlaythroughRun : IDisposable
     }
 
     private bool LevelCompleteUp() => Context.TimeScale == 0f && Host.Scene?.Find("levelcomplete") != null;
+
+    /// <summary>The run's sound so far, as its WAV file has it: frame f's 1/60 s is samples (f - 1) * 735 on.</summary>
+    public Recording Sound()
+    {
+        Context.Mixer.Capture!.Flush();
+        var (rate, samples) = Busway.Engine.Audio.WavFile.Read(_wavPath!)!.Value;
+        return new Recording(rate, samples);
+    }
 
     /// <summary>The trace from <paramref name="fromFrame"/> on, in order.</summary>
     public List<TraceEvent> Events(long fromFrame = 0)

@@ -24,15 +24,17 @@ public sealed class VehicleHandlingTests(ITestOutputHelper output)
 
     internal sealed class Drive : IDisposable
     {
-        public readonly PlaythroughRun Run = new();
+        public readonly PlaythroughRun Run;
         public VehicleController Controller = null!;
         public Rigidbody Body = null!;
 
-        public Drive(int mission)
+        /// <param name="sound">The mix is written as with --wav (<see cref="PlaythroughRun.Sound"/>).</param>
+        public Drive(int mission, bool sound = false, string weather = "clear")
         {
+            Run = new PlaythroughRun(sound: sound);
             // A free drive of the mission's bus: no countdown to end the drive while it is measured.
             managelevel.free = true;
-            Run.LoadMission(mission, "clear");
+            Run.LoadMission(mission, weather);
             Run.Host.RunFor(1);
             Run.Click("start");
             Run.Host.RunFor(1);

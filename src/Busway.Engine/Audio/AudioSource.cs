@@ -34,7 +34,14 @@ public sealed class AudioSource : Component
     public bool PlayOnEnable { get; set; }
     public bool Muted { get; set; }
 
-    public bool IsPlaying => _loopVoice is { Done: false };
+    /// <summary>
+    /// Heard whatever the listener volume is, at the player's volume: the sounds that close a drive after the
+    /// drive's own sounds have been silenced. Sound OFF silences it as it does everything, and it is held silent
+    /// while game time stands still (a pause).
+    /// </summary>
+    public bool HeardOverMute { get; set; }
+
+    public bool IsPlaying => _loopVoice is { Done: false, Stopping: false };
 
     /// <summary>Plays the clip once at the given volume scale; an empty clip plays nothing.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)

@@ -72,6 +72,23 @@ public sealed class WavFile : IDisposable
         }
     }
 
+    /// <summary>Brings the header up to date and hands what is written to the file, so it can be read as it stands.</summary>
+    public void Flush()
+    {
+        if (_off || _closed) return;
+        try
+        {
+            long end = _stream.Position;
+            WriteHeader();
+            _stream.Position = end;
+            _stream.Flush(flushToDisk: false);
+        }
+        catch (IOException e)
+        {
+            Fail(e.Message);
+        }
+    }
+
     private void WriteHeader()
     {
         Span<byte> h = stackalloc byte[HeaderBytes];

@@ -32,7 +32,7 @@ public sealed class GameHost : IDisposable
     {
         options ??= new HostOptions();
         _game = game;
-        TypeCheckTable.Grow();
+        TypeCheckTable.Grow(typeof(GameHost), game.GetType());
         var diagnostics = new Diagnostics { Output = options.DiagnosticsOutput };
         // The keys' rules are needed as the file is read: a key it names twice is read by its rule.
         var rules = new KeyRules();
@@ -46,7 +46,11 @@ public sealed class GameHost : IDisposable
         if (options.WavPath is { } wavPath) Context.Mixer.Capture = OpenWav(wavPath, diagnostics);
 
         var ctx = Context;
-        ctx.Clock.TimeScaleChanged = v => ctx.Trace.TimeScale(v);
+        ctx.Clock.TimeScaleChanged = v =>
+        {
+            ctx.Trace.TimeScale(v);
+            ctx.Mixer.GameTimeStopped = v == 0f;
+        };
         ctx.Mixer.ListenerVolumeChanged = v => ctx.Trace.Volume(v);
         ctx.Log.LineWritten += line => ctx.Trace.Log(line);
         settings.Written = (k, v) => ctx.Trace.Store(k, v);

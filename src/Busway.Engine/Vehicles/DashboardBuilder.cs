@@ -90,12 +90,11 @@ public static class DashboardBuilder
         speedText.Digital = true;
         var unit = scene.CreateObject("speed unit", dial);
         var unitRect = unit.AddComponent<UiRect>();
-        unitRect.Anchor = new Vector2(0.5f, 0.9f);
-        unitRect.Size = new Vector2(200, 38);
+        unitRect.Anchor = new Vector2(0.5f, 0.88f);
+        unitRect.Size = new Vector2(200, 30);
         var unitText = unit.AddComponent<UiText>();
         unitText.Text = "km/h";
-        // 12 pixels high in the smallest window the drive is laid out for (800×600).
-        unitText.FontSize = 36f;
+        unitText.FontSize = 24f;
 
         panel.Accelerator = accel;
         panel.Brake = brake;

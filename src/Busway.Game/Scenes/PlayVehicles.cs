@@ -89,6 +89,9 @@ internal static class PlayVehicles
         var engine = model.AddComponent<enginesound>();
         engine.audio = model.AddComponent<AudioSource>();
         engine.loop = Clips.Engine;
+        // On an object of its own, so the bus's emitter alone tells the engine's pitch.
+        engine.clatteraudio = model.Scene.CreateObject("engine clatter", model).AddComponent<AudioSource>();
+        engine.clatter = Clips.Clatter;
         engine.starter = starter;
         engine.vehicle = controller;
         engine.idlepitch = handling.IdlePitch;
@@ -97,6 +100,9 @@ internal static class PlayVehicles
 
         var sounds = model.AddComponent<bussounds>();
         sounds.audio = model.AddComponent<AudioSource>();
+        // The doors close as the drop-off ends the drive and silences its sounds: they are the end's, and heard.
+        sounds.doorsaudio = model.AddComponent<AudioSource>();
+        sounds.doorsaudio.HeardOverMute = true;
         sounds.brakes = Clips.Brakes;
         sounds.doors = Clips.Doors;
         sounds.impact = Clips.Impact;

@@ -19,6 +19,8 @@ public sealed class bussounds : Component, IUpdatable
     public const float Knock = 4f;
 
     public AudioSource? audio;
+    /// <summary>The doors' own emitter: they close as a drive ends, and are heard over its silence.</summary>
+    public AudioSource? doorsaudio;
     public AudioClip? brakes, doors, impact;
     public VehicleController? vehicle;
     public Rigidbody? body;
@@ -46,13 +48,13 @@ public sealed class bussounds : Component, IUpdatable
         if (held && _atStop && !_open)
         {
             _open = true;
-            audio!.PlayOneShot(doors, 1f);
+            doorsaudio!.PlayOneShot(doors, 1f);
         }
         else if (!held && _open)
         {
             _open = false;
             _atStop = false;
-            audio!.PlayOneShot(doors, 0.9f);
+            doorsaudio!.PlayOneShot(doors, 0.9f);
         }
     }
 

@@ -19,6 +19,9 @@ public sealed class enginesound : Component, IUpdatable
     public carstart? starter;
     public AudioSource? audio;
     public AudioClip? loop;
+    /// <summary>The combustion knock, a loop timed to <see cref="loop"/>'s firings, on an emitter of its own.</summary>
+    public AudioSource? clatteraudio;
+    public AudioClip? clatter;
     public VehicleController? vehicle;
     public float idlepitch = 1f;
     public float shiftpitch = 1.8f;
@@ -26,7 +29,7 @@ public sealed class enginesound : Component, IUpdatable
 
     private bool _catching, _running;
     private int _gear;
-    private float _pitch, _volume, _fadein;
+    private float _pitch, _volume, _fadein, _load;
 
     /// <summary>The gear the box is in, from 0; the revs as a share of the change-up revs.</summary>
     public int Gear => _gear;
@@ -60,8 +63,16 @@ public sealed class enginesound : Component, IUpdatable
         float k = 1f - MathF.Exp(-dt / 0.12f);
         _pitch += (pitch - _pitch) * k;
         _volume += (volume - _volume) * k;
+        _load += (throttle - _load) * k;
         audio!.Pitch = _pitch;
         audio.Volume = _volume;
+        if (clatteraudio != null)
+        {
+            // Both loops step at the same rate from the same start, so each knock lands on its firing; it hardens
+            // as the engine is worked.
+            clatteraudio.Pitch = _pitch;
+            clatteraudio.Volume = _volume * (0.8f + 0.6f * _load);
+        }
     }
 
     private void ShiftFor(float speed)
@@ -81,6 +92,14 @@ public sealed class enginesound : Component, IUpdatable
         audio.Pitch = _pitch;
         audio.Volume = _volume;
         audio.Play();
+        if (clatteraudio != null)
+        {
+            clatteraudio.Clip = clatter;
+            clatteraudio.Loop = true;
+            clatteraudio.Pitch = _pitch;
+            clatteraudio.Volume = 0f;
+            clatteraudio.Play();
+        }
         _running = true;
     }
 
@@ -93,6 +112,9 @@ public sealed class enginesound : Component, IUpdatable
     // A bus switched off and on again (the level set-up picks one) picks the note up where it is.
     public override void OnEnable()
     {
-        if (_running && audio != null && !audio.IsPlaying) audio.Play();
+        if (!_running || audio == null || audio.IsPlaying) return;
+        audio.Play();
+        // Started together again, so the knocks stay on the firings.
+        clatteraudio?.Play();
     }
 }

@@ -33,7 +33,7 @@ public static class Announcement
         }
         float peak = 0f;
         foreach (var v in s) peak = MathF.Max(peak, MathF.Abs(v));
-        float k = peak > 0f ? 0.7f / peak : 1f;
+        float k = peak > 0f ? 0.4f / peak : 1f;
         for (int i = 0; i < s.Length; i++) s[i] *= k;
         return new AudioClip("announcement", s, rate);
     }

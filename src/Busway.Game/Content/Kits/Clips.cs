@@ -10,19 +10,20 @@ public static class Clips
 {
     private const int Rate = AudioClip.DefaultSampleRate;
 
-    private static readonly Lazy<AudioClip> _click = new(() => Make("click", BuildClick(), 0.7f));
+    private static readonly Lazy<AudioClip> _click = new(() => Make("click", BuildClick(), 0.5f));
     private static readonly Lazy<AudioClip> _latch = new(() => Make("latch", BuildLatch(), 0.8f));
-    private static readonly Lazy<AudioClip> _impact = new(() => Make("impact", BuildImpact(), 0.7f));
-    private static readonly Lazy<AudioClip> _engine = new(() => Make("engine", BuildEngine(), 0.55f));
-    private static readonly Lazy<AudioClip> _brakes = new(() => Make("brakes", BuildBrakes(), 0.7f));
-    private static readonly Lazy<AudioClip> _doors = new(() => Make("doors", BuildDoors(), 0.75f));
-    private static readonly Lazy<AudioClip> _indicator = new(() => Make("indicator", BuildIndicator(), 0.6f));
-    private static readonly Lazy<AudioClip> _engineStart = new(() => Make("engine start", BuildEngineStart(), 0.85f));
-    private static readonly Lazy<AudioClip> _horn = new(() => Make("horn", BuildHorn(), 0.8f));
-    private static readonly Lazy<AudioClip> _chime = new(() => Make("chime", BuildChime(), 0.8f));
-    private static readonly Lazy<AudioClip> _thunder = new(() => Make("thunder", BuildThunder(), 0.88f));
-    private static readonly Lazy<AudioClip> _thunderFar = new(() => Make("thunder far", BuildThunderFar(), 0.8f));
-    private static readonly Lazy<AudioClip> _rain = new(() => Make("rain", BuildRain(), 0.5f));
+    private static readonly Lazy<AudioClip> _impact = new(() => Make("impact", BuildImpact(), 0.6f));
+    private static readonly Lazy<AudioClip> _engine = new(() => Make("engine", BuildEngine(), 0.3f));
+    private static readonly Lazy<AudioClip> _clatter = new(() => Make("engine clatter", BuildClatter(), 0.43f));
+    private static readonly Lazy<AudioClip> _brakes = new(() => Make("brakes", BuildBrakes(), 0.5f));
+    private static readonly Lazy<AudioClip> _doors = new(() => Make("doors", BuildDoors(), 0.45f));
+    private static readonly Lazy<AudioClip> _indicator = new(() => Make("indicator", BuildIndicator(), 0.12f));
+    private static readonly Lazy<AudioClip> _engineStart = new(() => Make("engine start", BuildEngineStart(), 0.55f));
+    private static readonly Lazy<AudioClip> _horn = new(() => Make("horn", BuildHorn(), 0.7f));
+    private static readonly Lazy<AudioClip> _chime = new(() => Make("chime", BuildChime(), 0.42f));
+    private static readonly Lazy<AudioClip> _thunder = new(() => Make("thunder", BuildThunder(), 0.75f));
+    private static readonly Lazy<AudioClip> _thunderFar = new(() => Make("thunder far", BuildThunderFar(), 0.6f));
+    private static readonly Lazy<AudioClip> _rain = new(() => Make("rain", BuildRain(), 0.45f));
 
     /// <summary>The UI button click: a short, bright tick.</summary>
     public static AudioClip Click => _click.Value;
@@ -32,6 +33,12 @@ public static class Clips
     public static AudioClip Impact => _impact.Value;
     /// <summary>A diesel running, made to loop without a seam; played faster as the revs rise.</summary>
     public static AudioClip Engine => _engine.Value;
+    /// <summary>
+    /// The diesel's combustion knock, the part of its voice a small speaker keeps: a hard, metallic tick of
+    /// 0.5-3 kHz at each firing, timed to <see cref="Engine"/>'s pulses, so played beside it at the same rate it
+    /// clatters with the revs.
+    /// </summary>
+    public static AudioClip Clatter => _clatter.Value;
     /// <summary>The air brakes let go as the bus comes to rest: a valve's click and a hiss of air.</summary>
     public static AudioClip Brakes => _brakes.Value;
     /// <summary>The doors: the air rams' hiss and the leaves meeting their stops.</summary>
@@ -44,9 +51,9 @@ public static class Clips
     public static AudioClip Horn => _horn.Value;
     /// <summary>The mission-complete chime: a rising arpeggio.</summary>
     public static AudioClip Chime => _chime.Value;
-    /// <summary>Thunder close by: a crack, then a rumble rolling off.</summary>
+    /// <summary>Thunder close by: a crack across the high band with its flash, then a rumble rolling off.</summary>
     public static AudioClip Thunder => _thunder.Value;
-    /// <summary>Thunder far away: no crack, a low rumble that swells and rolls for a while.</summary>
+    /// <summary>Thunder far away: no crack, a low rumble that swells and rolls for a while, coming <see cref="FarThunderDelay"/> after its flash.</summary>
     public static AudioClip ThunderFar => _thunderFar.Value;
     /// <summary>Steady rain, made to loop without a seam.</summary>
     public static AudioClip Rain => _rain.Value;
@@ -123,6 +130,40 @@ public static class Clips
             raw[i] = (float)(bodyLp.Low(knock * 1.2 + uneven) + hum + noise * 0.8);
         }
         return FoldLoop(raw, loop, fade);
+    }
+
+    private static float[] BuildClatter()
+    {
+        // The same 36 firings a second as the engine loop, each the knock of a cylinder: a burst of noise through
+        // the block's band (about 0.45 to 1.8 kHz as made, so it stays within 0.5-3 kHz from idle to the
+        // change-up as the loop is played faster) and the ring of the block's metal at three modes, gone well
+        // before the next firing, so the loop needs no fold. The six cylinders are never quite alike.
+        const int firing = 36;
+        double[] cylinder = [1.0, 0.78, 0.92, 0.7, 0.95, 0.82];
+        double[] modes = [820, 1210, 1640];
+        var s = new float[N(1.0)];
+        var rng = new Random(26);
+        var hp1 = new OnePole(480);
+        var hp2 = new OnePole(480);
+        var lp1 = new OnePole(1700);
+        var lp2 = new OnePole(1700);
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            int k = (int)Math.Floor(t * firing);
+            double since = t - k / (double)firing;
+            double strength = cylinder[k % cylinder.Length];
+            double env = Math.Min(1, since / 0.0004) * Math.Exp(-since / 0.0065);
+            double burst = lp2.Low(lp1.Low(hp2.High(hp1.High(rng.NextDouble() * 2 - 1))));
+            double ring = 0;
+            for (int m = 0; m < modes.Length; m++)
+                ring += Math.Sin(2 * Math.PI * modes[m] * since + m) * Math.Exp(-since * (260 + 90 * m)) / (m + 1.5);
+            // The injector's snap follows the knock by a few milliseconds, softer.
+            double snapAt = since - 0.0085;
+            double snap = snapAt > 0 ? Math.Min(1, snapAt / 0.0003) * Math.Exp(-snapAt / 0.004) * 0.55 : 0;
+            s[i] = (float)(strength * (burst * (env + snap) * 3.4 + ring * Math.Min(1, since / 0.0003) * 0.5));
+        }
+        return s;
     }
 
     private static float[] BuildBrakes()
@@ -278,23 +319,46 @@ public static class Clips
     private static float[] BuildThunder()
     {
         var rng = new Random(14);
-        var crackHp = new OnePole(900);
-        var rumble1 = new OnePole(160);
-        var rumble2 = new OnePole(90);
+        var crackHp1 = new OnePole(1400);
+        var crackHp2 = new OnePole(1400);
+        var tearLp = new OnePole(9000);
+        var rumble1 = new OnePole(220);
+        var rumble2 = new OnePole(110);
+        var growlHp = new OnePole(90);
         double brown = 0;
-        // Rolling swells of the rumble at fixed, seeded moments.
-        var swells = Swells.Seeded(rng, 5, first: 0.3, step: 0.65, jitter: 0.3, leastAmp: 0.5, leastWidth: 0.25, widthJitter: 0.35);
+        // The bolt's channel splits as it strikes: a few sharp reports in its first tenth of a second, each a
+        // burst of the whole high band, over a tearing crackle that dies within a quarter second.
+        (double At, double Amp, double Decay)[] reports = [(0.0, 1.0, 0.012), (0.021, 0.75, 0.018), (0.048, 0.9, 0.015), (0.092, 0.55, 0.025)];
+        // Then the roll: swells of the rumble at fixed, seeded moments as the sound comes back off the land.
+        var swells = Swells.Seeded(rng, 5, first: 0.45, step: 0.65, jitter: 0.3, leastAmp: 0.5, leastWidth: 0.25, widthJitter: 0.35);
+        var crackOnly = new float[N(4.5)];
+        int at = 0;
         var s = Noise(4.5, rng, (t, white) =>
         {
-            double crack = crackHp.High(white) * Math.Exp(-t * 14) * Math.Min(1, t / 0.003) * 1.2;
+            double hi = tearLp.Low(crackHp2.High(crackHp1.High(white)));
+            double crack = 0;
+            foreach (var (at, amp, fall) in reports)
+                if (t >= at) crack += amp * Math.Exp(-(t - at) / fall) * Math.Min(1, (t - at) / 0.0005);
+            double tear = Math.Exp(-t * 11) * 0.35 * Math.Min(1, t / 0.002);
             brown = brown * 0.995 + white * 0.1;
             double low = rumble2.Low(rumble1.Low(brown));
+            // The roll has a little growl above its boom, so it is heard on a small speaker too.
+            double growl = growlHp.High(rumble1.Low(brown)) * 0.6;
             double decay = Math.Exp(-t * 0.55);
-            return crack + low * 9 * swells.At(t, 0.35) * decay * Math.Min(1, t / 0.05);
+            double roll = (low * 9 + growl * 9) * swells.At(t, 0.3) * decay * Math.Min(1, t / 0.12);
+            crackOnly[at++] = (float)(hi * (crack + tear));
+            return roll;
         });
-        FadeEdges(s, 0.001, 0.6);
+        // The crack as loud as the roll at its height: at the flash it is what is heard.
+        Normalize(crackOnly, 1f);
+        Normalize(s, 0.8f);
+        for (int i = 0; i < s.Length; i++) s[i] += crackOnly[i];
+        FadeEdges(s, 0.0003, 0.6);
         return s;
     }
+
+    /// <summary>How long far thunder's sound takes to arrive after its flash: a strike about a kilometre off.</summary>
+    public const double FarThunderDelay = 2.2;
 
     private static float[] BuildThunderFar()
     {
@@ -303,16 +367,19 @@ public static class Clips
         var low2 = new OnePole(70);
         var low3 = new OnePole(45);
         double brown = 0;
-        // Slow rolls, one after another, swelling in and dying away: the sound of a strike miles off.
+        // Slow rolls, one after another, swelling in and dying away: the sound of a strike miles off, no crack
+        // left in it, and arriving seconds after its flash.
         var rolls = Swells.Seeded(rng, 7, first: 0.5, step: 0.55, jitter: 0.35, leastAmp: 0.4, leastWidth: 0.35, widthJitter: 0.4);
-        var s = Noise(4.8, rng, (t, white) =>
+        var rumble = Noise(4.8, rng, (t, white) =>
         {
             brown = brown * 0.997 + white * 0.08;
             double low = low3.Low(low2.Low(low1.Low(brown)));
             double env = Math.Min(1, t / 0.6) * Math.Exp(-t * 0.35);
             return low * rolls.At(t, 0.15) * env;
         });
-        FadeEdges(s, 0.01, 0.8);
+        FadeEdges(rumble, 0.01, 0.8);
+        var s = new float[N(FarThunderDelay) + rumble.Length];
+        rumble.CopyTo(s, N(FarThunderDelay));
         return s;
     }
 
