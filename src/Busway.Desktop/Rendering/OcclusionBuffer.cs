@@ -117,6 +117,54 @@ internal sealed class OcclusionBuffer
     }
 
     /// <summary>
+    /// The part of the screen (clip-space x and y) that the part of a box beyond the near plane spans, and the part
+    /// its face cut by the near plane spans (empty, lo above hi, where the plane does not cut it); false when none of
+    /// the box lies beyond the near plane or it all lies beyond the far one.
+    /// </summary>
+    private bool Clip(Vector3 min, Vector3 max, out Vector2 lo, out Vector2 hi, out Vector2 cutLo, out Vector2 cutHi)
+    {
+        lo = cutLo = new Vector2(float.MaxValue);
+        hi = cutHi = new Vector2(float.MinValue);
+        Span<Vector3> corners = stackalloc Vector3[8];
+        Span<float> depths = stackalloc float[8];
+        bool beyond = false, near = true;
+        for (int c = 0; c < 8; c++)
+        {
+            var p = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+            corners[c] = p;
+            depths[c] = Depth(p);
+            if (depths[c] >= _near)
+            {
+                beyond = true;
+                Extend(p, ref lo, ref hi);
+            }
+            if (depths[c] <= _far) near = false;
+        }
+        if (!beyond || near) return false;
+        // The box's twelve edges join corners that differ in one axis's bit.
+        for (int c = 0; c < 8; c++)
+            for (int bit = 1; bit < 8; bit <<= 1)
+            {
+                int e = c | bit;
+                if (e == c) continue;
+                float a = depths[c], b = depths[e];
+                if ((a < _near) == (b < _near)) continue;
+                var cut = corners[c] + (corners[e] - corners[c]) * ((_near - a) / (b - a));
+                Extend(cut, ref lo, ref hi);
+                Extend(cut, ref cutLo, ref cutHi);
+            }
+        return true;
+    }
+
+    private void Extend(Vector3 p, ref Vector2 lo, ref Vector2 hi)
+    {
+        var clip = Vector4.Transform(new Vector4(p, 1), _viewProjection);
+        var s = new Vector2(clip.X, clip.Y) / clip.W;
+        lo = Vector2.Min(lo, s);
+        hi = Vector2.Max(hi, s);
+    }
+
+    /// <summary>
     /// How far two depths must lie apart for the depth buffer (24 bits) to keep them in order, with room for the
     /// rounding of this coarse picture's own sums.
     /// </summary>
@@ -148,13 +196,13 @@ internal sealed class OcclusionBuffer
 
     /// <summary>
     /// Lays down a box that hides what is behind it (in the world's axes): the tiles it covers whole take its front
-    /// surface's depth where that is nearer than what they hold. Returns false when the box was left out: cut by the
-    /// near plane, too small to cover a tile, or itself hidden.
+    /// surface's depth where that is nearer than what they hold. A box the near plane cuts is laid down only where
+    /// its cut face cannot show: through that face a view sees into the box, and past it. Returns false when the box
+    /// was left out: too small to cover a tile, or itself hidden.
     /// </summary>
     public bool Add(Vector3 min, Vector3 max)
     {
-        if (!Project(min, max, out float nearest, out _, out var lo, out var hi)) return false;
-        if (nearest > _far) return false;
+        if (!Clip(min, max, out var lo, out var hi, out var cutLo, out var cutHi)) return false;
         int i0 = (int)MathF.Ceiling((Math.Max(lo.X, -1f) + 1f) * 0.5f * Columns), i1 = (int)MathF.Floor((Math.Min(hi.X, 1f) + 1f) * 0.5f * Columns);
         int j0 = (int)MathF.Ceiling((Math.Max(lo.Y, -1f) + 1f) * 0.5f * Rows), j1 = (int)MathF.Floor((Math.Min(hi.Y, 1f) + 1f) * 0.5f * Rows);
         if (i1 <= i0 || j1 <= j0) return false;
@@ -162,6 +210,16 @@ internal sealed class OcclusionBuffer
         {
             BoxesHidden++;
             return false;
+        }
+        // The tiles the cut face can reach, a little widened for rounding: none of them may take the box's depth.
+        int ci0 = int.MaxValue, ci1 = int.MinValue, cj0 = int.MaxValue, cj1 = int.MinValue;
+        if (cutLo.X <= cutHi.X)
+        {
+            const float pad = 1e-3f;
+            ci0 = (int)MathF.Floor((cutLo.X - pad + 1f) * 0.5f * Columns);
+            ci1 = (int)MathF.Floor((cutHi.X + pad + 1f) * 0.5f * Columns);
+            cj0 = (int)MathF.Floor((cutLo.Y - pad + 1f) * 0.5f * Rows);
+            cj1 = (int)MathF.Floor((cutHi.Y + pad + 1f) * 0.5f * Rows);
         }
         // The rays must meet the box well inside its faces: a ray that only grazes an edge would leave the pixels
         // along it to whatever the drawn edge's rounding gives.
@@ -179,6 +237,7 @@ internal sealed class OcclusionBuffer
         for (int j = j0; j < j1; j++)
             for (int i = i0; i < i1; i++)
             {
+                if (i >= ci0 && i <= ci1 && j >= cj0 && j <= cj1) continue;
                 int k = j * CornerColumns + i;
                 float d = MathF.Max(MathF.Max(_entry[k], _entry[k + 1]), MathF.Max(_entry[k + CornerColumns], _entry[k + CornerColumns + 1]));
                 if (d == float.PositiveInfinity) continue;
