@@ -108,8 +108,10 @@ public static class DesktopApp
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(flags);
         var (w, h) = options.Windowed ?? (DefaultWidth, DefaultHeight);
+        // The window system names the window's class after its title: the desktop entry's StartupWMClass is that name.
         InitWindow(w, h, WindowTitle);
         if (!IsWindowReady()) return false;
+        WindowIcon.Set();
         SetWindowMinSize(640, 360);
         SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) ToggleBorderlessWindowed();

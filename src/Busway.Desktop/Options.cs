@@ -27,6 +27,8 @@ public sealed record Options
     public float RenderScale => RenderScaleGiven ?? 1f;
     /// <summary>Start-up measurement: "game" or "bare"; prints a line after the first drawn frame and exits.</summary>
     public string? ReportFirstFrame { get; init; }
+    /// <summary>Packaging: the folder to write the icon's pictures into, after which the program exits.</summary>
+    public string? WriteIcons { get; init; }
 }
 
 /// <summary>The command line of the one program: parsed by System.CommandLine, checked, with usage on errors.</summary>
@@ -52,6 +54,8 @@ public static class CommandLine
     private static readonly Option<string?> WindowedOpt = new("--windowed") { Description = "Start in a window of this size.", HelpName = "WxH" };
     // For the benchmark only.
     private static readonly Option<string?> FirstFrameOpt = new("--report-first-frame") { Hidden = true };
+    // For the release archive only: it takes the icon from the program itself.
+    private static readonly Option<string?> WriteIconsOpt = new("--write-icons") { Hidden = true };
 
     /// <summary>The version of this build, as the project file gives it (without the commit the SDK appends).</summary>
     public static string Version
@@ -68,7 +72,7 @@ public static class CommandLine
 
     public static RootCommand CreateRoot() => new("Busway: drive the bus, pick up the passengers, beat the clock.")
     {
-        HeadlessOpt, SceneOpt, ScriptOpt, TraceOpt, RecordOpt, WavOpt, SecondsOpt, DataDirOpt, SeedOpt, MuteOpt, FullscreenOpt, WindowedOpt, RenderScaleOpt, FirstFrameOpt,
+        HeadlessOpt, SceneOpt, ScriptOpt, TraceOpt, RecordOpt, WavOpt, SecondsOpt, DataDirOpt, SeedOpt, MuteOpt, FullscreenOpt, WindowedOpt, RenderScaleOpt, FirstFrameOpt, WriteIconsOpt,
     };
 
     /// <summary>Parses and checks the arguments. Returns null with an exit code when the run should end here.</summary>
@@ -155,6 +159,7 @@ public static class CommandLine
             Windowed = windowed,
             RenderScaleGiven = result.GetValue(RenderScaleOpt),
             ReportFirstFrame = result.GetValue(FirstFrameOpt),
+            WriteIcons = result.GetValue(WriteIconsOpt),
         };
     }
 
@@ -163,7 +168,7 @@ public static class CommandLine
     private static string? SameAs(string path, string? trace, string? record, string? script) =>
         path == trace ? "--trace" : path == record ? "--record" : path == script ? "--script" : null;
 
-    private static readonly Option[] WithValues = [SceneOpt, ScriptOpt, TraceOpt, RecordOpt, WavOpt, SecondsOpt, DataDirOpt, SeedOpt, RenderScaleOpt, WindowedOpt, FirstFrameOpt];
+    private static readonly Option[] WithValues = [SceneOpt, ScriptOpt, TraceOpt, RecordOpt, WavOpt, SecondsOpt, DataDirOpt, SeedOpt, RenderScaleOpt, WindowedOpt, FirstFrameOpt, WriteIconsOpt];
 
     /// <summary>
     /// The arguments that stand as options of their own: the word after an option that takes a value is that value,

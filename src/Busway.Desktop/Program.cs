@@ -16,6 +16,7 @@ return TopLevel.Guard(Console.Error, () =>
     game.RegisterScenes(registry);
     var options = CommandLine.Parse(args, registry.Names.ToList(), Console.Out, Console.Error, out int exit);
     if (options == null) return exit;
+    if (options.WriteIcons != null) return WindowIcon.Write(options.WriteIcons, Console.Error) ? CommandLine.ExitOk : CommandLine.ExitFailure;
     return options.Headless
         ? HeadlessRunner.Run(options, game, Console.Out, Console.Error)
         : DesktopApp.Run(options, game, Console.Out, Console.Error);

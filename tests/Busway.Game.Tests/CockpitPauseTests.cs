@@ -145,8 +145,10 @@ public sealed class CockpitPauseTests
         Assert.True(Busway.Engine.Hosting.ScriptCommands.IsShownByScale(run.Host.Scene, panel));
 
         Assert.False(run.IsReachable("pause"));
-        var pause = run.Context.Ui.FindShownControl(run.Host.Scene, "pause")!;
-        Assert.StartsWith("'pause' is covered by", run.Context.Ui.PointerClick(run.Host.Scene, pause, run.Context.Input.ScreenSize));
+        // The time over covers the pause; BUS WRECKED puts the drive's controls away to show the bus.
+        var pause = run.Context.Ui.FindShownControl(run.Host.Scene, "pause");
+        if (panel == "over") Assert.Null(pause);
+        else Assert.StartsWith("'pause' is covered by", run.Context.Ui.PointerClick(run.Host.Scene, pause!, run.Context.Input.ScreenSize));
         Tap(run, Key.P);
         Assert.Equal(0f, run.Context.TimeScale);
         Assert.Null(run.Host.Scene.Find("pausemenu"));
@@ -292,7 +294,8 @@ public sealed class CockpitPauseTests
         else input.PointerDown = false;
         run.Host.Step();
         Assert.Null(run.Host.Scene!.Find("pausemenu"));
-        Assert.False(run.Host.Scene.FindObjectOfType<PauseScript>()!.paused);
+        // (BUS WRECKED puts the drive's controls away to show the bus: the pause is looked for switched off too.)
+        Assert.False(run.Host.Scene.FindAnyByName("pause")!.GetComponent<PauseScript>()!.paused);
         Assert.Equal(0f, run.Context.TimeScale);
     }
 

@@ -119,7 +119,8 @@ public sealed class FlowSettingsPageTests : IDisposable
 
     private static Vector2 Size(GameHost host, string name)
     {
-        var r = host.Scene!.Find(name)!.GetComponent<UiRect>()!.ScreenRectFor(host.Context.Input.ScreenSize);
+        // (The menu column is put away while the settings stand over it: found switched off too.)
+        var r = host.Scene!.FindAnyByName(name)!.GetComponent<UiRect>()!.ScreenRectFor(host.Context.Input.ScreenSize);
         return new Vector2(r.Width, r.Height);
     }
 

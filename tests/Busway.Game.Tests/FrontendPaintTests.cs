@@ -145,3 +145,63 @@ public sealed class FrontendPaintTests
         Assert.Equal("BLUE", Frontend.Object(scene, "paint name").GetComponent<Engine.Ui.UiText>()!.Text);
     }
 }
+
+/// <summary>
+/// The depot and the garage show the bus the chosen mission is driven in, and the paint reaches it: in the showroom,
+/// at the depot and in the drive, every bus wears the chosen scheme where it wore its own colours.
+/// </summary>
+public sealed class MissionBusPaintTests
+{
+    private static List<string> Worn(GameObject bus)
+    {
+        var renderers = new List<MeshRenderer>();
+        bus.GetComponentsInChildren(renderers);
+        return renderers.SelectMany(r => r.Materials).Select(m => m.Name).ToList();
+    }
+
+    /// <summary>The bus's own colours: none of them may be left once it is painted.</summary>
+    private static readonly string[] OwnPaint =
+        ["city bus body", "city bus livery", "coach body", "coach livery", "minibus body", "minibus livery", "red body", "red livery"];
+
+    [Theory]
+    [InlineData(SceneNames.Depot, 1, "taxi1")]
+    [InlineData(SceneNames.Depot, 2, "bus")]
+    [InlineData(SceneNames.Depot, 3, "metro")]
+    [InlineData(SceneNames.Garage, 4, "taxi2")]
+    [InlineData(SceneNames.Garage, 14, "bus")]
+    [InlineData(SceneNames.Garage, 10, "metro")]
+    public void The_depot_and_the_garage_show_the_missions_bus_in_the_chosen_paint(string sceneName, int mission, string bus)
+    {
+        using var host = Frontend.Host();
+        sceneManager.level = mission;
+        changetruck.trucknum = 3;
+        var scene = Frontend.Load(host, sceneName);
+        host.Step();
+        var shown = scene.Objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Parent == null && o.Name is "metro" or "bus" or "taxi1" or "taxi2").ToList();
+        // The depot parks the rest of the fleet under its shed; the mission's bus stands on the apron in blue.
+        var painted = Assert.Single(shown, o => Worn(o).Contains("blue body"));
+        Assert.Equal(bus, painted.Name);
+        Assert.Contains("blue livery", Worn(painted));
+        Assert.Empty(Worn(painted).Intersect(OwnPaint));
+        if (sceneName == SceneNames.Garage)
+            Assert.Same(painted, Frontend.Object(scene, "Camera-4-Orbit").GetComponent<CameraMove>()!.target);
+    }
+
+    [Theory]
+    [InlineData(1, 2, "orange")]
+    [InlineData(2, 3, "blue")]
+    [InlineData(3, 1, "red")]
+    [InlineData(4, 3, "blue")]
+    [InlineData(14, 2, "orange")]
+    public void The_drive_is_in_the_bus_the_garage_painted(int mission, int colour, string paint)
+    {
+        using var run = new PlaythroughRun(savedUnlock: 13);
+        changetruck.trucknum = colour;
+        run.LoadMission(mission, "clear");
+        run.Host.RunFor(0.5);
+        var worn = Worn(run.Host.Scene!.FindWithTag("bus")!);
+        Assert.Contains(paint + " body", worn);
+        Assert.Contains(paint + " livery", worn);
+        Assert.Empty(worn.Intersect(OwnPaint.Where(p => !p.StartsWith(paint, StringComparison.Ordinal))));
+    }
+}

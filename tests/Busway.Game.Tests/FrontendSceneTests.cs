@@ -119,8 +119,15 @@ public sealed class FrontendSceneTests
         host.Step();
         Assert.Equal(SceneNames.Depot, host.Scene!.Name);
         Assert.Equal(1, sceneManager.level);
-        var depotBody = Frontend.Object(host.Scene, "frontmetro").GetComponent<MeshRenderer>()!.SharedMaterials[3];
-        Assert.Equal("red body", depotBody.Name);
+        // Mission 1 is driven in the coach: the depot shows it, in the garage's red.
+        // (The shed's parked coach keeps the fleet's colours.)
+        var coaches = host.Scene.Objects.Where(o => o.Name == "taxi1" && o.Parent == null).Select(o =>
+        {
+            var renderers = new List<MeshRenderer>();
+            o.GetComponentsInChildren(renderers);
+            return renderers.SelectMany(r => r.Materials).Select(m => m.Name).ToList();
+        }).ToList();
+        Assert.Single(coaches, worn => worn.Contains("red body") && !worn.Contains("coach body"));
 
         host.RunFor(6.2);
         Frontend.Click(host, "BUSSselection");

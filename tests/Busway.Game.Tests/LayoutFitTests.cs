@@ -46,6 +46,8 @@ public sealed class LayoutFitTests
                 run.Click("start");
                 run.Host.RunFor(1);
                 if (screen == "drive with the wheel") run.Click("control change Button");
+                // The map is shown, so that what it might cover is looked at.
+                if (run.Host.Scene!.Find("MINIMAP") == null) run.Click("minimap button");
                 if (screen.StartsWith("pause", StringComparison.Ordinal)) run.Click("pause");
                 if (screen == "pause settings") run.Click("settings");
                 if (screen == "level complete")
@@ -87,16 +89,75 @@ public sealed class LayoutFitTests
                     for (int j = i + 1; j < rects.Count; j++)
                         if (Overlap(rects[i].R, rects[j].R) > 1f)
                             problems.Add($"{s.X}x{s.Y} at {size} %: '{rects[i].Name}' and '{rects[j].Name}' overlap");
+                // The drive's read-outs take no press, but a control under one of them is hidden all the same.
+                foreach (var box in HudBoxes.Select(n => scene.Find(n)?.GetComponent<UiRect>()).Where(r => r is { IsShown: true }))
+                {
+                    var b = box!.ScreenRectFor(s);
+                    if (b.X < -0.5f || b.Y < -0.5f || b.X + b.Width > s.X + 0.5f || b.Y + b.Height > s.Y + 0.5f)
+                        problems.Add($"{s.X}x{s.Y} at {size} %: '{box.Name}' runs off the screen ({b})");
+                    // Menus over the drive (the pause menu is sorted at 25 and the end panels over it) may lie over them.
+                    foreach (var (name, r) in rects.Where(c => controls.First(x => x.Name == c.Name).GetComponent<UiRect>()!.FindCanvas()!.SortOrder < 20))
+                        if (Overlap(b, r) > 1f) problems.Add($"{s.X}x{s.Y} at {size} %: '{box.Name}' covers '{name}'");
+                }
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(40)));
     }
+
+    /// <summary>What the drive shows that takes no press: the map, the countdown, the route guide, the speedometer.</summary>
+    private static readonly string[] HudBoxes = ["MINIMAP", "time left", "route guide panel", "speedometer dial"];
 
     /// <summary>Under a panel that is up over it (the menu under the settings): not a fault of the layout.</summary>
     private static bool Covered(Engine.Objects.Scene scene, UiSystem ui, UiInteractable c, Vector2 s)
     {
         var top = ui.TopAt(scene, UiSystem.PressPoint(c, s), s);
         return top != null && top != c.GameObject;
+    }
+
+    /// <summary>
+    /// Every line shown at 800×600, at the interface size a fresh start has, is at least 12 pixels high: the type
+    /// size as the canvas scales it, through every scale on the way up.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Screensets))]
+    public void Every_text_is_at_least_twelve_pixels_high_at_800_by_600(string screen)
+    {
+        using var run = Reach(screen);
+        var scene = run.Host.Scene!;
+        var s = new Vector2(800, 600);
+        run.Context.Input.ScreenSize = s;
+        var small = new List<string>();
+        foreach (var t in scene.AllComponents.OfType<UiText>())
+        {
+            var rect = t.GetComponent<UiRect>();
+            if (rect == null || !rect.IsShown || string.IsNullOrWhiteSpace(t.Text)) continue;
+            // As the renderer sizes it: the canvas's scale times every scale from the text up to its canvas.
+            float px = t.FontSize * rect.FindCanvas()!.ScaleFor(s);
+            for (var o = t.GameObject; o != null && o.GetComponent<Canvas>() == null; o = o.Parent) px *= MathF.Abs(o.Transform.LocalScale.Y);
+            if (px < 12f - 0.05f) small.Add($"'{t.Name}' (\"{t.Text}\") is {px:0.0} px");
+        }
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
+
+    /// <summary>The level select uses the height a window gives it: from its heading to the foot of its grid, four fifths of it or more.</summary>
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 1024)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void The_level_select_spans_most_of_the_height(int width, int height)
+    {
+        using var run = Reach("level select");
+        var scene = run.Host.Scene!;
+        var s = new Vector2(width, height);
+        var title = scene.Find("title")!.GetComponent<UiRect>()!.ScreenRectFor(s);
+        var grid = scene.Find("mission grid")!.GetComponent<UiRect>()!.ScreenRectFor(s);
+        float span = (grid.Y + grid.Height - title.Y) / height;
+        Assert.True(span >= 0.8f, $"the level select spans {span:P0} of a {width}x{height} window");
+        Assert.True(grid.Y + grid.Height <= height, "the grid runs off the foot of the window");
+        // Its cards stay inside it, a row apart.
+        var cards = Enumerable.Range(1, 15).Select(n => scene.FindAnyByName($"lock{n}")!.GetComponent<UiRect>()!.ScreenRectFor(s)).ToList();
+        Assert.All(cards, c => Assert.True(c.Y >= grid.Y && c.Y + c.Height <= grid.Y + grid.Height, $"a card at {c} leaves the grid {grid}"));
     }
 
     private static float Overlap(ScreenRect a, ScreenRect b)

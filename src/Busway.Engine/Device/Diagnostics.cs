@@ -22,7 +22,7 @@ public sealed class Diagnostics
 
     public void EmptyReference(Component c, string step, Exception e)
     {
-        string site = e.TargetSite?.Name ?? "?";
+        string site = ThrowingMethod(e);
         string key = $"{c.GetType().Name}.{step} on '{c.GameObject.Name}' ({site})";
         _emptyStops.TryGetValue(key, out int n);
         _emptyStops[key] = n + 1;
@@ -54,6 +54,14 @@ public sealed class Diagnostics
     {
         _warnings.Add(text);
         Output?.WriteLine($"busway: warning: {OneLine(text)}");
+    }
+
+    // The method the exception came from, read from its stack frame: a native build keeps no reflection metadata
+    // for the game's methods, but it keeps each frame's method name.
+    private static string ThrowingMethod(Exception e)
+    {
+        var frame = new System.Diagnostics.StackTrace(e, fNeedFileInfo: false).GetFrame(0);
+        return frame == null ? "?" : System.Diagnostics.DiagnosticMethodInfo.Create(frame)?.Name ?? "?";
     }
 
     private static string OneLine(string text) =>

@@ -32,7 +32,7 @@ public sealed class GameHost : IDisposable
     {
         options ??= new HostOptions();
         _game = game;
-        TypeCheckTable.Grow(typeof(GameHost), game.GetType());
+        TypeCheckTable.Grow();
         var diagnostics = new Diagnostics { Output = options.DiagnosticsOutput };
         // The keys' rules are needed as the file is read: a key it names twice is read by its rule.
         var rules = new KeyRules();

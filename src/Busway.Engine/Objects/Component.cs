@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Busway.Engine.Hosting;
 using Busway.Engine.Timing;
 
@@ -10,6 +11,9 @@ public interface IUpdatable { void Update(); }
 public interface ILateUpdatable { void LateUpdate(); }
 
 /// <summary>Behaviour attached to a scene object. The engine calls its steps through the dispatcher.</summary>
+/// <remarks>A copied object's references are pointed at the copy through the component's fields, so every
+/// component type keeps its fields' descriptions in a trimmed, native build.</remarks>
+[DynamicallyAccessedMembers(ObjectCopier.CopiedMembers)]
 public abstract class Component
 {
     private bool _enabled = true;

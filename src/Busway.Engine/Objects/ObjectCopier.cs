@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Busway.Engine.Objects;
@@ -8,6 +9,10 @@ namespace Busway.Engine.Objects;
 /// </summary>
 internal static class ObjectCopier
 {
+    /// <summary>What the copy reads of a component's type; <see cref="Component"/> asks the trimmer to keep it.</summary>
+    internal const DynamicallyAccessedMemberTypes CopiedMembers =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static GameObject Copy(GameObject original, GameObject? parent)
@@ -80,7 +85,10 @@ internal static class ObjectCopier
         }
     }
 
-    private static FieldInfo[] Fields(Type t)
+    // Each type from the component's own up to Component derives from Component, whose annotation keeps the
+    // fields of every type derived from it; the analysis cannot follow that through BaseType.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "every type walked derives from Component, which keeps its fields")]
+    private static FieldInfo[] Fields([DynamicallyAccessedMembers(CopiedMembers)] Type t)
     {
         if (FieldCache.TryGetValue(t, out var cached)) return cached;
         var list = new List<FieldInfo>();

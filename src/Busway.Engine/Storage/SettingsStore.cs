@@ -443,7 +443,7 @@ public sealed partial class SettingsStore
         {
             var json = JsonSerializer.SerializeToUtf8Bytes(
                 new SortedDictionary<string, int>(values, StringComparer.Ordinal),
-                Indented);
+                SettingsJson.Default.SortedDictionaryStringInt32);
             WriteFlushed(tmp, json, FileMode.Create);
             if (damaged != null) aside = KeepDamagedCopy(path, damaged);
             File.Move(tmp, path, overwrite: true);
@@ -494,7 +494,6 @@ public sealed partial class SettingsStore
             TryDelete(file);
     }
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private static List<(string File, int Number)> DamagedCopies(string path)
     {

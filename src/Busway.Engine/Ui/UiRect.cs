@@ -17,6 +17,16 @@ public sealed class UiRect : Component
     public Vector2 Size { get; set; } = new(100, 100);
     /// <summary>Stretch to fill the parent (panels, backgrounds) instead of using <see cref="Size"/>.</summary>
     public bool Stretch { get; set; }
+    /// <summary>
+    /// Fill the parent's height less these margins (top, bottom, in reference units) instead of using the height
+    /// of <see cref="Size"/> and the anchor's height: a panel that uses what a tall window gives it.
+    /// </summary>
+    public Vector2? FillHeight { get; set; }
+    /// <summary>
+    /// The height as this fraction of the parent's instead of the height of <see cref="Size"/>: what stands in a
+    /// panel that fills the height grows with it.
+    /// </summary>
+    public float? HeightOfParent { get; set; }
     /// <summary>Rotation about the pivot in degrees, clockwise (the steering wheel).</summary>
     public float Rotation { get; set; }
 
@@ -35,9 +45,17 @@ public sealed class UiRect : Component
         var parentRect = ParentRect(screen, canvas, k);
         var scale = GameObject.Transform.LocalScale;
         Vector2 size = Stretch ? new Vector2(parentRect.Width, parentRect.Height) : Size * k;
+        if (!Stretch && HeightOfParent is { } part) size.Y = parentRect.Height * part;
+        if (!Stretch && FillHeight is { } margins) size.Y = MathF.Max(0f, parentRect.Height - (margins.X + margins.Y) * k);
         size *= new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         var anchorPoint = new Vector2(parentRect.X + parentRect.Width * Anchor.X, parentRect.Y + parentRect.Height * Anchor.Y);
         var pivotPoint = Stretch ? new Vector2(parentRect.X + parentRect.Width * Pivot.X, parentRect.Y + parentRect.Height * Pivot.Y) : anchorPoint + Position * k;
+        if (!Stretch && FillHeight is { } m)
+        {
+            // The top margin holds at any height, and the rest of the height is the panel's.
+            float unscaled = MathF.Max(0f, parentRect.Height - (m.X + m.Y) * k);
+            pivotPoint.Y = parentRect.Y + m.X * k + unscaled * Pivot.Y;
+        }
         return new ScreenRect(pivotPoint.X - size.X * Pivot.X, pivotPoint.Y - size.Y * Pivot.Y, size.X, size.Y);
     }
 

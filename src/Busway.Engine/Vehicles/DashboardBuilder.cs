@@ -90,11 +90,12 @@ public static class DashboardBuilder
         speedText.Digital = true;
         var unit = scene.CreateObject("speed unit", dial);
         var unitRect = unit.AddComponent<UiRect>();
-        unitRect.Anchor = new Vector2(0.5f, 0.88f);
-        unitRect.Size = new Vector2(200, 30);
+        unitRect.Anchor = new Vector2(0.5f, 0.9f);
+        unitRect.Size = new Vector2(200, 38);
         var unitText = unit.AddComponent<UiText>();
         unitText.Text = "km/h";
-        unitText.FontSize = 24f;
+        // 12 pixels high in the smallest window the drive is laid out for (800×600).
+        unitText.FontSize = 36f;
 
         panel.Accelerator = accel;
         panel.Brake = brake;

@@ -25,15 +25,15 @@ public static class DepotScene
         Park(BusModels.taxi2(scene), 2.25f, 5.2f);
         Park(BusModels.bus(scene), 11.25f, 2.7f);
 
-        // The player's bus on the apron, side on, doors towards the camera, in the colour chosen in the garage.
-        var metro = BusModels.metro(scene);
+        // The mission's bus on the apron, side on, doors towards the camera, in the colour chosen in the garage.
+        var metro = MissionBus.Make(scene, sceneManager.level);
         metro.Transform.Position = new Vector3(0f, 0f, 20f);
         metro.Transform.EulerAngles = new Vector3(0f, -90f, 0f);
         var paintShop = scene.CreateObject("paint shop");
         var paint = paintShop.AddComponent<changetruck>();
         paint.audio = paintShop.AddComponent<AudioSource>();
         paint.impact = Clips.Latch;
-        BusModels.WirePaint(paint, metro);
+        MissionBus.WirePaint(paint, metro);
         paint.changecolor();
 
         // Parked on a lit apron, the buses' headlights reach across the yard, not down a dark road.

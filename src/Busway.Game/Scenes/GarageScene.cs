@@ -46,14 +46,16 @@ public static class GarageScene
         tr.Mesh = Scenery.TurntableMesh(10.5f);
         tr.Materials = [Materials.Turntable, Materials.TurntableRing];
 
-        var metro = BusModels.metro(scene);
+        var metro = MissionBus.Make(scene, sceneManager.level);
+        // A shorter bus is seen from nearer, so it fills the showroom's view as the articulated one does.
+        float reach = 0.45f + 0.55f * MissionBus.LengthOf(metro.Name) / MissionBus.LengthOf("metro");
         metro.Transform.Position = new Vector3(0f, 0.12f, 0f);
 
         // The glow under the bus: the template waits below the floor, its copy is put under the bus when the scene starts.
         var glowTemplate = scene.CreateObject("glow");
         glowTemplate.Transform.Position = new Vector3(0f, -30f, 0f);
         var gr = glowTemplate.AddComponent<MeshRenderer>();
-        gr.Mesh = Scenery.GlowDiscMesh(9.8f);
+        gr.Mesh = Scenery.GlowDiscMesh(9.8f * reach);
         gr.Materials = [Materials.Glow];
         metro.AddComponent<makenewglow>().glowtemplate = glowTemplate;
         metro.AddComponent<setglowposition>();
@@ -66,7 +68,7 @@ public static class GarageScene
         var camGo = scene.CreateObject("Camera-4-Orbit");
         var rotation = MathUtil.FromEuler(StartPitch, StartYaw, 0f);
         camGo.Transform.Rotation = rotation;
-        camGo.Transform.Position = metro.Transform.Position + new Vector3(0, OrbitHeight, 0) + Vector3.Transform(new Vector3(0, 0, -StartDistance), rotation);
+        camGo.Transform.Position = metro.Transform.Position + new Vector3(0, OrbitHeight, 0) + Vector3.Transform(new Vector3(0, 0, -StartDistance * reach), rotation);
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         var orbit = camGo.AddComponent<CameraMove>();
@@ -74,8 +76,8 @@ public static class GarageScene
         orbit.isGarage = true;
         orbit.canDrag = true;
         orbit.yOffset = OrbitHeight;
-        orbit.distance = StartDistance;
-        orbit.minDistance = 12f;
+        orbit.distance = StartDistance * reach;
+        orbit.minDistance = MathF.Min(12f, StartDistance * reach * 0.7f);
         orbit.maxDistance = 27f;
         orbit.yMinLimit = 6;
         orbit.yMaxLimit = 55;
@@ -93,7 +95,7 @@ public static class GarageScene
         var paint = canvas.AddComponent<changetruck>();
         paint.audio = canvas.AddComponent<AudioSource>();
         paint.impact = Clips.Latch;
-        BusModels.WirePaint(paint, metro);
+        MissionBus.WirePaint(paint, metro);
         SceneKit.Heading(canvas, "GARAGE", "Drag to look around the bus - scroll to zoom");
 
         // Colour arrows at the screen's edges, the paint's name in the top corner facing BACK, clear of the bus.

@@ -31,20 +31,25 @@ public static class LevelSelectScene
         ];
         var buttons = new GameObject[15];
         var lockImages = new GameObject[15];
-        var grid = UiKit.Card(canvas, "mission grid", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1500, 700));
+        // The grid takes the height under the heading, whatever the window's shape: a 4:3 window gives it more
+        // room above and below than a wide one, and its three rows of cards grow into it.
+        var grid = UiKit.Card(canvas, "mission grid", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1500, 760));
+        grid.GetComponent<UiRect>()!.FillHeight = new Vector2(GridTop, GridBottom);
         for (int i = 0; i < 15; i++)
         {
             int n = i + 1;
-            var pos = new Vector2((i % 5 - 2) * 280, (i / 5 - 1) * 215);
+            var pos = new Vector2((i % 5 - 2) * 280, 0);
+            var row = new Vector2(0.5f, 0.5f + (i / 5 - 1) * RowStep);
             // Even missions drive in the city, odd ones out of town: the cards say so by colour.
             var face = n % 2 == 0 ? UiKit.Accent : UiKit.Warm;
-            var button = UiKit.Button(grid, $"mission{n}", "", new Vector2(0.5f, 0.5f), pos, new Vector2(240, 185), ops[i], face);
+            var button = UiKit.Button(grid, $"mission{n}", "", row, pos, new Vector2(240, 200), ops[i], face);
+            button.GetComponent<UiRect>()!.HeightOfParent = CardHeight;
             UiKit.Label(button.GameObject, $"mission{n} number", n.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(220, 110), 88, UiKit.Ink, bold: true).Shadow = false;
-            UiKit.Label(button.GameObject, $"mission{n} kind", n % 2 == 0 ? "CITY" : "COUNTRY", new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(220, 40), 28, UiKit.Ink).Shadow = false;
+            UiKit.Label(button.GameObject, $"mission{n} kind", n % 2 == 0 ? "CITY" : "COUNTRY", new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(220, 40), 30, UiKit.Ink).Shadow = false;
             records.rows[i] = RecordRow(button.GameObject, n);
 
             var lockGo = Child(grid, $"lock{n}");
-            UiKit.Rect(lockGo, new Vector2(0.5f, 0.5f), pos, new Vector2(240, 185));
+            UiKit.Rect(lockGo, row, pos, new Vector2(240, 200)).HeightOfParent = CardHeight;
             var img = lockGo.AddComponent<UiImage>();
             img.Color = UnlitCard;
             img.Shape = ImageShape.Rounded;
@@ -88,6 +93,11 @@ public static class LevelSelectScene
         row.SetActive(false);
         return new MissionBests.Row(row, stars, best);
     }
+
+    /// <summary>Where the grid starts under the heading and how far it stays from the bottom, in reference units.</summary>
+    public const float GridTop = 280f, GridBottom = 40f;
+    /// <summary>The rows' spacing and the cards' height, as fractions of the grid's height.</summary>
+    private const float RowStep = 0.31f, CardHeight = 0.265f;
 
     private static readonly Engine.Rendering.Color UnlitCard = Engine.Rendering.Color.FromHex(0x3A4350, 235);
 

@@ -55,6 +55,9 @@ public static class MainMenuScene
         UiKit.MenuButton(modeCard, "back", "BACK", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(300, 90), mode.back, UiKit.Secondary, "arrow-left", 40);
         modePanel.SetActive(false);
         manager.carrearselection = modePanel;
+        var cover = canvas.AddComponent<frontend.MenuCover>();
+        cover.column = column;
+        cover.pages = [modePanel, manager.setting!];
 
         // A fresh visit to the menu paints the next drive red until the garage says otherwise.
         scene.CreateObject("redtruck").AddComponent<mission.redtruck>();

@@ -22,6 +22,7 @@ internal sealed class PlayHud
     public RouteGuide Guide = null!;
     public GameObject Dashboard = null!;
     public UiText TimeLeft = null!;
+    public UiText TimeClock = null!;
     public GameObject TimeBox = null!;
     public GameObject PauseMenu = null!;
     public changecam CameraSwitch = null!;
@@ -45,7 +46,8 @@ internal sealed class PlayHud
         hud.BuildLevelComplete(scene, manager);
         hud.BuildReplay(scene);
         EndPanel(scene, manager, "overtimer", "TIME'S UP", "The passengers waited too long. Try again?", UiKit.Warm);
-        EndPanel(scene, manager, "over", "BUS WRECKED", "You left the road. The bus is out of service.", UiKit.Danger);
+        var wrecked = EndPanel(scene, manager, "over", "BUS WRECKED", "You left the road. The bus is out of service.", UiKit.Danger, framesBus: true);
+        hud.BuildWreckView(scene, wrecked);
         return hud;
     }
 
@@ -59,10 +61,11 @@ internal sealed class PlayHud
         pedal.Pressed = pedalFlag.race;
         pedal.Released = pedalFlag.brake;
 
-        // Gear buttons and their markers above the pedals: drive shows the accelerator, reverse the brake.
+        // Gear buttons above their pedals: drive above the accelerator, reverse above the brake. The gear lamp is a
+        // lit frame round the button of the gear in use, so the screen shows one D and one R, not a lamp beside each.
         var gears = Dashboard.AddComponent<Gearmanager>();
-        var d = Marker(Dashboard, "D", new Vector2(1, 1), new Vector2(-150, -400), UiKit.Success);
-        var r = Marker(Dashboard, "R", new Vector2(1, 1), new Vector2(-350, -330), UiKit.Danger);
+        var d = Lamp(Dashboard, "D", new Vector2(1, 1), DriveGearAt, UiKit.Success);
+        var r = Lamp(Dashboard, "R", new Vector2(1, 1), ReverseGearAt, UiKit.Danger);
         r.SetActive(false);
         gears.D = d;
         gears.R = r;
@@ -72,15 +75,17 @@ internal sealed class PlayHud
         lamp.D = d;
         lamp.R = r;
         lamp.Race = accel;
-        UiKit.Button(Dashboard, "forward", "D", new Vector2(1, 0.5f), new Vector2(-90, -60), new Vector2(110, 90), gears.forward, UiKit.Secondary, 48);
-        UiKit.Button(Dashboard, "backgear", "R", new Vector2(1, 0.5f), new Vector2(-90, 50), new Vector2(110, 90), gears.backgear, UiKit.Secondary, 48);
+        UiKit.Button(Dashboard, "forward", "D", new Vector2(1, 1), DriveGearAt, GearButton, gears.forward, UiKit.Secondary, 48);
+        UiKit.Button(Dashboard, "backgear", "R", new Vector2(1, 1), ReverseGearAt, GearButton, gears.backgear, UiKit.Secondary, 48);
     }
 
-    private static GameObject Marker(GameObject parent, string name, Vector2 anchor, Vector2 pos, Color color)
+    private static readonly Vector2 DriveGearAt = new(-150, -400), ReverseGearAt = new(-350, -330), GearButton = new(120, 90);
+
+    /// <summary>A gear lamp: a frame of its colour just outside the gear's button, which is drawn over it.</summary>
+    private static GameObject Lamp(GameObject parent, string name, Vector2 anchor, Vector2 pos, Color color)
     {
-        var go = UiKit.Box(parent, name, anchor, pos, new Vector2(70, 70), color, 35);
+        var go = UiKit.Box(parent, name, anchor, pos, GearButton + new Vector2(24, 24), color, 30);
         go.GetComponent<UiImage>()!.BlocksPointer = false;
-        UiKit.Label(go, name + " text", name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70), 44, bold: true).Shadow = false;
         return go;
     }
 
@@ -97,11 +102,13 @@ internal sealed class PlayHud
         Counter = UiKit.Label(counterBox, "enemyleft", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 70), 40, UiKit.Accent, bold: true);
         RootUi.AddComponent<DeveloperOverlay>().overlay = counterBox;
 
-        // The countdown's own text shows the bare count; the caption beside it says what the count is.
-        TimeBox = UiKit.Box(RootUi, "time left", new Vector2(0, 0), new Vector2(190, 60), new Vector2(320, 80), UiKit.PanelColor, 20);
+        // The countdown's own text shows the bare count; beside it the time that count leaves, as m:ss, says what it is.
+        TimeBox = UiKit.Box(RootUi, "time left", new Vector2(0, 0), new Vector2(240, 60), new Vector2(440, 80), UiKit.PanelColor, 20);
         TimeBox.GetComponent<UiImage>()!.BlocksPointer = false;
-        UiKit.Label(TimeBox, "time left caption", "TIME LEFT", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(180, 70), 30, UiKit.Cream, TextAlign.Left, bold: true);
-        TimeLeft = UiKit.Label(TimeBox, "timeleft", "", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(120, 70), 46, UiKit.Accent, TextAlign.Right, bold: true);
+        UiKit.Label(TimeBox, "time left caption", "TIME LEFT", new Vector2(0, 0.5f), new Vector2(115, 0), new Vector2(200, 70), 36, UiKit.Cream, TextAlign.Left, bold: true);
+        TimeClock = UiKit.Label(TimeBox, "timeleft clock", "", new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(140, 70), 46, UiKit.Accent, TextAlign.Right, bold: true);
+        TimeClock.Digital = true;
+        TimeLeft = UiKit.Label(TimeBox, "timeleft", "", new Vector2(1, 0.5f), new Vector2(-45, 0), new Vector2(70, 70), 36, UiKit.Cream.WithAlpha(170), TextAlign.Right, bold: true);
         TimeLeft.Digital = true;
 
         var pause = UiKit.Button(RootUi, "pause", "", new Vector2(1, 0), new Vector2(-390, 75), new Vector2(100, 100), () => { }, UiKit.Accent, icon: "pause");
@@ -167,7 +174,7 @@ internal sealed class PlayHud
         mapRoute.busmarker = dot.GetComponent<UiRect>();
         MapRoute = mapRoute;
 
-        var mapButton = UiKit.Button(RootUi, "minimap button", "MAP", new Vector2(1, 0), new Vector2(-170, 75), new Vector2(170, 70), () => { }, UiKit.Secondary, 34);
+        var mapButton = UiKit.Button(RootUi, "minimap button", "MAP", new Vector2(1, 0), new Vector2(-170, 75), new Vector2(170, 70), () => { }, UiKit.Secondary, 36);
         var hider = mapButton.GameObject.AddComponent<hidemap>();
         mapButton.OnClick = hider.hidemap1;
     }
@@ -210,10 +217,23 @@ internal sealed class PlayHud
     /// A panel of the time over or the failure: active from the start so a lookup by name finds it, hidden by a zero
     /// scale until its component shows it, and over everything of the drive, pointer included.
     /// </summary>
-    public static GameObject EndPanel(Scene scene, sceneManager manager, string name, string title, string text, Color titleColor)
+    public static GameObject EndPanel(Scene scene, sceneManager manager, string name, string title, string text, Color titleColor, bool framesBus = false)
     {
         var canvas = UiKit.Canvas(scene, name, sortOrder: EndPanelOrder);
         canvas.Transform.LocalScale = Vector3.Zero;
+        if (framesBus)
+        {
+            // The wrecked bus shows through the middle: the panel only dims it, the words stand on a card above it
+            // and the buttons in a row below it. The dim still takes every press meant for the drive under it.
+            var dim = UiKit.Panel(canvas, name + " panel", Color.FromHex(0x0D1118, 70));
+            var card = UiKit.Card(dim, name + " card", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(1500, 250));
+            UiKit.Label(card, name + " title", title, new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(1400, 130), 96, titleColor, bold: true);
+            UiKit.Label(card, gameover.CauseTextName, text, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(1440, 70), 44);
+            UiKit.Button(dim, "playagain", "PLAY AGAIN", new Vector2(0.5f, 1f), new Vector2(-400, -110), new Vector2(440, 120), manager.playagain);
+            UiKit.Button(dim, "sceneselection", "MISSIONS", new Vector2(0.5f, 1f), new Vector2(40, -110), new Vector2(320, 110), manager.sceneselection, UiKit.Secondary);
+            UiKit.Button(dim, "Gotomainmenu", "MENU", new Vector2(0.5f, 1f), new Vector2(400, -110), new Vector2(320, 110), manager.Gotomainmenu, UiKit.Secondary);
+            return canvas;
+        }
         var panel = UiKit.Panel(canvas, name + " panel", UiKit.PanelColor);
         UiKit.Label(panel, name + " title", title, new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(1400, 130), 96, titleColor, bold: true);
         UiKit.Label(panel, name + " text", text, new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(1400, 80), 44);
@@ -221,6 +241,20 @@ internal sealed class PlayHud
         UiKit.Button(panel, "sceneselection", "MISSIONS", new Vector2(0.5f, 0.76f), new Vector2(-180, 0), new Vector2(320, 110), manager.sceneselection, UiKit.Secondary);
         UiKit.Button(panel, "Gotomainmenu", "MENU", new Vector2(0.5f, 0.76f), new Vector2(180, 0), new Vector2(320, 110), manager.Gotomainmenu, UiKit.Secondary);
         return canvas;
+    }
+
+    /// <summary>The camera that shows the wrecked bus under the failure panel, over every camera of the drive.</summary>
+    private void BuildWreckView(Scene scene, GameObject panel)
+    {
+        var view = scene.CreateObject("wreck camera");
+        var cam = view.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.Depth = 20;
+        view.SetActive(false);
+        var framer = panel.AddComponent<WreckView>();
+        framer.panel = panel;
+        framer.view = view;
+        framer.hide = [RootUi, GuideCanvas, Dashboard];
     }
 
     private void BuildGuide(Scene scene)

@@ -29,13 +29,13 @@ internal static class PlayLights
     {
         var root = hud.RootUi;
 
-        var lights = UiKit.Button(root, HeadlightButton, "LIGHTS", new Vector2(0, 0.5f), new Vector2(110, -120), new Vector2(170, 90), () => { }, UiKit.Secondary, 34);
+        var lights = UiKit.Button(root, HeadlightButton, "LIGHTS", new Vector2(0, 0.5f), new Vector2(110, -120), new Vector2(170, 90), () => { }, UiKit.Secondary, 36);
         var switcher = lights.GameObject.AddComponent<headlights>();
         lights.OnClick = switcher.lights;
         lights.GameObject.AddComponent<HeadlightTelltale>();
 
         // Sounds as the button goes down, as a horn does, and again at every press.
-        var hornButton = UiKit.Button(root, HornName, "HORN", new Vector2(0, 0.5f), new Vector2(110, -240), new Vector2(170, 90), () => { }, UiKit.Secondary, 34);
+        var hornButton = UiKit.Button(root, HornName, "HORN", new Vector2(0, 0.5f), new Vector2(110, -240), new Vector2(170, 90), () => { }, UiKit.Secondary, 36);
         hornButton.OnClick = null;
         var horn = hornButton.GameObject.AddComponent<playhorn>();
         horn.impact = Clips.Horn;

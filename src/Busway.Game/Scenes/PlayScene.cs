@@ -110,6 +110,8 @@ public static class PlayScene
         bus14.Name = "mission 14 bus";
         bus14.Transform.SetPositionAndRotation(start14.Position, start14.Rotation);
         bus14.AddComponent<detachvehicle>();
+        // The garage's paint reaches every bus, not only the articulated one.
+        paint.buses = [bus, taxi1, taxi2, bus14];
         PlayLights.Build(scene, hud, metro, bus, taxi1, taxi2, bus14);
         PlayWeather.Build(scene, light, palette, city, offroad);
         // The content switches its vehicle on as it starts, well before the level set-up looks for the bus.
@@ -209,6 +211,10 @@ public static class PlayScene
         timer.totaltime = t;
         timer.timeleft = hud.TimeLeft;
         hud.TimeLeft.Text = t.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var clock = hud.TimeBox.AddComponent<TimeLeftClock>();
+        clock.timer = timer;
+        clock.label = hud.TimeClock;
+        clock.count = hud.TimeLeft;
     }
 
     /// <summary>

@@ -108,14 +108,14 @@ internal static class SettingsPage
             {
                 var a = ordered[column * perColumn + row];
                 float y = BindTop + row * BindStep;
-                UiKit.Label(root, "binding " + a.Id, a.Label, new Vector2(0.5f, 0f), new Vector2(x - 270, y), new Vector2(300, 46), 28, UiKit.Cream, TextAlign.Left);
+                UiKit.Label(root, "binding " + a.Id, a.Label, new Vector2(0.5f, 0f), new Vector2(x - 270, y), new Vector2(300, 46), 30, UiKit.Cream, TextAlign.Left);
                 for (int slot = 0; slot < 3; slot++)
                 {
                     var (dx, w) = slot switch { 0 => (15f, 150f), 1 => (175f, 150f), _ => (345f, 170f) };
                     string id = a.Id;
                     int s = slot;
                     var b = UiKit.Button(root, $"bind {a.Id} {(slot == 0 ? "key" : slot == 1 ? "alt" : "pad")}", "-", new Vector2(0.5f, 0f),
-                        new Vector2(x + dx, y), new Vector2(w, 42), () => page.bind(id, s), UiKitBinding, 24);
+                        new Vector2(x + dx, y), new Vector2(w, 42), () => page.bind(id, s), UiKitBinding, 29);
                     b.GetComponent<UiImage>()!.CornerRadius = 12f;
                     page.bindbuttons.Add((a.Id, slot, b));
                 }
@@ -131,9 +131,9 @@ internal static class SettingsPage
     {
         string prefix = column == 0 ? "bindings left" : "bindings right";
         float y = BindTop - 52f;
-        UiKit.Label(parent, prefix + " action", column == 0 ? "DRIVING" : "DRIVING / MENUS", new Vector2(0.5f, 0f), new Vector2(x - 270, y), new Vector2(300, 40), 26, UiKit.Accent, TextAlign.Left, bold: true);
-        UiKit.Label(parent, prefix + " key", "KEY", new Vector2(0.5f, 0f), new Vector2(x + 15, y), new Vector2(150, 40), 24, UiKit.Accent, bold: true);
-        UiKit.Label(parent, prefix + " alt", "2ND KEY", new Vector2(0.5f, 0f), new Vector2(x + 175, y), new Vector2(150, 40), 24, UiKit.Accent, bold: true);
-        UiKit.Label(parent, prefix + " pad", "GAMEPAD", new Vector2(0.5f, 0f), new Vector2(x + 345, y), new Vector2(170, 40), 24, UiKit.Accent, bold: true);
+        UiKit.Label(parent, prefix + " action", column == 0 ? "DRIVING" : "DRIVING / MENUS", new Vector2(0.5f, 0f), new Vector2(x - 270, y), new Vector2(300, 40), 29, UiKit.Accent, TextAlign.Left, bold: true);
+        UiKit.Label(parent, prefix + " key", "KEY", new Vector2(0.5f, 0f), new Vector2(x + 15, y), new Vector2(150, 40), 29, UiKit.Accent, bold: true);
+        UiKit.Label(parent, prefix + " alt", "2ND KEY", new Vector2(0.5f, 0f), new Vector2(x + 175, y), new Vector2(150, 40), 29, UiKit.Accent, bold: true);
+        UiKit.Label(parent, prefix + " pad", "GAMEPAD", new Vector2(0.5f, 0f), new Vector2(x + 345, y), new Vector2(170, 40), 29, UiKit.Accent, bold: true);
     }
 }

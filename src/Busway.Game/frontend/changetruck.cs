@@ -15,6 +15,11 @@ public sealed class changetruck : Component, IUpdatable
     public AudioSource? audio;
     public GameObject? frontmetro;
     public GameObject? backmetro;
+    /// <summary>
+    /// The other buses the paint reaches: every part of theirs that wears a body or a livery material (named
+    /// "… body" and "… livery") takes the scheme's. The articulated bus's two halves go by their slots above.
+    /// </summary>
+    public GameObject[] buses = [];
 
     // Two materials per colour: the livery ("trailer") tone and the body colour.
     public Material? redtrailortexture;
@@ -47,6 +52,9 @@ public sealed class changetruck : Component, IUpdatable
         }
         // A list with an empty entry would reach the renderer; an unset slot stops the repaint here instead.
         if (trailer == null || colour == null) throw new EmptyReferenceException("changetruck: a paint material slot is empty");
+        foreach (var bus in buses) Paint(bus, trailer, colour);
+        // A showroom or a depot that shows another bus has no articulated halves to paint.
+        if (frontmetro == null && backmetro == null) return;
 
         var front = frontmetro!.GetComponent<MeshRenderer>()!;
         var list = front.Materials;
@@ -59,6 +67,32 @@ public sealed class changetruck : Component, IUpdatable
         list[2] = trailer;
         list[4] = colour;
         back.Materials = list;
+    }
+
+    private readonly List<MeshRenderer> renderers = new();
+
+    private void Paint(GameObject bus, Material trailer, Material colour)
+    {
+        renderers.Clear();
+        bus.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+        {
+            // The garage repaints on every frame: a list is copied only when a slot is to change.
+            var shared = r.SharedMaterials;
+            Material[]? list = null;
+            for (int i = 0; i < shared.Length; i++)
+            {
+                var m = shared[i];
+                var paint = m == null ? null
+                    : m.Name.EndsWith(" body", StringComparison.Ordinal) ? colour
+                    : m.Name.EndsWith(" livery", StringComparison.Ordinal) ? trailer
+                    : null;
+                if (paint == null || paint == m) continue;
+                list ??= r.Materials;
+                list[i] = paint;
+            }
+            if (list != null) r.Materials = list;
+        }
     }
 
     public void changetruck1()

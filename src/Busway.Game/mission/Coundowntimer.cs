@@ -13,6 +13,9 @@ namespace Busway.Game.mission;
 /// </summary>
 public sealed class Coundowntimer : Component
 {
+    /// <summary>Seconds of game time between two steps of the count.</summary>
+    public const double StepSeconds = 2.0;
+
     public int totaltime;
     public GameObject? over;
     public UiText? timeleft;
@@ -27,13 +30,13 @@ public sealed class Coundowntimer : Component
     {
         // The first pass runs before the panel has been looked up.
         timeovertest();
-        yield return Wait.Seconds(2);
+        yield return Wait.Seconds(StepSeconds);
         while (true)
         {
             totaltime--;
             timeleft!.Text = totaltime.ToString(CultureInfo.InvariantCulture);
             timeovertest();
-            yield return Wait.Seconds(2);
+            yield return Wait.Seconds(StepSeconds);
         }
     }
 

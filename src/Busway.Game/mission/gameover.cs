@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
+using Busway.Engine.Ui;
 
 namespace Busway.Game.mission;
 
@@ -10,7 +11,12 @@ namespace Busway.Game.mission;
 /// </summary>
 public sealed class gameover : Component
 {
+    /// <summary>The panel's line that says what became of the bus here, if this volume has one.</summary>
+    public const string CauseTextName = "over text";
+
     public GameObject? over1;
+    /// <summary>What this volume does to a bus, in the panel's words; null keeps the panel's own line.</summary>
+    public string? cause;
 
     public override void Start() => over1 = Find("over");
 
@@ -23,5 +29,7 @@ public sealed class gameover : Component
         over1!.Transform.LocalScale = Vector3.One;
         Engine.ListenerVolume = 0f;
         Engine.TimeScale = 0f;
+        // The panel names this place, whichever volume the bus went into last.
+        if (cause != null && over1.FindChild(CauseTextName)?.GetComponent<UiText>() is { } line) line.Text = cause;
     }
 }

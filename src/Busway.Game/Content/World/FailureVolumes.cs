@@ -21,7 +21,7 @@ public static class FailureVolumes
             var box = volume.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = h.VolumeSize;
-            volume.AddComponent<gameover>();
+            volume.AddComponent<gameover>().cause = h.Cause;
         }
     }
 }

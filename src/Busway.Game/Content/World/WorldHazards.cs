@@ -4,6 +4,22 @@ namespace Busway.Game.Content.World;
 
 public enum HazardKind { Pond, Quarry, RiverBank, Bog, BuildingSite, Trench, Sinkhole }
 
+/// <summary>The failure panel's line for each kind of hazard: what became of the bus, in a player's words.</summary>
+public static class Causes
+{
+    public static string For(HazardKind kind) => kind switch
+    {
+        HazardKind.Pond => "The bus drove into the pond.",
+        HazardKind.RiverBank => "The bus slid off the river bank into the water.",
+        HazardKind.Quarry => "The bus went over the edge of the quarry.",
+        HazardKind.Bog => "The bus sank in the bog.",
+        HazardKind.BuildingSite => "The bus fell into the building site's pit.",
+        HazardKind.Trench => "The bus dropped into a trench in the road works.",
+        HazardKind.Sinkhole => "The bus fell into a hole in the road.",
+        _ => "The bus left the road.",
+    };
+}
+
 /// <summary>
 /// A place off the road that ends the drive of a bus that goes in: water, a bog, a pit. Its rectangle on the
 /// ground (centre, size across × along, turned by <see cref="Yaw"/> like a <see cref="Pose"/>) is the dangerous
@@ -55,6 +71,9 @@ public sealed class Hazard
         HazardKind.BuildingSite => "building site",
         _ => Kind.ToString().ToLowerInvariant(),
     };
+
+    /// <summary>What the failure panel says happened to a bus that went in here.</summary>
+    public string Cause => Causes.For(Kind);
 
     public RoadNetwork Network => World == MissionRoutes.City ? CityLayout.Network : OffroadLayout.Network;
 
