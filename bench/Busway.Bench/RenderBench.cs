@@ -45,7 +45,7 @@ public static class RenderBench
         using var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data.FullName });
         using var view = new DesktopView(Console.Error);
         // The game's own default, unless a run asks to compare another.
-        view.Renderer.RenderScale = RenderScale();
+        Configure(view.Renderer);
         var shots = new Screenshots(Console.Out, Console.Error);
         var audio = new RaylibAudio(host.Context.Mixer, Console.Error);
         var frame = new DesktopFrame(host, view, audio, shots, data.FullName);
@@ -89,6 +89,16 @@ public static class RenderBench
         Console.WriteLine($"  start-up: game, main menu      {gameStart,7:F0} ms  {gameStart / bareStart,5:F2}x bare (target 1.5x)");
         Console.WriteLine($"peak RSS, window (menus, a clear drive, a night drive, the storm, in a process of its own): {peakMb:F0} MB (target 200 MB)");
         return 0;
+    }
+
+    /// <summary>
+    /// The renderer as the game sets it up, but for what a run asks to compare: BUSWAY_RENDER_SCALE another 3D
+    /// resolution, BUSWAY_BENCH_WHOLE=1 the whole scene drawn, hidden parts and all.
+    /// </summary>
+    private static void Configure(Busway.Desktop.Rendering.RaylibRenderer renderer)
+    {
+        renderer.RenderScale = RenderScale();
+        if (Environment.GetEnvironmentVariable("BUSWAY_BENCH_WHOLE") == "1") renderer.CullHidden = false;
     }
 
     /// <summary>The 3D resolution the game starts with, unless BUSWAY_RENDER_SCALE asks for another.</summary>
@@ -171,7 +181,7 @@ public static class RenderBench
         {
             var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = dataDir, Seed = 1 });
             var view = new DesktopView(Console.Error) { };
-            view.Renderer.RenderScale = RenderScale();
+            Configure(view.Renderer);
             var audio = new RaylibAudio(host.Context.Mixer, Console.Error);
             var frame = new DesktopFrame(host, view, audio, new Screenshots(Console.Out, Console.Error), dataDir);
             host.Start("mainmenu");
@@ -321,7 +331,7 @@ public static class RenderBench
         var data = Directory.CreateTempSubdirectory("busway-bench");
         using var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data.FullName });
         using var view = new DesktopView(Console.Error);
-        view.Renderer.RenderScale = RenderScale();
+        Configure(view.Renderer);
         using var audio = new RaylibAudio(host.Context.Mixer, Console.Error);
         var frame = new DesktopFrame(host, view, audio, new Screenshots(Console.Out, Console.Error), data.FullName);
         host.Start("mainmenu");

@@ -54,6 +54,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<Light> _lights = new();
     private readonly List<RainField> _rain = new();
     private readonly List<LightningBolt> _bolts = new();
+    private readonly List<Occluder> _occluders = new();
+    private readonly OcclusionBuffer _occlusion = new();
     private Scene? _scene;
     private bool _copyFrames;
     private int _structureVersion = -1;
@@ -149,6 +151,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             scene.CollectComponents(_rain);
             _bolts.Clear();
             scene.CollectComponents(_bolts);
+            _occluders.Clear();
+            scene.CollectComponents(_occluders);
             _cameras.Clear();
             scene.CollectComponents(_cameras);
             _targets.Collect(scene, _cameras);
@@ -218,6 +222,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _viewProjection = view * proj;
         var frustum = Frustum.From(_viewProjection);
         int mask = cam.CullingMask;
+        _occlusion.Begin(view, proj, pos, near, far, cam.OrthographicSize != null);
+        if (CullHidden) _occlusion.AddOccluders(_occluders, frustum);
         GatherScenery(frustum, mask, pos);
         // Nearest first, so the depth test throws away hidden pixels before they are shaded.
         _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
@@ -296,7 +302,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var b = batches[i];
             if ((mask & (1 << b.Layer)) == 0) continue;
             var (c, r) = Frustum.Sphere(b.Bounds, Matrix4x4.Identity);
-            if (!frustum.Sees(c, r)) continue;
+            if (!frustum.Sees(c, r) || _occlusion.Hides(b.Bounds.Min, b.Bounds.Max)) continue;
             int start = _runs.Count;
             int runs = CullRuns ? RunsInView(frustum, b.Chunks) : -1;
             if (runs == 0) continue;
@@ -307,6 +313,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Whether merged scenery is drawn by its runs in view (off only to compare against a whole draw).</summary>
     internal bool CullRuns { get; set; } = true;
+
+    /// <summary>Whether what the scene's occluders hide is left out (off only to compare against the whole scene).</summary>
+    internal bool CullHidden { get; set; } = true;
+
+    /// <summary>What hid things in the last view drawn (the main camera's is drawn last).</summary>
+    internal OcclusionBuffer Occlusion => _occlusion;
+
+    /// <summary>Whether a moving mesh's box, where it stands now, lies wholly behind what hides the view.</summary>
+    private bool Hidden(in Engine.Rendering.BoundingBox box, in Matrix4x4 world)
+    {
+        if (!_occlusion.Any) return false;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int k = 0; k < 8; k++)
+        {
+            var p = Vector3.Transform(new Vector3((k & 1) == 0 ? box.Min.X : box.Max.X, (k & 2) == 0 ? box.Min.Y : box.Max.Y, (k & 4) == 0 ? box.Min.Z : box.Max.Z), world);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return _occlusion.Hides(min, max);
+    }
 
     /// <summary>
     /// Adds the index ranges of the runs in view, neighbours joined, and says how many it added: 0 when none is in
@@ -319,7 +345,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int open = -1, end = 0;
         foreach (var ch in chunks)
         {
-            if (!frustum.SeesBox(ch.Bounds.Min, ch.Bounds.Max)) continue;
+            if (!frustum.SeesBox(ch.Bounds.Min, ch.Bounds.Max) || _occlusion.Hides(ch.Bounds.Min, ch.Bounds.Max)) continue;
             seen++;
             if (open >= 0 && ch.Start == end) end += ch.Count;
             else
@@ -348,7 +374,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if ((mask & (1 << rd.GameObject.Layer)) == 0) continue;
             var world = rd.Transform.WorldMatrix;
             var (c, r) = Frustum.Sphere(mesh.Bounds, world);
-            if (!frustum.Sees(c, r)) continue;
+            if (!frustum.Sees(c, r) || Hidden(mesh.Bounds, world)) continue;
             var parts = _meshes.Upload(mesh);
             var mats = rd.SharedMaterials;
             foreach (var (sub, gm) in parts)

@@ -49,10 +49,12 @@ public static class CityWorld
         foreach (var p in parks) clearance.Take(p);
         foreach (var h in hazards) clearance.Take(h.Reserve());
         var colliders = scene.CreateObject("city buildings", root);
+        // The buildings' walls hide most of the city from any street: the renderer leaves out what they hide.
+        var occluder = colliders.AddComponent<Engine.Rendering.Occluder>();
         int count = 0;
         foreach (var road in net.Roads)
             foreach (int side in new[] { -1, 1 })
-                count = Buildings(road, side, net, batches, palette, clearance, colliders, rng, count);
+                count = Buildings(road, side, net, batches, palette, clearance, colliders, occluder, rng, count);
 
         StreetFurniture(net, batches, palette, stops, rng);
         foreach (var park in parks) Park(park, batches, palette, rng);
@@ -79,7 +81,7 @@ public static class CityWorld
     }
 
     private static int Buildings(Road road, int side, RoadNetwork net, StaticBatches batches, WorldPalette palette,
-        Clearance clearance, GameObject colliders, Random rng, int count)
+        Clearance clearance, GameObject colliders, Engine.Rendering.Occluder occluder, Random rng, int count)
     {
         float start = net.Nodes[road.From].Radius + 4f, end = road.Length - net.Nodes[road.To].Radius - 4f;
         float back = road.HalfWidth + MissionRoutes.CitySidewalk + Setback + 0.2f;
@@ -100,6 +102,8 @@ public static class CityWorld
             box.Transform.Position = new Vector3(f.Center.X, h / 2, f.Center.Z);
             var col = box.AddComponent<BoxCollider>();
             col.Size = new Vector3(f.SizeX, h, f.SizeZ);
+            // The facade's box, drawn whole and solid but for its bottom on the ground.
+            occluder.Solids.Add(new Engine.Rendering.BoundingBox(new Vector3(f.MinX, 0, f.MinZ), new Vector3(f.MaxX, h, f.MaxZ)));
             count++;
             u += w + 1.5f + (float)rng.NextDouble() * 5f;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
+using Busway.Engine.Rendering;
 
 namespace Busway.Game.Content.World;
 
@@ -33,6 +34,7 @@ public static class OffroadWorld
             for (int i = 0; i < terrain.Cells; i += SquareCells)
                 StaticScenery.Emit(root, $"terrain {i / SquareCells},{j / SquareCells}",
                     terrain.Mesh(i, j, Math.Min(terrain.Cells, i + SquareCells), Math.Min(terrain.Cells, j + SquareCells)), palette.Meadow);
+        scene.CreateObject("terrain occluder", root).AddComponent<Occluder>().Ground.AddRange(GroundColumns(terrain));
 
         var roads = new RoadMeshes(net, batches, palette) { Lift = 0.12f, FineStep = 5f };
         roads.BuildAll();
@@ -48,8 +50,9 @@ public static class OffroadWorld
         var hazards = WorldHazards.In(MissionRoutes.Offroad).ToList();
         foreach (var h in hazards) clearance.Take(h.Reserve());
         var houses = scene.CreateObject("offroad houses", root);
+        var walls = houses.AddComponent<Occluder>();
         int count = 0;
-        foreach (var v in OffroadLayout.Villages) count = Village(v, batches, palette, clearance, houses, rng, count);
+        foreach (var v in OffroadLayout.Villages) count = Village(v, batches, palette, clearance, houses, walls, rng, count);
         Fences(net, bays, batches, palette);
         Trees(batches, palette, clearance, rng);
         foreach (var s in stops) StopBuilder.AddShelter(batches, palette, s);
@@ -57,6 +60,37 @@ public static class OffroadWorld
 
         batches.Emit(root, "offroad");
         return root;
+    }
+
+    /// <summary>Terrain cells a column under the ground spans on each side.</summary>
+    private const int ColumnCells = 2;
+
+    /// <summary>
+    /// The hills hide the roads and villages beyond them: columns under the terrain, each as high as the lowest of
+    /// the grid points it spans (the ground is drawn as flat triangles between them, so it lies nowhere lower), for
+    /// the renderer to leave out what lies behind a crest.
+    /// </summary>
+    private static IEnumerable<GroundColumn> GroundColumns(Terrain terrain)
+    {
+        float floor = float.MaxValue;
+        for (int j = 0; j <= terrain.Cells; j++)
+            for (int i = 0; i <= terrain.Cells; i++) floor = MathF.Min(floor, terrain.Sample(i, j));
+        floor -= 1f;
+        for (int j = 0; j < terrain.Cells; j += ColumnCells)
+            for (int i = 0; i < terrain.Cells; i += ColumnCells)
+            {
+                int i1 = Math.Min(terrain.Cells, i + ColumnCells), j1 = Math.Min(terrain.Cells, j + ColumnCells);
+                float low = float.MaxValue, high = float.MinValue;
+                for (int b = j; b <= j1; b++)
+                    for (int a = i; a <= i1; a++)
+                    {
+                        low = MathF.Min(low, terrain.Sample(a, b));
+                        high = MathF.Max(high, terrain.Sample(a, b));
+                    }
+                var min = terrain.Vertex(i, j);
+                var max = terrain.Vertex(i1, j1);
+                yield return new GroundColumn(new BoundingBox(new Vector3(min.X, floor, min.Z), new Vector3(max.X, low, max.Z)), high);
+            }
     }
 
     private const float RiverStep = 10f, RiverReach = OffroadLayout.RiverHalfWidth + 8f;
@@ -148,7 +182,7 @@ public static class OffroadWorld
         }
     }
 
-    private static int Village(Vector2 center, StaticBatches batches, WorldPalette palette, Clearance clearance, GameObject houses, Random rng, int count)
+    private static int Village(Vector2 center, StaticBatches batches, WorldPalette palette, Clearance clearance, GameObject houses, Occluder hiding, Random rng, int count)
     {
         int placed = 0;
         for (int attempt = 0; attempt < 120 && placed < 11; attempt++)
@@ -164,6 +198,7 @@ public static class OffroadWorld
             float baseY = ground - 0.4f;
             var facade = palette.Facades[rng.Next(palette.Facades.Length)];
             batches.At(c, facade).Box(new Vector3(c.X, baseY + walls / 2, c.Z), new Vector3(w, walls, l));
+            hiding.Solids.Add(new BoundingBox(new Vector3(f.MinX, baseY, f.MinZ), new Vector3(f.MaxX, baseY + walls, f.MaxZ)));
             Gable(batches.At(c, palette.RoofTiles), new Vector3(c.X, baseY + walls, c.Z), w + 0.6f, l + 0.6f, 2.6f);
             var box = houses.Scene.CreateObject($"house {count}", houses);
             box.Transform.Position = new Vector3(c.X, baseY + (walls + 2.6f) / 2, c.Z);

@@ -42,12 +42,18 @@ internal sealed class WorldTemplate
                 r.Materials = [materials[n.Material]];
                 r.IsStatic = n.IsStatic;
             }
+            if (n.Occluder is { } kept)
+            {
+                var o = go.AddComponent<Occluder>();
+                o.Solids.AddRange(kept.Solids);
+                o.Ground.AddRange(kept.Ground);
+            }
             made[i] = go;
         }
         return made[0];
     }
 
-    private sealed record Node(string Name, int Parent, Vector3 LocalPosition, Vector3? Box, Mesh? Mesh, int Material, bool IsStatic);
+    private sealed record Node(string Name, int Parent, Vector3 LocalPosition, Vector3? Box, Mesh? Mesh, int Material, bool IsStatic, Occluder? Occluder);
 
     /// <summary>
     /// Builds the world into a scene of its own and reads it back. Only what the world builders make is kept (named
@@ -76,6 +82,7 @@ internal sealed class WorldTemplate
             Mesh? mesh = null;
             int material = -1;
             bool isStatic = false;
+            Occluder? occluder = null;
             foreach (var c in o.Components)
             {
                 switch (c)
@@ -89,6 +96,9 @@ internal sealed class WorldTemplate
                         if (material < 0) Unsupported(o, "material outside the palette");
                         isStatic = r.IsStatic;
                         break;
+                    case Occluder oc when occluder == null && oc.Enabled:
+                        occluder = oc;
+                        break;
                     default:
                         Unsupported(o, c.GetType().Name);
                         break;
@@ -96,8 +106,9 @@ internal sealed class WorldTemplate
             }
             // Replayed as box then renderer; a builder that adds them the other way round would change the order.
             if (box != null && mesh != null && o.Components[0] is not BoxCollider) Unsupported(o, "component order");
+            if (occluder != null && o.Components[^1] != occluder) Unsupported(o, "component order");
             index[o] = i;
-            nodes.Add(new Node(o.Name, parent, t.LocalPosition, box, mesh, material, isStatic));
+            nodes.Add(new Node(o.Name, parent, t.LocalPosition, box, mesh, material, isStatic, occluder));
         }
         return new WorldTemplate(nodes.ToArray());
     }
