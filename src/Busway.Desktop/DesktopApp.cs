@@ -51,6 +51,7 @@ public static class DesktopApp
             SetTraceLogLevel(TraceLogLevel.Error);
             using var audio = new RaylibAudio(host.Context.Mixer, error);
             SetTraceLogLevel(TraceLogLevel.Warning);
+            host.Context.Device.SoundDeviceMissing = !audio.Enabled;
             using var devices = new RaylibDevices(XServerInput.Open(WindowTitle));
             host.Driver = new DeviceInput(devices, script);
             host.Start(options.Scene);

@@ -13,6 +13,8 @@ public sealed class DeviceServices
     public Func<Uri, bool> LinkOpener { get; set; } = OpenWithDesktop;
     public Action? Vibrator { get; set; }
     public bool QuitRequested { get; private set; }
+    /// <summary>Set by the backend when the machine has no sound device to play through: the game runs silent.</summary>
+    public bool SoundDeviceMissing { get; set; }
     public List<string> OpenedLinks { get; } = new();
     public int Vibrations { get; private set; }
 

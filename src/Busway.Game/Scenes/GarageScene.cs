@@ -114,7 +114,7 @@ public static class GarageScene
 
         UiKit.MenuButton(canvas, "sceneselection", "BACK", new Vector2(0, 0), new Vector2(190, 90), new Vector2(300, 100), manager.sceneselection, UiKit.Secondary, "arrow-left", 42);
 
-        var loading = SceneKit.LoadingOverlay(canvas);
+        var loading = SceneKit.LoadingOverlay(canvas, withWeather: true);
         manager.loading = loading;
         weather.loading = loading;
         SceneKit.LoadingAdsOverlay(canvas, sound);

@@ -21,7 +21,7 @@ public static class LevelSelectScene
         var locks = canvas.AddComponent<LOCKMANAGERSCRIPT>();
         var records = canvas.AddComponent<MissionBests>();
         UiKit.Panel(canvas, "select shade", UiKit.Dim, blocks: false);
-        SceneKit.Heading(canvas, "SELECT MISSION", "Finish a mission to open the next one");
+        SceneKit.Heading(canvas, "SELECT MISSION", "Finish a mission to open the next one. Mission 14 is a bonus drive, open from the start.");
 
         Action[] ops =
         [
@@ -45,7 +45,7 @@ public static class LevelSelectScene
             var button = UiKit.Button(grid, $"mission{n}", "", row, pos, new Vector2(240, 200), ops[i], face);
             button.GetComponent<UiRect>()!.HeightOfParent = CardHeight;
             UiKit.Label(button.GameObject, $"mission{n} number", n.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(220, 110), 88, UiKit.Ink, bold: true).Shadow = false;
-            UiKit.Label(button.GameObject, $"mission{n} kind", n % 2 == 0 ? "CITY" : "COUNTRY", new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(220, 40), 30, UiKit.Ink).Shadow = false;
+            UiKit.Label(button.GameObject, $"mission{n} kind", n == 14 ? "CITY - BONUS" : n % 2 == 0 ? "CITY" : "COUNTRY", new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(220, 40), 30, UiKit.Ink).Shadow = false;
             records.rows[i] = RecordRow(button.GameObject, n);
 
             var lockGo = Child(grid, $"lock{n}");
@@ -87,7 +87,7 @@ public static class LevelSelectScene
         UiKit.Rect(row, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(220, 40));
         var stars = new UiImage[3];
         for (int k = 0; k < 3; k++)
-            stars[k] = UiKit.Icon(row, $"mission{n} star{k + 1}", "star", new Vector2(0, 0.5f), new Vector2(22 + k * 34, 0), 32, UiKit.Ink.WithAlpha(55));
+            stars[k] = UiKit.Icon(row, $"mission{n} star{k + 1}", "star", new Vector2(0, 0.5f), new Vector2(22 + k * 42, 0), 40, MissionBests.Off);
         var best = UiKit.Label(row, $"mission{n} best", "", new Vector2(1, 0.5f), new Vector2(-55, 0), new Vector2(110, 40), 32, UiKit.Ink, TextAlign.Right, bold: true);
         best.Shadow = false;
         row.SetActive(false);

@@ -304,6 +304,7 @@ internal sealed class PlayHud
         badge.GetComponent<UiImage>()!.BlocksPointer = false;
         UiKit.Label(badge, "levelcomplete newbest text", "NEW BEST", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 60), 36, Color.White, bold: true).Shadow = false;
         summary.newbest = badge;
+        summary.nextline = UiKit.Label(panel, "levelcomplete next", "", new Vector2(0.5f, 0.69f), Vector2.Zero, new Vector2(1500, 56), 36, UiKit.Cream);
         UiKit.Button(panel, "sceneselection", "MISSIONS", new Vector2(0.5f, 0.6f), new Vector2(-330, 0), new Vector2(300, 110), manager.sceneselection, UiKit.Secondary);
         UiKit.Button(panel, "BUSSselection", "GARAGE", new Vector2(0.5f, 0.6f), new Vector2(0, 0), new Vector2(300, 110), manager.BUSSselection, UiKit.Secondary);
         UiKit.Button(panel, "Gotomainmenu", "MENU", new Vector2(0.5f, 0.6f), new Vector2(330, 0), new Vector2(300, 110), manager.Gotomainmenu, UiKit.Secondary);

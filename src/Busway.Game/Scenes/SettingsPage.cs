@@ -57,6 +57,8 @@ internal static class SettingsPage
         page.soundon = UiKit.Button(root, "soundon", "ON", new Vector2(0.5f, 0f), new Vector2(110, Row(0)), new Vector2(260, 70), manager.soundon, UiKit.Success, 36);
         page.soundon.DefaultFocus = true;
         page.soundoff = UiKit.Button(root, "soundoff", "OFF", new Vector2(0.5f, 0f), new Vector2(400, Row(0)), new Vector2(260, 70), manager.soundoff, UiKit.Danger, 36);
+        // Sound ON means nothing to a machine that has nowhere to play it: the page says so beside the choice.
+        page.nosound = UiKit.Label(root, "settings nosound", "NO SOUND DEVICE", new Vector2(0.5f, 0f), new Vector2(700, Row(0)), new Vector2(300, 70), 30, UiKit.Warm, bold: true).GameObject;
 
         RowLabel(root, "Volume", Row(1));
         (page.volume, page.volumetext) = SliderRow(root, "volume", Row(1), 20, page.setvolume);

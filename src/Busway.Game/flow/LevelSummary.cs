@@ -21,6 +21,16 @@ public sealed class LevelSummary : Component
     public UiImage?[] stars = [];
     public GameObject? next;
     public UiText? nexttext;
+    /// <summary>What comes next when there is no NEXT: the bonus drive opens nothing, the last mission ends the career.</summary>
+    public UiText? nextline;
+
+    /// <summary>The line for a finished mission that has no NEXT to offer.</summary>
+    public static string WhatNext(int mission) => mission switch
+    {
+        14 => "Mission 14 is a bonus drive: it opens no other mission. Your career goes on in MISSIONS.",
+        15 => "That was the last mission of the career. Well driven!",
+        _ => "",
+    };
 
     public override void OnEnable()
     {
@@ -36,5 +46,6 @@ public sealed class LevelSummary : Component
         var following = MissionLocks.NextOpen(sceneManager.level, Engine.Settings.GetInt(GameState.UnlockKey));
         next?.SetActive(following != null);
         if (following is { } n && nexttext != null) nexttext.Text = $"NEXT: MISSION {n}";
+        if (nextline != null) nextline.Text = following != null ? "" : WhatNext(sceneManager.level);
     }
 }

@@ -11,9 +11,10 @@ public sealed class MissionBests : Component
 {
     public sealed record Row(GameObject Holder, UiImage[] Stars, UiText Best);
 
-    // On the cards' bright faces the stars are ink, full for those earned and faint for the rest.
-    private static readonly Engine.Rendering.Color On = Content.UiKit.Ink;
-    private static readonly Engine.Rendering.Color Off = Content.UiKit.Ink.WithAlpha(55);
+    // On the cards' bright faces an earned star is ink and one still to earn a pale ghost, lighter than the face:
+    // dark against light, they tell apart at a glance (a faint ink star read as nearly an earned one).
+    public static readonly Busway.Engine.Rendering.Color On = Content.UiKit.Ink;
+    public static readonly Busway.Engine.Rendering.Color Off = Busway.Engine.Rendering.Color.FromHex(0xFFFFFF, 150);
 
     public Row?[] rows = new Row?[MissionRecords.Missions];
 

@@ -20,6 +20,8 @@ public sealed class SettingsPanel : Component, IUpdatable
 
     public Button? soundon;
     public Button? soundoff;
+    /// <summary>The note beside the sound choice, shown while the machine has no sound device.</summary>
+    public GameObject? nosound;
     public Slider? volume;
     public UiText? volumetext;
     public Button? fullscreen;
@@ -103,6 +105,7 @@ public sealed class SettingsPanel : Component, IUpdatable
         var p = Engine.Player;
         Mark(soundon, p.SoundOn, UiKitColors.SoundOn);
         Mark(soundoff, !p.SoundOn, UiKitColors.SoundOff);
+        if (nosound != null && nosound.ActiveSelf != Engine.Device.SoundDeviceMissing) nosound.SetActive(Engine.Device.SoundDeviceMissing);
         if (volume != null && !volume.IsHeld) volume.Value = p.VolumePercent / 100f;
         if (volumetext != null) volumetext.Text = Percent(p.VolumePercent);
         Toggle(fullscreen, p.Fullscreen);
