@@ -114,6 +114,10 @@ public static class PlayScene
         paint.buses = [bus, taxi1, taxi2, bus14];
         PlayLights.Build(scene, hud, metro, bus, taxi1, taxi2, bus14);
         PlayWeather.Build(scene, light, palette, city, offroad);
+        // A strike falls where the route guide's panels and the indicator buttons beside them do not hide it.
+        if (scene.FindAnyByName(PlayWeather.LightningName)?.GetComponent<BoltAim>() is { } aim)
+            aim.keepclear = new[] { hud.Guide.panel, hud.Guide.turnpanel, scene.FindAnyByName(PlayLights.LeftIndicator), scene.FindAnyByName(PlayLights.RightIndicator) }
+                .Select(o => o?.GetComponent<Engine.Ui.UiRect>()).OfType<Engine.Ui.UiRect>().ToArray();
         // The content switches its vehicle on as it starts, well before the level set-up looks for the bus.
         scene.CreateObject("mission 14 vehicle", roots[13]).AddComponent<boxload>().loadtodisable = bus14;
 
