@@ -113,3 +113,43 @@ public sealed class MissionEndPanelTests
         Assert.Equal(dropBegun ? "-5" : "-1", s.Count.Text);
     }
 }
+
+/// <summary>While the luggage goes on, the screen shows it: the coach's bay from the kerb, the minibus's rack from above.</summary>
+public sealed class MissionLuggageViewTests
+{
+    [Theory]
+    [InlineData(5, "luggage in bay")]
+    [InlineData(4, "rack upper boxes")]
+    public void The_luggage_is_in_view_while_it_is_loaded_and_the_chase_view_comes_back_after(int mission, string load)
+    {
+        using var run = new PlaythroughRun(savedUnlock: 13);
+        run.LoadMission(mission, "clear");
+        run.Host.RunFor(1);
+        run.Click("start");
+        run.Host.RunFor(1);
+        var scene = run.Host.Scene!;
+        var point = scene.Find("loading point")!;
+        var bus = scene.FindWithTag("bus")!;
+        bus.Transform.SetPositionAndRotation(point.Transform.Position, point.Transform.Rotation);
+        run.Host.RunFor(2.2);
+
+        var cameras = new List<Camera>();
+        var view = Camera.Main(scene, cameras)!;
+        Assert.Equal("luggage camera", view.GameObject.Name);
+        var luggage = scene.FindAnyByName(load)!;
+        Assert.True(luggage.ActiveInHierarchy, $"'{load}' is not loaded yet");
+        var renderers = new List<MeshRenderer>();
+        luggage.GetComponentsInChildren(renderers);
+        var box = renderers.Select(r => r.Mesh!.Bounds.Transformed(r.Transform.WorldMatrix)).Aggregate((a, b) => a.Union(b));
+        var p = Frontend.Project(view, box.Center);
+        Assert.True(p.Z > 0, "the luggage is behind the luggage camera");
+        Assert.InRange(p.X, -0.5f, 0.5f);
+        Assert.InRange(p.Y, -0.5f, 0.4f);
+        // Nothing stands between the camera and the luggage.
+        var eye = view.Transform.Position;
+        Assert.True(run.Context.Physics.Linecast(eye, box.Center, 0.1f) > 0.8f, "something stands between the camera and the luggage");
+
+        run.Host.RunFor(4);
+        Assert.NotEqual("luggage camera", Camera.Main(scene, cameras)!.GameObject.Name);
+    }
+}

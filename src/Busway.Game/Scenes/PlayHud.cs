@@ -206,7 +206,8 @@ internal sealed class PlayHud
     {
         var canvas = UiKit.Canvas(scene, "loading fade", sortOrder: 8);
         var dim = UiKit.Panel(canvas, "loading fade panel", Color.FromHex(0x0D1118, 120), blocks: false);
-        var box = UiKit.Box(dim, "loading fade box", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(760, 110), UiKit.PanelColor, 24);
+        // High on the screen, over the sky: the luggage view shows the bay or the rack in the middle.
+        var box = UiKit.Box(dim, "loading fade box", new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(760, 110), UiKit.PanelColor, 24);
         box.GetComponent<UiImage>()!.BlocksPointer = false;
         UiKit.Label(box, "loading fade text", "LOADING LUGGAGE...", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 100), 52, UiKit.Accent, bold: true);
         canvas.SetActive(false);

@@ -70,6 +70,13 @@ public static class PlayScene
         var coachLoad = LuggageModels.CoachBay(taxi1, Materials.CoachBody);
         var rackLoad = LuggageModels.RoofRack(taxi2, 2.75f, 7.2f, 2.2f);
         var loadingFade = PlayHud.LoadingFade(scene);
+        // The view of the luggage while it goes on: over the chase and orbit views, under the stops' own cameras.
+        var luggageView = scene.CreateObject("luggage camera");
+        var luggageCam = luggageView.AddComponent<Camera>();
+        luggageCam.FieldOfView = 50f;
+        luggageCam.Depth = 5;
+        luggageView.SetActive(false);
+        loadingFade.AddComponent<LuggageView>().view = luggageView;
         var paint = scene.CreateObject("paint").AddComponent<frontend.changetruck>();
         BusModels.WirePaint(paint, metro);
 
