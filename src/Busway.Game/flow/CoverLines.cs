@@ -8,7 +8,7 @@ namespace Busway.Game.flow;
 
 /// <summary>
 /// The lines of a loading cover: where the drive goes (the mission, its world, its bus and, once chosen, the
-/// weather) and a driving tip, a different one at each cover. Filled in the late step, so a cover shown by the
+/// weather) and a driving tip, which changes from one cover to the next as the run goes on. Filled in the late step, so a cover shown by the
 /// press that also chose the mission already names it in the frame it first appears.
 /// </summary>
 public sealed class CoverLines : Component, ILateUpdatable
@@ -30,9 +30,6 @@ public sealed class CoverLines : Component, ILateUpdatable
         "After dark, L switches the headlights on.",
     ];
 
-    // One tip after another across covers, not a draw from the game's random source: that would move the traffic
-    // a seed gives.
-    private static int nexttip;
     private bool filled;
 
     // Filled as the cover comes up (the weather buttons choose before they show it, and load the drive at once)
@@ -48,7 +45,9 @@ public sealed class CoverLines : Component, ILateUpdatable
         if (where != null) where.Text = Destination(sceneManager.level, managelevel.free, withweather ? changeweather.weather : null);
         if (filled) return;
         filled = true;
-        if (tip != null) tip.Text = "TIP: " + Tips[nexttip++ % Tips.Length];
+        // The tip goes by the second of the run the cover comes up in, not by a draw from the game's random source
+        // (that would move the traffic a seed gives) nor by a count kept across runs (a replay must show the same).
+        if (tip != null) tip.Text = "TIP: " + Tips[(int)(Engine.Clock.Frame / 60 % Tips.Length)];
     }
 
     /// <summary>"MISSION 2 - CITY - CITY BUS - CLEAR", as far as it is known.</summary>
