@@ -191,6 +191,6 @@ public sealed class FrontendContentTests
         Assert.True(Area(r.Mesh!, colour) > 15f, $"{section} body area {Area(r.Mesh!, colour)}");
         // Lamps glow; windows and trim do not.
         Assert.Contains(materials, m => m.Emissive);
-        Assert.Contains(materials, m => m == Materials.Glass);
+        Assert.Contains(materials, m => m == Materials.BusGlass);
     }
 }

@@ -25,13 +25,15 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
         run.LoadMission(mission, WeatherFor(mission));
         long loaded = run.Frame;
 
-        int frames = run.DriveToLevelComplete();
+        var doors = new MissionDoorWatch(run);
+        int frames = run.DriveToLevelComplete(eachFrame: doors.Sample);
         output.WriteLine($"mission {mission} ({WeatherFor(mission)}): {frames} frames from start to the panel");
 
         var bus = run.Host.Scene!.FindWithTag("bus");
         Assert.NotNull(bus);
         var events = run.Events(loaded);
         var moments = MissionTimeline.Check(events, bus.Name);
+        doors.Check(events, bus.Name);
         Assert.Empty(run.Context.Diagnostics.Faults);
         TrafficTrace.AssertMannerly(events, run.Context.Clock.GameTime, $"mission {mission}");
 

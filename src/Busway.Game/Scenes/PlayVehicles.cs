@@ -83,7 +83,7 @@ internal static class PlayVehicles
         return model;
     }
 
-    /// <summary>The bus's engine note, its brakes, doors and knocks, and its indicator relay.</summary>
+    /// <summary>The bus's engine note, its brakes, doors and knocks, and its indicator relay; the doors' leaves and the wheels move with them.</summary>
     private static void Sounds(GameObject model, BusHandling handling, VehicleController controller, Rigidbody body, carstart starter)
     {
         var engine = model.AddComponent<enginesound>();
@@ -108,6 +108,8 @@ internal static class PlayVehicles
         sounds.impact = Clips.Impact;
         sounds.vehicle = controller;
         sounds.body = body;
+        sounds.doorleaves = model.AddComponent<BusDoors>();
+        model.AddComponent<BusWheels>().vehicle = controller;
 
         foreach (bool left in new[] { true, false })
         {

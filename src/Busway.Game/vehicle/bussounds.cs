@@ -8,7 +8,7 @@ namespace Busway.Game.vehicle;
 
 /// <summary>
 /// The sounds a bus makes as it is driven, apart from its engine: the air brakes letting go each time it comes
-/// to rest, the doors opening while a stop holds it and closing as the stop lets it go, and a knock when it
+/// to rest, the doors opening while a stop holds it and closing as the stop lets it go (the leaves move with it), and a knock when it
 /// strikes something, louder the harder it hits.
 /// </summary>
 public sealed class bussounds : Component, IUpdatable
@@ -24,6 +24,8 @@ public sealed class bussounds : Component, IUpdatable
     public AudioClip? brakes, doors, impact;
     public VehicleController? vehicle;
     public Rigidbody? body;
+    /// <summary>The door leaves, which open and close with their sound.</summary>
+    public BusDoors? doorleaves;
 
     private bool _moved;
     private bool _atStop, _open;
@@ -49,12 +51,14 @@ public sealed class bussounds : Component, IUpdatable
         {
             _open = true;
             doorsaudio!.PlayOneShot(doors, 1f);
+            doorleaves?.Open();
         }
         else if (!held && _open)
         {
             _open = false;
             _atStop = false;
             doorsaudio!.PlayOneShot(doors, 0.9f);
+            doorleaves?.Close();
         }
     }
 

@@ -1,11 +1,32 @@
 using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
+using Busway.Game.vehicle;
 
 namespace Busway.Game.Content;
 
 /// <summary>The surfaces a bus body is made of; each model decides the order of its material list.</summary>
 public enum BusPart { Body, Livery, Glass, Trim, Door, Headlight, Taillight, Sign, Indicator }
+
+/// <summary>What the front of a bus looks like from the side.</summary>
+public enum BusNose
+{
+    /// <summary>A city bus's upright front: the windscreen runs down nearly to the bumper.</summary>
+    Flat,
+    /// <summary>A coach's windscreen, leaning back from the waist to the roof.</summary>
+    Raked,
+    /// <summary>A van's short bonnet and a steep windscreen behind it.</summary>
+    Bonnet,
+}
+
+/// <summary>How a door's leaves open.</summary>
+public enum DoorKind
+{
+    /// <summary>Two leaves that swing out a hand's breadth and slide apart along the side.</summary>
+    TwinPlug,
+    /// <summary>One leaf that stands out from the side and slides back along it.</summary>
+    Sliding,
+}
 
 /// <summary>The measurements of one rigid body section (a whole bus, or one half of the articulated one).</summary>
 public sealed record BusSectionShape
@@ -17,22 +38,52 @@ public sealed record BusSectionShape
     public float WindowBottom { get; init; } = 1.2f;
     /// <summary>Distance of the window band's top below the roof.</summary>
     public float RoofBand { get; init; } = 0.5f;
+    /// <summary>How far the roof's long edges are cut back: a coach's are rounder than a city bus's.</summary>
+    public float RoofBevel { get; init; } = 0.1f;
     public bool Cab { get; init; } = true;
+    public BusNose Nose { get; init; } = BusNose.Flat;
     public bool Tail { get; init; } = true;
     /// <summary>Axle positions along the section, metres from its centre (+ towards the front).</summary>
     public float[] Axles { get; init; } = [3.2f, -2.6f];
     /// <summary>Door centres and widths on the kerb side (+X).</summary>
     public (float Z, float Width)[] Doors { get; init; } = [];
+    public DoorKind DoorKind { get; init; } = DoorKind.TwinPlug;
     public float WheelRadius { get; init; } = 0.5f;
     /// <summary>Luggage hatches between the axles (coaches).</summary>
     public bool LuggageBays { get; init; }
     public bool RoofUnit { get; init; } = true;
+
+    /// <summary>Half the span of a wheel arch's opening: the wheel and a hand's breadth round it.</summary>
+    public float ArchRadius => WheelRadius + 0.12f;
+
+    /// <summary>Where the window band and the roof end at the front: the nose leans back from the waist.</summary>
+    public float CabZ => Length / 2f - (!Cab ? 0f : Nose switch { BusNose.Raked => 0.55f, BusNose.Bonnet => 1.35f, _ => 0f });
+
+    /// <summary>
+    /// The nose's front edge above the waist, from the waist at the front to the roof at <see cref="CabZ"/>, as
+    /// (z, y) points in the section's frame; the last segment is the windscreen. Empty for an upright front.
+    /// </summary>
+    public Vector2[] NoseEdge()
+    {
+        float z1 = Length / 2f, zc = CabZ, wb = WindowBottom, h = Height;
+        return !Cab ? [] : Nose switch
+        {
+            BusNose.Raked => [new(z1, wb), new(zc + 0.02f, h - 0.1f)],
+            BusNose.Bonnet => [new(z1, wb), new(z1 - 0.15f, wb + 0.12f), new(z1 - 0.75f, wb + 0.22f), new(zc + 0.02f, h - 0.06f)],
+            _ => [],
+        };
+    }
 }
 
-/// <summary>Builds bus body sections out of boxes: lower body with wheel arches, a window band with pillars, doors, lamps.</summary>
+/// <summary>
+/// Builds bus body sections: a lower body with round wheel arches, a window band of framed panes, a roof with
+/// cut-back edges, the nose and the tail (<see cref="BusEnds"/>), door frames round dark doorways, and the door
+/// leaves as separate objects so they can open. Everything that stands still is one mesh per section, one
+/// sub-mesh per material, so a bus costs a handful of draws.
+/// </summary>
 public static class BusBody
 {
-    private const float ArchHalf = 0.68f;
+    private const int ArcSteps = 9;
 
     public static Mesh SectionMesh(string name, BusSectionShape s, BusPart[] order)
     {
@@ -43,151 +94,229 @@ public static class BusBody
             return i >= 0 ? i : Array.IndexOf(order, BusPart.Trim);
         }
 
-        float hw = s.Width / 2f, z0 = -s.Length / 2f, z1 = s.Length / 2f;
+        float hw = s.Width / 2f, z0 = -s.Length / 2f, z1 = s.Length / 2f, zc = s.CabZ;
         float wb = s.WindowBottom, wt = s.Height - s.RoofBand, h = s.Height, c = s.Clearance;
-        float archTop = s.WheelRadius * 2f + 0.06f;
+        int body = P(BusPart.Body), trim = P(BusPart.Trim), livery = P(BusPart.Livery), glass = P(BusPart.Glass);
 
-        // Lower body, cut open over each axle.
-        var arches = s.Axles.OrderBy(a => a).ToArray();
-        float from = z0;
-        foreach (var a in arches)
-        {
-            float ga = MathF.Max(z0, a - ArchHalf), gb = MathF.Min(z1, a + ArchHalf);
-            if (ga > from) b.Box(P(BusPart.Body), new(-hw, c, from), new(hw, wb, ga));
-            b.Box(P(BusPart.Body), new(-hw, archTop, ga), new(hw, wb, gb));
-            // The wheel well, so the arch does not show the sky through the floor.
-            b.Box(P(BusPart.Trim), new(-hw + 0.42f, c, ga), new(hw - 0.42f, archTop, gb));
-            from = gb;
-        }
-        if (from < z1) b.Box(P(BusPart.Body), new(-hw, c, from), new(hw, wb, z1));
+        LowerBody(b, s, body, trim);
 
-        // A livery stripe under the windows and a skirt line, both a little proud of the body.
-        b.Box(P(BusPart.Livery), new(-hw - 0.012f, wb - 0.16f, z0 + 0.05f), new(hw + 0.012f, wb, z1 - 0.05f), Faces.Right | Faces.Left | Faces.Top);
-        b.Box(P(BusPart.Trim), new(-hw - 0.01f, c, z0 + 0.02f), new(hw + 0.01f, c + 0.1f, z1 - 0.02f), Faces.Right | Faces.Left);
+        // A belt line under the windows and a rubbing strip along the skirt, broken by the arches and the doors.
+        var gaps = s.Axles.Select(a => (a - s.ArchRadius - 0.06f, a + s.ArchRadius + 0.06f))
+            .Concat(s.Doors.Select(d => (d.Z - d.Width / 2f - 0.08f, d.Z + d.Width / 2f + 0.08f))).ToArray();
+        foreach (var (za, zb) in Spans(z0 + 0.05f, z1 - 0.05f, gaps))
+            b.Box(trim, new(-hw - 0.012f, c + 0.12f, za), new(hw + 0.012f, c + 0.2f, zb), Faces.Right | Faces.Left | Faces.Top);
+        b.Box(livery, new(-hw - 0.012f, wb - 0.07f, z0 + 0.05f), new(hw + 0.012f, wb, zc - 0.05f), Faces.Right | Faces.Left | Faces.Top);
 
-        // Window band: glass set back a little, pillars in the livery colour at the outer skin.
-        b.Box(P(BusPart.Glass), new(-hw + 0.03f, wb, z0 + 0.02f), new(hw - 0.03f, wt, z1 - 0.02f));
-        float span = s.Length - 0.3f;
-        int bays = Math.Max(2, (int)MathF.Round(span / 1.55f));
-        for (int i = 0; i <= bays; i++)
-        {
-            float z = z0 + 0.15f + span * i / bays;
-            b.Box(P(BusPart.Livery), new(-hw, wb, z - 0.08f), new(hw, wt, z + 0.08f), Faces.Right | Faces.Left | Faces.Front | Faces.Back);
-        }
+        WindowBand(b, s, glass, livery, trim, hw, z0, zc, wb, wt);
+        Roof(b, s, livery, trim, hw, z0, zc, wt, h);
 
-        // Roof band and roof.
-        b.Box(P(BusPart.Livery), new(-hw, wt, z0), new(hw, h - 0.08f, z1));
-        b.Box(P(BusPart.Livery), new(-hw + 0.06f, h - 0.08f, z0 + 0.06f), new(hw - 0.06f, h, z1 - 0.06f));
-        if (s.RoofUnit)
-        {
-            float len = MathF.Min(3f, s.Length * 0.3f);
-            b.Box(P(BusPart.Trim), new(-0.8f, h, -len / 2f), new(0.8f, h + 0.24f, len / 2f));
-            b.Box(P(BusPart.Livery), new(-0.7f, h + 0.24f, -len / 2f + 0.1f), new(0.7f, h + 0.28f, len / 2f - 0.1f));
-        }
+        foreach (var (dz, dw) in s.Doors) DoorFrame(b, trim, hw, dz, dw, c, wt);
 
-        foreach (var (dz, dw) in s.Doors) Door(b, P(BusPart.Door), P(BusPart.Trim), hw, dz, dw, c, wt);
+        if (s.LuggageBays && s.Axles.Length >= 2) LuggageBays(b, s, trim, hw, c, wb);
 
-        if (s.LuggageBays && arches.Length >= 2)
-        {
-            float ga = arches[0] + ArchHalf + 0.2f, gb = arches[^1] - ArchHalf - 0.2f;
-            int n = Math.Max(1, (int)((gb - ga) / 1.6f));
-            for (int i = 0; i < n; i++)
-            {
-                float za = ga + (gb - ga) * i / n + 0.06f, zb = ga + (gb - ga) * (i + 1) / n - 0.06f;
-                foreach (var side in new[] { -1f, 1f })
-                {
-                    float x = side * (hw + 0.008f);
-                    // Hatch outlines: thin trim seams around each bay.
-                    b.Box(P(BusPart.Trim), new(MathF.Min(x, x + side * 0.01f), c + 0.16f, za), new(MathF.Max(x, x + side * 0.01f), c + 0.2f, zb), Faces.Right | Faces.Left);
-                    b.Box(P(BusPart.Trim), new(MathF.Min(x, x + side * 0.01f), wb - 0.3f, za), new(MathF.Max(x, x + side * 0.01f), wb - 0.26f, zb), Faces.Right | Faces.Left);
-                    b.Box(P(BusPart.Trim), new(MathF.Min(x, x + side * 0.01f), c + 0.16f, za), new(MathF.Max(x, x + side * 0.01f), wb - 0.26f, za + 0.04f), Faces.Right | Faces.Left);
-                }
-            }
-        }
-
-        if (s.Cab) Cab(b, P, hw, z1, c, wb, wt, h);
-        else EndPlate(b, P(BusPart.Trim), hw, z1, c, h, +1);
-        if (s.Tail) Tail(b, P, hw, z0, c, wb, wt, h);
-        else EndPlate(b, P(BusPart.Trim), hw, z0, c, h, -1);
+        if (s.Cab) BusEnds.Cab(b, s, P);
+        else BusEnds.EndPlate(b, trim, hw, z1, c, h, +1);
+        if (s.Tail) BusEnds.Tail(b, s, P);
+        else BusEnds.EndPlate(b, trim, hw, z0, c, h, -1);
 
         return b.Build(name);
     }
 
-    private static void Door(MeshBuilder b, int door, int trim, float hw, float z, float w, float c, float wt)
+    /// <summary>The stretches of [from, to] left between the gaps.</summary>
+    private static IEnumerable<(float, float)> Spans(float from, float to, (float A, float B)[] gaps)
     {
-        // Frame first, then the two leaves a little further out, then the seam between them.
-        b.Box(trim, new(hw, c + 0.02f, z - w / 2f - 0.07f), new(hw + 0.02f, wt + 0.04f, z + w / 2f + 0.07f), Faces.Right | Faces.Front | Faces.Back | Faces.Top);
-        b.Box(door, new(hw + 0.02f, c + 0.08f, z - w / 2f), new(hw + 0.04f, wt - 0.02f, z + w / 2f), Faces.Right | Faces.Front | Faces.Back | Faces.Top);
-        b.Box(trim, new(hw + 0.04f, c + 0.08f, z - 0.02f), new(hw + 0.05f, wt - 0.02f, z + 0.02f), Faces.Right);
-        // A kick panel and a handrail line across each leaf.
-        b.Box(trim, new(hw + 0.04f, c + 0.08f, z - w / 2f), new(hw + 0.05f, c + 0.5f, z + w / 2f), Faces.Right | Faces.Top);
-        b.Box(trim, new(hw + 0.04f, 1.45f, z - w / 2f + 0.08f), new(hw + 0.05f, 1.5f, z + w / 2f - 0.08f), Faces.Right);
+        float at = from;
+        foreach (var (a, bEnd) in gaps.OrderBy(g => g.A))
+        {
+            if (a > at) yield return (at, MathF.Min(a, to));
+            at = MathF.Max(at, bEnd);
+        }
+        if (at < to) yield return (at, to);
     }
 
-    private static void Cab(MeshBuilder b, Func<BusPart, int> p, float hw, float z1, float c, float wb, float wt, float h)
+    /// <summary>The body below the waist, cut over each axle into a round arch with a dark lining and a rubber lip.</summary>
+    private static void LowerBody(MeshBuilder b, BusSectionShape s, int body, int trim)
     {
-        float f = z1 + 0.03f;
-        // Tall windscreen, destination sign above, lamps and bumper below.
-        b.Box(p(BusPart.Glass), new(-hw + 0.1f, wb - 0.2f, z1), new(hw - 0.1f, wt + 0.05f, f), Faces.Front | Faces.Top | Faces.Left | Faces.Right);
-        b.Box(p(BusPart.Livery), new(-0.04f, wb - 0.2f, f), new(0.04f, wt + 0.05f, f + 0.01f), Faces.Front);
-        b.Box(p(BusPart.Sign), new(-hw + 0.3f, wt + 0.08f, z1), new(hw - 0.3f, h - 0.14f, f), Faces.Front);
-        foreach (var side in new[] { -1f, 1f })
+        float hw = s.Width / 2f, z0 = -s.Length / 2f, z1 = s.Length / 2f, wb = s.WindowBottom, c = s.Clearance;
+        float r = s.WheelRadius, ra = s.ArchRadius;
+        var arches = s.Axles.OrderBy(a => a).ToArray();
+        float from = z0;
+        foreach (var a in arches)
         {
-            float xa = side * (hw - 0.55f), xb = side * (hw - 0.14f);
-            b.Box(p(BusPart.Headlight), new(MathF.Min(xa, xb), 0.58f, z1), new(MathF.Max(xa, xb), 0.8f, f + 0.02f), Faces.Front | Faces.Top | Faces.Left | Faces.Right);
-            float ia = side * (hw - 0.14f), ib = side * (hw - 0.02f);
-            b.Box(p(BusPart.Indicator), new(MathF.Min(ia, ib), 0.58f, z1), new(MathF.Max(ia, ib), 0.8f, f + 0.02f), Faces.Front | Faces.Top | Faces.Left | Faces.Right);
-            // Mirror on an arm that reaches forward past the cab corner.
-            float mx = side * (hw + 0.28f);
-            b.Box(p(BusPart.Trim), new(MathF.Min(side * hw, mx), wt - 0.1f, z1 - 0.05f), new(MathF.Max(side * hw, mx), wt - 0.04f, z1 + 0.25f));
-            b.Box(p(BusPart.Trim), new(mx - 0.07f, wt - 0.62f, z1 + 0.16f), new(mx + 0.07f, wt - 0.04f, z1 + 0.28f));
+            float ga = MathF.Max(z0, a - ra), gb = MathF.Min(z1, a + ra);
+            if (ga > from) b.Box(body, new(-hw, c, from), new(hw, wb, ga));
+            // The panel over the arch, in strips whose lower edges follow the semicircle.
+            for (int i = 0; i < ArcSteps; i++)
+            {
+                var p0 = Arc(a, r, ra, i);
+                var p1 = Arc(a, r, ra, i + 1);
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    float x = side * hw;
+                    Facing(b, body, new(x, p0.Y, p0.X), new(x, p1.Y, p1.X), new(x, wb, p1.X), new(x, wb, p0.X), new(side, 0, 0));
+                    // The lining, dark, from the skin in towards the wheel well.
+                    float xi = side * (hw - 0.38f);
+                    var inward = new Vector3(0, r - (p0.Y + p1.Y) / 2f, a - (p0.X + p1.X) / 2f);
+                    Facing(b, trim, new(x, p0.Y, p0.X), new(x, p1.Y, p1.X), new(xi, p1.Y, p1.X), new(xi, p0.Y, p0.X), inward);
+                    // The rubber lip round the opening, a little proud of the panel.
+                    var q0 = Arc(a, r, ra + 0.06f, i);
+                    var q1 = Arc(a, r, ra + 0.06f, i + 1);
+                    float xl = side * (hw + 0.01f);
+                    Facing(b, trim, new(xl, p0.Y, p0.X), new(xl, p1.Y, p1.X), new(xl, q1.Y, q1.X), new(xl, q0.Y, q0.X), new(side, 0, 0));
+                }
+            }
+            // The well behind the wheel, so the arch does not show the sky through the floor.
+            b.Box(trim, new(-hw + 0.38f, c, ga), new(hw - 0.38f, r + ra, gb));
+            from = gb;
         }
-        b.Box(p(BusPart.Trim), new(-hw - 0.01f, c - 0.02f, z1 - 0.1f), new(hw + 0.01f, 0.5f, z1 + 0.12f));
-        b.Box(p(BusPart.Trim), new(-0.75f, 0.3f, z1 + 0.12f), new(0.75f, 0.45f, z1 + 0.13f), Faces.Front);
+        if (from < z1) b.Box(body, new(-hw, c, from), new(hw, wb, z1));
+        // The underside between the arches, dark.
+        b.Box(trim, new(-hw + 0.05f, c - 0.01f, z0 + 0.1f), new(hw - 0.05f, c, z1 - 0.1f), Faces.Bottom);
     }
 
-    private static void Tail(MeshBuilder b, Func<BusPart, int> p, float hw, float z0, float c, float wb, float wt, float h)
+    /// <summary>A point of an arch's edge as (z, y): from the rear foot of the semicircle (i = 0) over to the front.</summary>
+    private static Vector2 Arc(float axle, float wheelRadius, float radius, int i)
     {
-        float f = z0 - 0.03f;
-        b.Box(p(BusPart.Glass), new(-hw + 0.25f, wb + 0.45f, f), new(hw - 0.25f, wt - 0.05f, z0), Faces.Back | Faces.Top | Faces.Left | Faces.Right);
-        b.Box(p(BusPart.Trim), new(-0.75f, 0.62f, f), new(0.75f, wb - 0.05f, z0), Faces.Back | Faces.Top | Faces.Left | Faces.Right);
-        for (int i = 0; i < 5; i++)
-        {
-            float y = 0.7f + i * (wb - 0.8f) / 5f;
-            b.Box(p(BusPart.Body), new(-0.72f, y, f - 0.01f), new(0.72f, y + 0.04f, f), Faces.Back);
-        }
-        foreach (var side in new[] { -1f, 1f })
-        {
-            float xa = side * (hw - 0.42f), xb = side * (hw - 0.08f);
-            b.Box(p(BusPart.Taillight), new(MathF.Min(xa, xb), 0.62f, f - 0.02f), new(MathF.Max(xa, xb), 1.12f, z0), Faces.Back | Faces.Top | Faces.Left | Faces.Right);
-            b.Box(p(BusPart.Indicator), new(MathF.Min(xa, xb), 1.14f, f - 0.02f), new(MathF.Max(xa, xb), 1.3f, z0), Faces.Back | Faces.Top | Faces.Left | Faces.Right);
-            // High brake lamps at the roof corners.
-            float ha = side * (hw - 0.3f), hb = side * (hw - 0.1f);
-            b.Box(p(BusPart.Taillight), new(MathF.Min(ha, hb), h - 0.3f, f), new(MathF.Max(ha, hb), h - 0.16f, z0), Faces.Back);
-        }
-        b.Box(p(BusPart.Trim), new(-hw - 0.01f, c - 0.02f, z0 - 0.12f), new(hw + 0.01f, 0.5f, z0 + 0.1f));
+        float t = MathF.PI * (1f - i / (float)ArcSteps);
+        return new Vector2(axle + radius * MathF.Cos(t), wheelRadius + radius * MathF.Sin(t));
     }
 
-    private static void EndPlate(MeshBuilder b, int trim, float hw, float z, float c, float h, float dir)
+    /// <summary>A quad turned so its face looks along <paramref name="towards"/>, whichever way its corners were given.</summary>
+    internal static void Facing(MeshBuilder b, int part, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 towards)
     {
-        float za = dir > 0 ? z : z - 0.05f, zb = dir > 0 ? z + 0.05f : z;
-        b.Box(trim, new(-hw + 0.06f, c + 0.05f, za), new(hw - 0.06f, h - 0.12f, zb));
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), towards) >= 0f) b.Quad(part, p0, p1, p2, p3);
+        else b.Quad(part, p3, p2, p1, p0);
+    }
+
+    /// <summary>Glass set back in the band, livery pillars at the skin, and a rubber frame round every pane.</summary>
+    private static void WindowBand(MeshBuilder b, BusSectionShape s, int glass, int livery, int trim, float hw, float z0, float zc, float wb, float wt)
+    {
+        b.Box(glass, new(-hw + 0.03f, wb, z0 + 0.02f), new(hw - 0.03f, wt, zc - 0.02f));
+        float span = zc - z0 - 0.3f;
+        int bays = Math.Max(2, (int)MathF.Round(span / 1.55f));
+        float pillar = 0.09f, frame = 0.035f;
+        for (int i = 0; i <= bays; i++)
+        {
+            float z = z0 + 0.15f + span * i / bays;
+            b.Box(livery, new(-hw, wb, z - pillar), new(hw, wt, z + pillar), Faces.Right | Faces.Left | Faces.Front | Faces.Back);
+            if (i == bays) break;
+            float za = z + pillar, zb = z0 + 0.15f + span * (i + 1) / bays - pillar;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                float xo = side * (hw - 0.005f), xi = side * (hw - 0.03f);
+                float lo = MathF.Min(xo, xi), hi = MathF.Max(xo, xi);
+                var f = side > 0 ? Faces.Right : Faces.Left;
+                b.Box(trim, new(lo, wb, za), new(hi, wb + frame, zb), f | Faces.Top);
+                b.Box(trim, new(lo, wt - frame, za), new(hi, wt, zb), f | Faces.Bottom);
+                b.Box(trim, new(lo, wb, za), new(hi, wt, za + frame), f | Faces.Front);
+                b.Box(trim, new(lo, wb, zb - frame), new(hi, wt, zb), f | Faces.Back);
+                // The opening top light: a rail a third of the way down each pane.
+                float y = wt - (wt - wb) * 0.3f;
+                b.Box(trim, new(lo, y - 0.015f, za), new(hi, y + 0.015f, zb), f | Faces.Top | Faces.Bottom);
+            }
+        }
+    }
+
+    /// <summary>The roof band and roof in one piece whose long edges are cut back, and a city bus's roof pod.</summary>
+    private static void Roof(MeshBuilder b, BusSectionShape s, int livery, int trim, float hw, float z0, float zc, float wt, float h)
+    {
+        float bev = s.RoofBevel;
+        Span<Vector2> outline =
+        [
+            new(-hw, wt), new(hw, wt), new(hw, h - bev), new(hw - bev, h), new(-hw + bev, h), new(-hw, h - bev),
+        ];
+        // A flat front carries its roof to the nose; a raked or bonneted one ends it where the windscreen meets it.
+        b.ExtrudeZ(livery, outline, z0, zc);
+        // A rain gutter along each side, a dark line where the roof meets the band.
+        b.Box(trim, new(-hw - 0.015f, wt + 0.02f, z0 + 0.05f), new(hw + 0.015f, wt + 0.05f, zc - 0.05f), Faces.Right | Faces.Left | Faces.Top);
+        if (s.RoofUnit)
+        {
+            float len = MathF.Min(3f, s.Length * 0.3f);
+            b.Box(trim, new(-0.8f, h, -len / 2f), new(0.8f, h + 0.24f, len / 2f));
+            b.Box(livery, new(-0.7f, h + 0.24f, -len / 2f + 0.1f), new(0.7f, h + 0.28f, len / 2f - 0.1f));
+        }
+    }
+
+    /// <summary>A door's frame and the dark doorway inside it; the leaves are objects of their own.</summary>
+    private static void DoorFrame(MeshBuilder b, int trim, float hw, float z, float w, float c, float wt)
+    {
+        float za = z - w / 2f, zb = z + w / 2f;
+        // The doorway: a dark face just proud of the body, with the step's edge and a grab pole in it.
+        b.Box(trim, new(hw, c, za), new(hw + 0.006f, wt, zb), Faces.Right);
+        b.Box(trim, new(hw - 0.3f, c, za), new(hw + 0.008f, c + 0.06f, zb), Faces.Right | Faces.Top);
+        // The frame round it.
+        b.Box(trim, new(hw, c, za - 0.07f), new(hw + 0.025f, wt + 0.05f, za), Faces.Right | Faces.Front | Faces.Back);
+        b.Box(trim, new(hw, c, zb), new(hw + 0.025f, wt + 0.05f, zb + 0.07f), Faces.Right | Faces.Front | Faces.Back);
+        b.Box(trim, new(hw, wt - 0.02f, za - 0.07f), new(hw + 0.025f, wt + 0.05f, zb + 0.07f), Faces.Right | Faces.Top | Faces.Bottom);
+    }
+
+    private static void LuggageBays(MeshBuilder b, BusSectionShape s, int trim, float hw, float c, float wb)
+    {
+        var arches = s.Axles.OrderBy(a => a).ToArray();
+        float ga = arches[0] + s.ArchRadius + 0.2f, gb = arches[^1] - s.ArchRadius - 0.2f;
+        int n = Math.Max(1, (int)((gb - ga) / 1.6f));
+        for (int i = 0; i < n; i++)
+        {
+            float za = ga + (gb - ga) * i / n + 0.06f, zb = ga + (gb - ga) * (i + 1) / n - 0.06f;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                float x = side * (hw + 0.008f);
+                float lo = MathF.Min(x, x + side * 0.01f), hi = MathF.Max(x, x + side * 0.01f);
+                // Hatch outlines: thin seams round each bay, and a handle.
+                b.Box(trim, new(lo, c + 0.26f, za), new(hi, c + 0.3f, zb), Faces.Right | Faces.Left);
+                b.Box(trim, new(lo, wb - 0.3f, za), new(hi, wb - 0.26f, zb), Faces.Right | Faces.Left);
+                b.Box(trim, new(lo, c + 0.26f, za), new(hi, wb - 0.26f, za + 0.04f), Faces.Right | Faces.Left);
+                b.Box(trim, new(lo, c + 0.26f, zb - 0.04f), new(hi, wb - 0.26f, zb), Faces.Right | Faces.Left);
+                float zm = (za + zb) / 2f;
+                b.Box(trim, new(lo, wb - 0.45f, zm - 0.15f), new(hi, wb - 0.4f, zm + 0.15f), Faces.Right | Faces.Left);
+            }
+        }
     }
 
     private static Mesh? _wheel;
 
-    /// <summary>One wheel, axle along X: tyre and hub as two sub-meshes.</summary>
+    /// <summary>
+    /// One wheel, axle along X: the tyre, a pale hub with a dark cross and wheel nuts, so a turning wheel is seen
+    /// to turn, in two sub-meshes (rubber, metal).
+    /// </summary>
     public static Mesh WheelMesh()
     {
         if (_wheel != null) return _wheel;
         var b = new MeshBuilder(2);
-        b.Cylinder(0, new(-0.17f, 0, 0), new(0.17f, 0, 0), 0.5f, 18);
-        b.Cylinder(1, new(-0.18f, 0, 0), new(0.18f, 0, 0), 0.3f, 12);
-        b.Cylinder(0, new(-0.19f, 0, 0), new(0.19f, 0, 0), 0.08f, 8);
+        b.Cylinder(0, new(-0.17f, 0, 0), new(0.17f, 0, 0), 0.5f, 20);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            // The rim's face a little inside the tyre wall, the hub cap proud of it.
+            float xr = side * 0.172f, xc = side * 0.2f;
+            b.Cylinder(1, new(0, 0, 0), new(xr, 0, 0), 0.33f, 16);
+            b.Cylinder(0, new(xr, 0, 0), new(xr + side * 0.004f, 0, 0), 0.2f, 12);
+            b.Cylinder(1, new(xr, 0, 0), new(xc, 0, 0), 0.12f, 10);
+            var n = new Vector3(side, 0, 0);
+            for (int k = 0; k < 6; k++)
+            {
+                // Six nuts round the cap and two dark spokes across the rim.
+                float t = k * MathF.Tau / 6f;
+                var at = new Vector3(xr + side * 0.01f, 0.16f * MathF.Sin(t), 0.16f * MathF.Cos(t));
+                var u = new Vector3(0, 0.025f, 0);
+                var v = new Vector3(0, 0, 0.025f);
+                Facing(b, 0, at - u - v, at - u + v, at + u + v, at + u - v, n);
+            }
+            for (int k = 0; k < 2; k++)
+            {
+                float t = k * MathF.PI / 2f;
+                var dir = new Vector3(0, MathF.Sin(t), MathF.Cos(t));
+                var across = new Vector3(0, MathF.Cos(t), -MathF.Sin(t)) * 0.035f;
+                var x = new Vector3(xr + side * 0.006f, 0, 0);
+                Facing(b, 0, x + dir * 0.33f - across, x + dir * 0.33f + across, x - dir * 0.33f + across, x - dir * 0.33f - across, n);
+            }
+        }
         return _wheel = b.Build("wheel");
     }
 
-    /// <summary>A body section as an object: its renderer with the given material order, and its wheels as children.</summary>
+    /// <summary>
+    /// A body section as an object: its renderer with the given material order, its wheels and its door leaves
+    /// as children.
+    /// </summary>
     public static GameObject Section(Scene scene, string name, GameObject? parent, BusSectionShape shape, BusPart[] order, Material[] materials)
     {
         var go = scene.CreateObject(name, parent);
@@ -195,6 +324,7 @@ public static class BusBody
         r.Mesh = SectionMesh(name, shape, order);
         r.Materials = materials;
         float k = shape.WheelRadius / 0.5f;
+        float front = shape.Axles.Max();
         foreach (var z in shape.Axles)
         {
             foreach (var side in new[] { -1f, 1f })
@@ -205,8 +335,13 @@ public static class BusBody
                 var wr = w.AddComponent<MeshRenderer>();
                 wr.Mesh = WheelMesh();
                 wr.Materials = [Materials.Tyre, Materials.Hub];
+                var spin = w.AddComponent<BusWheel>();
+                spin.Radius = shape.WheelRadius;
+                // Only a cab's front axle steers: the articulated bus's middle and rear axles follow.
+                spin.Steers = shape.Cab && z == front;
             }
         }
+        BusDoorLeaves.Add(go, shape);
         return go;
     }
 
@@ -216,7 +351,7 @@ public static class BusBody
         {
             BusPart.Body => body,
             BusPart.Livery => livery,
-            BusPart.Glass => Materials.Glass,
+            BusPart.Glass => Materials.BusGlass,
             BusPart.Trim => Materials.Trim,
             BusPart.Door => Materials.DoorGlass,
             BusPart.Headlight => Materials.Headlight,

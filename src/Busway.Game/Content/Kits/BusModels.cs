@@ -68,20 +68,21 @@ public static class BusModels
             Length = 12f, Axles = [3.2f, -2.7f], Doors = [(4.45f, 1.1f), (0.1f, 1.3f)],
         }, Materials.CityBody, Materials.CityLivery);
 
-    /// <summary>A 12.4 m touring coach: high floor, tall windows, luggage bays, one door.</summary>
+    /// <summary>A 12.4 m touring coach: high floor, a windscreen leaning back, a rounded roof, luggage bays, one door.</summary>
     public static GameObject taxi1(Scene scene, GameObject? parent = null) =>
         Single(scene, "taxi1", parent, new BusSectionShape
         {
-            Length = 12.4f, Height = 3.5f, WindowBottom = 1.6f, RoofBand = 0.42f, Clearance = 0.36f,
-            Axles = [3.6f, -3.0f], Doors = [(4.6f, 0.95f)], LuggageBays = true, RoofUnit = false,
+            Length = 12.4f, Height = 3.5f, WindowBottom = 1.6f, RoofBand = 0.42f, Clearance = 0.36f, RoofBevel = 0.3f,
+            Nose = BusNose.Raked, Axles = [3.6f, -3.0f], Doors = [(4.8f, 0.9f)], LuggageBays = true, RoofUnit = false,
         }, Materials.CoachBody, Materials.CoachLivery);
 
-    /// <summary>A 7.2 m minibus: narrow and low, one sliding door.</summary>
+    /// <summary>A 7.2 m minibus: narrow and low, a van's bonnet, one sliding door.</summary>
     public static GameObject taxi2(Scene scene, GameObject? parent = null) =>
         Single(scene, "taxi2", parent, new BusSectionShape
         {
-            Length = 7.2f, Width = 2.2f, Height = 2.75f, WindowBottom = 1.1f, RoofBand = 0.36f, Clearance = 0.28f,
-            Axles = [2.35f, -2.15f], Doors = [(0.9f, 1.0f)], WheelRadius = 0.4f, RoofUnit = false,
+            Length = 7.2f, Width = 2.2f, Height = 2.75f, WindowBottom = 1.1f, RoofBand = 0.36f, Clearance = 0.28f, RoofBevel = 0.2f,
+            Nose = BusNose.Bonnet, Axles = [2.35f, -2.15f], Doors = [(0.9f, 1.0f)], DoorKind = DoorKind.Sliding, WheelRadius = 0.4f,
+            RoofUnit = false,
         }, Materials.MiniBody, Materials.MiniLivery);
 
     /// <summary>Gives a paint shop the two halves of an articulated bus and the three colour pairs.</summary>

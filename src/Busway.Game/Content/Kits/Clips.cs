@@ -43,6 +43,9 @@ public static class Clips
     public static AudioClip Brakes => _brakes.Value;
     /// <summary>The doors: the air rams' hiss and the leaves meeting their stops.</summary>
     public static AudioClip Doors => _doors.Value;
+
+    /// <summary>Seconds the door leaves travel, from the start of their sound to the thump as they meet their stops.</summary>
+    public const float DoorTravelSeconds = 0.82f;
     /// <summary>The indicator relay: one short tick.</summary>
     public static AudioClip Indicator => _indicator.Value;
     /// <summary>The starter cranking, the diesel catching, then a steady idle.</summary>
@@ -191,7 +194,7 @@ public static class Clips
         {
             // The rams hiss while the leaves travel, then the leaves meet their stops with a rubbery thump.
             double hiss = lp.Low(hp.High(white)) * Envelope(t, 0.04, 0.65, 0.2) * 0.55;
-            double t2 = t - 0.82;
+            double t2 = t - DoorTravelSeconds;
             double stop = t2 > 0 ? (Math.Sin(2 * Math.PI * 95 * t2) + thudLp.Low(white) * 1.5) * Math.Exp(-t2 * 18) : 0;
             return hiss + stop;
         });
