@@ -283,22 +283,21 @@ public static class BusBody
     {
         if (_wheel != null) return _wheel;
         var b = new MeshBuilder(2);
-        b.Cylinder(0, new(-0.17f, 0, 0), new(0.17f, 0, 0), 0.5f, 20);
+        b.Cylinder(0, new(-0.17f, 0, 0), new(0.17f, 0, 0), 0.5f, 16);
         foreach (var side in new[] { -1f, 1f })
         {
-            // The rim's face a little inside the tyre wall, the hub cap proud of it.
+            // The rim's face just proud of the tyre wall, the hub cap proud of that.
             float xr = side * 0.172f, xc = side * 0.2f;
-            b.Cylinder(1, new(0, 0, 0), new(xr, 0, 0), 0.33f, 16);
-            b.Cylinder(0, new(xr, 0, 0), new(xr + side * 0.004f, 0, 0), 0.2f, 12);
-            b.Cylinder(1, new(xr, 0, 0), new(xc, 0, 0), 0.12f, 10);
+            b.Cylinder(1, new(xr - side * 0.004f, 0, 0), new(xr, 0, 0), 0.33f, 12);
+            b.Cylinder(1, new(xr, 0, 0), new(xc, 0, 0), 0.12f, 8);
             var n = new Vector3(side, 0, 0);
-            for (int k = 0; k < 6; k++)
+            for (int k = 0; k < 5; k++)
             {
-                // Six nuts round the cap and two dark spokes across the rim.
-                float t = k * MathF.Tau / 6f;
-                var at = new Vector3(xr + side * 0.01f, 0.16f * MathF.Sin(t), 0.16f * MathF.Cos(t));
-                var u = new Vector3(0, 0.025f, 0);
-                var v = new Vector3(0, 0, 0.025f);
+                // Five nuts round the cap and two dark spokes across the rim.
+                float t = k * MathF.Tau / 5f;
+                var at = new Vector3(xr + side * 0.01f, 0.17f * MathF.Sin(t), 0.17f * MathF.Cos(t));
+                var u = new Vector3(0, 0.028f, 0);
+                var v = new Vector3(0, 0, 0.028f);
                 Facing(b, 0, at - u - v, at - u + v, at + u + v, at + u - v, n);
             }
             for (int k = 0; k < 2; k++)

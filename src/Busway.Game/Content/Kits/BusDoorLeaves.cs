@@ -11,8 +11,6 @@ namespace Busway.Game.Content;
 /// </summary>
 internal static class BusDoorLeaves
 {
-    private static readonly Dictionary<(float, float, float), Mesh> Cache = new();
-
     /// <summary>Metres a leaf stands out from the side once it is clear of the doorway.</summary>
     public const float Out = 0.1f;
 
@@ -38,10 +36,12 @@ internal static class BusDoorLeaves
     private static void Leaf(GameObject section, string name, float hw, float z, float width, float y0, float y1, float slide)
     {
         var go = section.Scene.CreateObject(name, section);
-        var closed = new Vector3(hw + 0.022f, 0, z);
+        var closed = new Vector3(hw + 0.022f, y0, z);
         go.Transform.LocalPosition = closed;
+        // Every leaf of every bus is the one leaf stretched to its doorway, so they all draw together.
+        go.Transform.LocalScale = new Vector3(1f, y1 - y0, width);
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = LeafMesh(width, y0, y1);
+        r.Mesh = LeafMesh();
         r.Materials = [Materials.Trim, Materials.DoorGlass];
         var leaf = go.AddComponent<BusDoorLeaf>();
         leaf.Closed = closed;
@@ -49,21 +49,20 @@ internal static class BusDoorLeaves
         leaf.Slide = new Vector3(0, 0, slide);
     }
 
-    private static Mesh LeafMesh(float width, float y0, float y1)
+    private static Mesh? _leaf;
+
+    /// <summary>A leaf a metre wide and a metre tall, standing on its foot: the frame, kick panel and rail, and the glass.</summary>
+    private static Mesh LeafMesh()
     {
-        var key = (MathF.Round(width, 3), MathF.Round(y0, 3), MathF.Round(y1, 3));
-        if (Cache.TryGetValue(key, out var m)) return m;
+        if (_leaf != null) return _leaf;
         var b = new MeshBuilder(2);
-        float hz = width / 2f - 0.01f, t = 0.015f, bar = 0.06f;
-        // The frame, the kick panel and a rail, then the glass between them.
-        b.Box(0, new(-t, y0, -hz), new(t, y0 + 0.4f, hz));
-        b.Box(0, new(-t, y1 - bar, -hz), new(t, y1, hz));
-        b.Box(0, new(-t, y0, -hz), new(t, y1, -hz + bar));
-        b.Box(0, new(-t, y0, hz - bar), new(t, y1, hz));
-        b.Box(0, new(-t, 1.35f, -hz), new(t, 1.41f, hz));
-        b.Box(1, new(-t * 0.6f, y0 + 0.4f, -hz + bar), new(t * 0.6f, y1 - bar, hz - bar));
-        m = b.Build($"door leaf {width:F2}");
-        Cache[key] = m;
-        return m;
+        float hz = 0.49f, t = 0.015f, bar = 0.05f, bottom = 0.16f;
+        b.Box(0, new(-t, 0, -hz), new(t, bottom, hz));
+        b.Box(0, new(-t, 1f - bar / 2f, -hz), new(t, 1f, hz));
+        b.Box(0, new(-t, 0, -hz), new(t, 1f, -hz + bar * 2f));
+        b.Box(0, new(-t, 0, hz - bar * 2f), new(t, 1f, hz));
+        b.Box(0, new(-t, 0.5f, -hz), new(t, 0.525f, hz));
+        b.Box(1, new(-t * 0.6f, bottom, -hz + bar * 2f), new(t * 0.6f, 1f - bar / 2f, hz - bar * 2f));
+        return _leaf = b.Build("door leaf");
     }
 }

@@ -203,7 +203,7 @@ internal static class BusEnds
         }
         // The arm leaves the cab at the roof line (a raked nose's is further back) and ends ahead of the glass.
         float zRoof = s.Nose == BusNose.Raked ? s.CabZ + 0.1f : z1;
-        float ze = z1 + 0.35f, xe = side * (hw + 0.2f), ya = wt + 0.12f;
+        float ze = z1 + 0.35f, xe = side * (hw + 0.3f), ya = wt + 0.12f;
         var (p0, p1) = Span(new(side * (hw - 0.15f), ya - 0.04f, zRoof - 0.1f), new(side * (hw - 0.1f), ya + 0.02f, ze));
         b.Box(trim, p0, p1);
         var (q0, q1) = Span(new(side * (hw - 0.15f), ya - 0.04f, ze - 0.05f), new(xe, ya + 0.02f, ze));
@@ -232,18 +232,36 @@ internal static class BusEnds
         float hw = s.Width / 2f, z0 = -s.Length / 2f, wb = s.WindowBottom, wt = s.Height - s.RoofBand, h = s.Height, c = s.Clearance;
         int trim = p(BusPart.Trim), sign = p(BusPart.Sign);
         float f = z0 - 0.03f;
-        b.Box(trim, new(-hw + 0.2f, wb + 0.4f, z0 - 0.01f), new(hw - 0.2f, wt, z0), Faces.Back);
-        b.Box(p(BusPart.Glass), new(-hw + 0.26f, wb + 0.45f, f), new(hw - 0.26f, wt - 0.05f, z0), Faces.Back | Faces.Top | Faces.Left | Faces.Right);
+        int glass = p(BusPart.Glass);
+        if (s.Nose == BusNose.Bonnet)
+        {
+            // A van's two rear doors: a seam down the middle, a window in each, a handle.
+            b.Box(trim, new(-0.02f, c + 0.1f, z0 - 0.012f), new(0.02f, h - 0.15f, z0), Faces.Back);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                float xa = side * 0.08f, xb = side * (hw - 0.2f);
+                b.Box(trim, new(MathF.Min(xa, xb) - 0.04f, wb + 0.01f, z0 - 0.01f), new(MathF.Max(xa, xb) + 0.04f, wt + 0.04f, z0), Faces.Back);
+                b.Box(glass, new(MathF.Min(xa, xb), wb + 0.05f, f), new(MathF.Max(xa, xb), wt, z0), Faces.Back | Faces.Top | Faces.Left | Faces.Right);
+            }
+            b.Box(trim, new(0.06f, wb - 0.2f, z0 - 0.04f), new(0.22f, wb - 0.15f, z0), Faces.Back | Faces.Top);
+        }
+        else
+        {
+            // A coach keeps a shallow window over a tall engine hatch; a city bus a deep window over its grille.
+            float w0 = s.Nose == BusNose.Raked ? wt - 0.85f : wb + 0.45f;
+            b.Box(trim, new(-hw + 0.2f, w0 - 0.05f, z0 - 0.01f), new(hw - 0.2f, wt, z0), Faces.Back);
+            b.Box(glass, new(-hw + 0.26f, w0, f), new(hw - 0.26f, wt - 0.05f, z0), Faces.Back | Faces.Top | Faces.Left | Faces.Right);
+            float g1 = s.Nose == BusNose.Raked ? w0 - 0.4f : wb - 0.05f;
+            b.Box(trim, new(-0.75f, c + 0.34f, f), new(0.75f, g1, z0), Faces.Back | Faces.Top | Faces.Left | Faces.Right);
+            for (int i = 0; i < 5; i++)
+            {
+                float y = c + 0.42f + i * (g1 - c - 0.5f) / 5f;
+                b.Box(p(BusPart.Body), new(-0.72f, y, f - 0.01f), new(0.72f, y + 0.04f, f), Faces.Back);
+            }
+        }
         // The route number over the rear window.
         SignPanel(b, trim, sign, new Vector3(0, (wt + h - 0.1f) / 2f, z0 - 0.005f), -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ,
             0.9f, MathF.Min(0.3f, h - 0.1f - wt - 0.06f));
-        // The engine's grille.
-        b.Box(trim, new(-0.75f, c + 0.34f, f), new(0.75f, wb - 0.05f, z0), Faces.Back | Faces.Top | Faces.Left | Faces.Right);
-        for (int i = 0; i < 5; i++)
-        {
-            float y = c + 0.42f + i * (wb - c - 0.55f) / 5f;
-            b.Box(p(BusPart.Body), new(-0.72f, y, f - 0.01f), new(0.72f, y + 0.04f, f), Faces.Back);
-        }
         foreach (var side in new[] { -1f, 1f })
         {
             float xa = side * (hw - 0.42f), xb = side * (hw - 0.08f);
