@@ -1,3 +1,4 @@
+using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
 using Busway.Engine.Ui;
 using Busway.Game.flow;
@@ -119,5 +120,42 @@ public sealed class FrontendScreenLinesTests
         var cover = scene.FindAnyByName("loading where")!.GetComponent<UiText>()!.Text;
         Assert.Equal("MISSION 3  -  COUNTRY  -  ARTICULATED BUS  -  RAIN", cover);
         Assert.NotEqual(firstTip, scene.FindAnyByName("loading hint")!.GetComponent<UiText>()!.Text);
+    }
+}
+
+/// <summary>In a 4:3 window the showroom still shows the whole bus between its colour arrows.</summary>
+public sealed class FrontendGarageFitTests
+{
+    [Theory]
+    [InlineData(3, 800, 600)]
+    [InlineData(3, 1280, 720)]
+    [InlineData(1, 800, 600)]
+    [InlineData(4, 1280, 1024)]
+    public void The_bus_stands_clear_of_the_colour_arrows(int mission, int width, int height)
+    {
+        using var host = Frontend.Host();
+        sceneManager.level = mission;
+        host.Context.Input.ScreenSize = new System.Numerics.Vector2(width, height);
+        var scene = Frontend.Load(host, SceneNames.Garage);
+        host.Step();
+        var cam = Frontend.Object(scene, "Camera-4-Orbit").GetComponent<Camera>()!;
+        var bus = Frontend.Object(scene, Scenes.MissionBus.NameFor(mission));
+        var renderers = new List<MeshRenderer>();
+        bus.GetComponentsInChildren(renderers);
+        // The bus itself, not the glow on the floor under it.
+        var box = renderers.Where(r => r.GameObject.Name != "glow").Select(r => r.Mesh!.Bounds.Transformed(r.Transform.WorldMatrix)).Aggregate((a, b) => a.Union(b));
+        float aspect = width / (float)height, minX = float.MaxValue, maxX = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new System.Numerics.Vector3((i & 1) == 0 ? box.Min.X : box.Max.X, (i & 2) == 0 ? box.Min.Y : box.Max.Y, (i & 4) == 0 ? box.Min.Z : box.Max.Z);
+            float x = (Frontend.Project(cam, corner, aspect).X + 1f) / 2f * width;
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x);
+        }
+        var screen = new System.Numerics.Vector2(width, height);
+        var left = Frontend.Object(scene, "changetruck2").GetComponent<UiRect>()!.ScreenRectFor(screen);
+        var right = Frontend.Object(scene, "changetruck1").GetComponent<UiRect>()!.ScreenRectFor(screen);
+        Assert.True(minX > left.X + left.Width, $"the bus's end at x {minX:0} runs under the left arrow (to {left.X + left.Width:0})");
+        Assert.True(maxX < right.X, $"the bus's end at x {maxX:0} runs under the right arrow (from {right.X:0})");
     }
 }

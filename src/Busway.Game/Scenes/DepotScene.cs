@@ -46,7 +46,8 @@ public static class DepotScene
                 lamp.Intensity = 1.2f;
             }
 
-        SceneKit.Camera(scene, "depot camera", new Vector3(-9.5f, 6.5f, 39f), new Vector3(-1f, 0.6f, 14f));
+        var depotCam = SceneKit.Camera(scene, "depot camera", new Vector3(-9.5f, 6.5f, 39f), new Vector3(-1f, 0.6f, 14f));
+        depotCam.GameObject.AddComponent<KeepWidth>().fieldOfView = depotCam.FieldOfView;
 
         var sound = SceneKit.SoundObject(scene);
         var canvas = UiKit.Canvas(scene, "depot canvas");

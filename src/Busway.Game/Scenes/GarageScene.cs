@@ -71,6 +71,7 @@ public static class GarageScene
         camGo.Transform.Position = metro.Transform.Position + new Vector3(0, OrbitHeight, 0) + Vector3.Transform(new Vector3(0, 0, -StartDistance * reach), rotation);
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 50f;
+        camGo.AddComponent<KeepWidth>().fieldOfView = cam.FieldOfView;
         var orbit = camGo.AddComponent<CameraMove>();
         orbit.target = metro;
         orbit.isGarage = true;
