@@ -87,7 +87,7 @@ public static class HeadlessRunner
     }
 }
 
-/// <summary>When a run is over, the same for both backends: quit, the time limit, the end of the script, or its failure.</summary>
+/// <summary>When a run is over, the same for both backends: a signal, quit, the time limit, the end of the script, or its failure.</summary>
 internal sealed class RunEnd(Options options, ScriptRunner? script)
 {
     private bool _scriptEnded;
@@ -95,6 +95,8 @@ internal sealed class RunEnd(Options options, ScriptRunner? script)
     /// <summary>Called after each frame; an exit code once the run should stop.</summary>
     public int? After(GameHost host, TextWriter error)
     {
+        // The host writes what is waiting as it is closed, after this frame, as it does after a quit.
+        if (SignalExit.Code is { } signalled) return signalled;
         if (script?.Failure is { } why)
         {
             error.WriteLine($"busway: script {options.Script}: {why}");

@@ -9,7 +9,9 @@ AppDomain.CurrentDomain.UnhandledException += (_, e) =>
     Console.Error.Flush();
     Environment.Exit(CommandLine.ExitFailure);
 };
-return TopLevel.Guard(Console.Error, () =>
+// A signal ends the run as a quit does, writing what is waiting; listened for before anything is read or written.
+SignalExit.Listen();
+int code = TopLevel.Guard(Console.Error, () =>
 {
     var game = new BuswayGame();
     var registry = new SceneRegistry();
@@ -21,6 +23,8 @@ return TopLevel.Guard(Console.Error, () =>
         ? HeadlessRunner.Run(options, game, Console.Out, Console.Error)
         : DesktopApp.Run(options, game, Console.Out, Console.Error);
 });
+// A signal that came as the run was ending anyway still names itself in the exit code.
+return SignalExit.Code ?? code;
 
 namespace Busway.Desktop
 {

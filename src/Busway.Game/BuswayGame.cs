@@ -59,11 +59,31 @@ public sealed class BuswayGame : IGameDefinition
         return CommandResult.Done;
     }
 
+    /// <summary>
+    /// A drive line's values beyond their kinds, checked before anything runs: a mission, weather or paint the game
+    /// does not have would set up a drive that is broken without a word. 0 and "-" are what a drive started straight
+    /// from the command line holds (nothing chosen yet), so a line the game wrote always passes.
+    /// </summary>
+    private static string? CheckDrive(ScriptLine line)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var sign = System.Globalization.NumberStyles.AllowLeadingSign;
+        int mission = int.Parse(line.Args[1], sign, inv);
+        if (mission is < 0 or > MissionRecords.Missions)
+            return $"there is no mission {mission} (1 to {MissionRecords.Missions}, or 0 for none chosen)";
+        if (line.Args[2] != "-" && !frontend.changeweather.Names.Contains(line.Args[2], StringComparer.Ordinal))
+            return $"there is no weather '{ScriptCommands.Clip(line.Args[2])}' ({string.Join(", ", frontend.changeweather.Names)}, or - for none chosen)";
+        int bus = int.Parse(line.Args[3], sign, inv);
+        if (bus is < 0 or > frontend.changetruck.Paints)
+            return $"there is no bus paint {bus} (1 to {frontend.changetruck.Paints}, or 0 for none chosen)";
+        if (long.Parse(line.Args[8], inv) < 0) return "the draws of the random source cannot be fewer than 0";
+        return null;
+    }
+
     public void RegisterScriptCommands(ScriptCommands commands)
     {
         commands.Add("place", 1, 1, "place NAME", PlaceCommand.Run, recorded: true);
-        commands.Add("drive", 9, 9, "drive NAME N TEXT N career|free on|off on|off N N", DriveCommand, recorded: true,
-            check: static line => long.Parse(line.Args[8], System.Globalization.CultureInfo.InvariantCulture) < 0 ? "the draws of the random source cannot be fewer than 0" : null);
+        commands.Add("drive", 9, 9, "drive NAME N TEXT N career|free on|off on|off N N", DriveCommand, recorded: true, check: CheckDrive);
         commands.Add("autopilot", 1, 1, "autopilot on|off|novice", static (host, line, _) =>
         {
             // "on" hands the bus to the usual driver, "novice" to the careful first-timer.

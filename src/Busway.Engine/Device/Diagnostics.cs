@@ -64,6 +64,17 @@ public sealed class Diagnostics
         return frame == null ? "?" : System.Diagnostics.DiagnosticMethodInfo.Create(frame)?.Name ?? "?";
     }
 
+    /// <summary>
+    /// A warning about <paramref name="about"/> (a file, say) told only if nothing about it was told yet in this run:
+    /// a full disk fails every write, and one line says so.
+    /// </summary>
+    public void WarningOnce(string about, string text)
+    {
+        if (_warnedAbout.Add(about)) Warning(text);
+    }
+
+    private readonly HashSet<string> _warnedAbout = new(StringComparer.Ordinal);
+
     private static string OneLine(string text) =>
         string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 

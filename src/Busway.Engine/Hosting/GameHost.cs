@@ -14,6 +14,8 @@ public sealed class HostOptions
     public string? WavPath { get; init; }
     /// <summary>Where the engine's own reports go; null keeps them quiet (tests read them from the context).</summary>
     public TextWriter? DiagnosticsOutput { get; init; }
+    /// <summary>How the settings and the files beside them meet the disk; null is the ordinary disk (a test's may fail as a full one does).</summary>
+    public DiskAccess? Disk { get; init; }
 }
 
 /// <summary>
@@ -37,7 +39,7 @@ public sealed class GameHost : IDisposable
         // The keys' rules are needed as the file is read: a key it names twice is read by its rule.
         var rules = new KeyRules();
         game.DefineKeyRules(rules);
-        var settings = options.DataDirectory is { } dir ? new SettingsStore(dir, diagnostics, rules) : new SettingsStore(diagnostics, rules);
+        var settings = options.DataDirectory is { } dir ? new SettingsStore(dir, diagnostics, rules, options.Disk) : new SettingsStore(diagnostics, rules);
         game.RegisterScenes(_registry);
         Context = new EngineContext(_registry, settings, diagnostics, options.Seed);
 

@@ -15,10 +15,15 @@ namespace Busway.Engine.Storage;
 /// the damaged one kept beside it under a new name (the last <see cref="KeptDamagedCopies"/> of them), with one
 /// warning. If the fresh file cannot be written, the damaged one stays where it is and is read again at the next
 /// start. A file that cannot be read at all (unreadable, a device, a pipe, far too large) is left where it is, and
-/// the run saves nothing.
+/// the run saves nothing; one that another program holds for a moment is tried again first
+/// (<see cref="WholeFile.BusyTries"/> times within half a second), and one still held after that only waits for the
+/// next write. Whatever goes wrong with the file is told once a run.
 /// </summary>
 /// <remarks>
-/// Two runs may share a data folder. Before each write the file is read again and taken as the base: a write
+/// Two runs may share a data folder. Each writes through a temporary file of its own, and holds the folder's lock
+/// file (<see cref="LockName"/>) from reading the file to replacing it, so no write is made over a file another run
+/// was writing at that moment, and no value a run wrote is lost to a write based on what the file held before it.
+/// Before each write the file is read again and taken as the base: a write
 /// changes only the keys set since this run's last write, each kept by its rule in <see cref="Rules"/> (the later
 /// writer wins, or the higher value for a key that only rises, so a second instance never lowers progress), and what
 /// the other run wrote becomes this run's view too once the write is done. A key the file names twice is read by the
@@ -32,7 +37,11 @@ public sealed partial class SettingsStore
     public const int MaxFileBytes = 1 << 20;
     /// <summary>Damaged copies kept beside the file; older ones go, so a file damaged at every start cannot fill the folder.</summary>
     public const int KeptDamagedCopies = 5;
-    private const string TempSuffix = ".tmp";
+    /// <summary>The lock file beside the settings that one run at a time holds while it writes them; it stays, empty.</summary>
+    public const string LockName = "settings.lock";
+    /// <summary>How long a write waits for another run to let go of the lock (its writes take milliseconds) before it goes on without it.</summary>
+    internal const int LockWaitMs = 10_000;
+    private const int LockPauseMs = 2;
     private const string DamagedSuffix = ".damaged-";
 
     // What this run knows, the keys it has set (or salvaged) and not yet written, and whether a writer is on its
@@ -47,6 +56,7 @@ public sealed partial class SettingsStore
     private readonly string? _path;
     private readonly Diagnostics _diagnostics;
     private volatile bool _readOnly;
+    private readonly DiskAccess _disk = WholeFile.Ordinary;
 
     /// <summary>Called on every set with the key and the value this run now holds for it (the trace listens).</summary>
     public Action<string, int>? Written { get; set; }
@@ -61,10 +71,11 @@ public sealed partial class SettingsStore
         Rules = rules ?? new KeyRules();
     }
 
-    public SettingsStore(string directory, Diagnostics diagnostics, KeyRules? rules = null)
+    public SettingsStore(string directory, Diagnostics diagnostics, KeyRules? rules = null, DiskAccess? disk = null)
     {
         _diagnostics = diagnostics;
         Rules = rules ?? new KeyRules();
+        _disk = disk ?? WholeFile.Ordinary;
         _path = Path.Combine(directory, FileName);
         try
         {
@@ -73,7 +84,7 @@ public sealed partial class SettingsStore
         catch (Exception e)
         {
             _readOnly = true;
-            _diagnostics.Warning($"cannot create the data folder {directory} ({e.Message}); progress will not be saved this run");
+            _diagnostics.WarningOnce(directory, $"cannot create the data folder {directory} ({e.Message}); progress will not be saved this run");
             return;
         }
         Load();
@@ -175,7 +186,30 @@ public sealed partial class SettingsStore
             _writerWarnings.Clear();
             _warningsWaiting = false;
         }
-        foreach (var w in waiting) _diagnostics.Warning(w);
+        // One line a run for the file, however many writes fail: a full disk fails every one of them.
+        foreach (var w in waiting) _diagnostics.WarningOnce(_path!, w);
+    }
+
+    /// <summary>
+    /// A file of the game's own kept beside the settings (the last drive), replaced whole through a temporary file
+    /// of this run's; a failure is told once a run for each file. False when there is no folder or the write failed.
+    /// Call it on the game's thread.
+    /// </summary>
+    public bool KeepBeside(string name, ReadOnlySpan<byte> bytes, string what)
+    {
+        if (_path == null || Path.GetDirectoryName(_path) is not { Length: > 0 } folder) return false;
+        var path = Path.Combine(folder, name);
+        WholeFile.RemoveStrays(path);
+        try
+        {
+            WholeFile.Write(path, bytes, _disk);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _diagnostics.WarningOnce(path, $"could not keep {what} in {path}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Runs on the writer once it has taken the waiting keys, before it reads the file: a test holds a write there, as a slow disk would.</summary>
@@ -267,7 +301,7 @@ public sealed partial class SettingsStore
         }
     }
 
-    private enum DiskState { Missing, Parsed, Damaged, Unreadable }
+    private enum DiskState { Missing, Parsed, Damaged, Unreadable, Busy }
 
     private readonly record struct Disk(DiskState State, Dictionary<string, int>? Values = null, byte[]? Bytes = null, string? Why = null);
 
@@ -278,12 +312,17 @@ public sealed partial class SettingsStore
         byte[] bytes;
         try
         {
-            bytes = PlainFile.ReadAll(path, MaxFileBytes);
+            bytes = WholeFile.Busy(() => PlainFile.ReadAll(path, MaxFileBytes), _disk);
         }
         catch (FileNotFoundException) when (kind != FileKind.Regular)
         {
             // A link whose target is gone: nothing is there to keep.
             return new Disk(DiskState.Missing);
+        }
+        catch (IOException e) when (WholeFile.IsBusy(e))
+        {
+            // Held by another program all through the tries: not a file that cannot be read, one to read later.
+            return new Disk(DiskState.Busy, Why: e.Message);
         }
         catch (Exception e)
         {
@@ -296,16 +335,19 @@ public sealed partial class SettingsStore
     private void Load()
     {
         var path = _path!;
-        // A temporary file left by a crash mid-write is incomplete by definition; the real file is still whole.
-        var stray = path + TempSuffix;
-        if (File.Exists(stray))
-        {
-            try { File.Delete(stray); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        // A temporary file left by a run killed mid-write is incomplete by definition; the real file is still whole.
+        WholeFile.RemoveStrays(path);
 
+        // Held from the read on, so a damaged file is salvaged once, not over another run's fresh write.
+        using var held = TakeLock();
         var disk = ReadDisk(path);
         switch (disk.State)
         {
+            case DiskState.Busy:
+                // Nothing saved is lost: every write reads the file again and keeps its values by their rules.
+                _diagnostics.WarningOnce(path, $"settings file {path} is held by another program ({disk.Why}); started from defaults, "
+                                               + "and what this run saves is added to what the file holds");
+                break;
             case DiskState.Parsed:
                 foreach (var (k, v) in disk.Values!) _values[k] = v;
                 break;
@@ -313,7 +355,7 @@ public sealed partial class SettingsStore
                 // Its values are unknown, so a file written in its place could hold less than it does (and the next
                 // run would read that): leave it as it is and keep this run's changes in memory.
                 _readOnly = true;
-                _diagnostics.Warning($"settings file {path} cannot be read ({disk.Why}); left it as it is, progress will not be saved this run");
+                _diagnostics.WarningOnce(path, $"settings file {path} cannot be read ({disk.Why}); left it as it is, progress will not be saved this run");
                 break;
             case DiskState.Damaged:
                 var salvaged = Salvage(disk.Bytes!);
@@ -326,11 +368,11 @@ public sealed partial class SettingsStore
                 if (Replace(salvaged, disk.Bytes, out var aside, out var why))
                 {
                     _pending.Clear();
-                    _diagnostics.Warning($"settings file {path} is damaged; kept it as {aside} and "
+                    _diagnostics.WarningOnce(path, $"settings file {path} is damaged; kept it as {aside} and "
                                          + (salvaged.Count > 0 ? "started from what could be read, saved as a fresh file" : "started from defaults"));
                 }
                 else
-                    _diagnostics.Warning($"settings file {path} is damaged, and what could be read from it cannot be saved ({why}); "
+                    _diagnostics.WarningOnce(path, $"settings file {path} is damaged, and what could be read from it cannot be saved ({why}); "
                                          + "left it as it is, to be read again at the next start");
                 break;
         }
@@ -394,7 +436,9 @@ public sealed partial class SettingsStore
     /// </summary>
     private (Dictionary<string, int>? Merged, bool Written) Write(Dictionary<string, int> mine)
     {
-        // Another run on the same folder may have written since this one read: its file is the base.
+        // Another run on the same folder may have written since this one read: its file is the base, and the lock
+        // keeps it from writing again until this write is in place.
+        using var held = TakeLock();
         var disk = ReadDisk(_path!);
         var merged = new Dictionary<string, int>(StringComparer.Ordinal);
         int salvaged = 0;
@@ -403,6 +447,9 @@ public sealed partial class SettingsStore
             case DiskState.Unreadable:
                 _readOnly = true;
                 Warn($"settings file {_path} cannot be read any more ({disk.Why}); left it as it is, progress will not be saved for the rest of this run");
+                return (null, false);
+            case DiskState.Busy:
+                Warn($"settings file {_path} is held by another program ({disk.Why}); what is waiting is saved with the next change");
                 return (null, false);
             case DiskState.Damaged:
                 merged = Salvage(disk.Bytes!);
@@ -436,7 +483,8 @@ public sealed partial class SettingsStore
     private bool Replace(Dictionary<string, int> values, byte[]? damaged, out string? aside, out string? why)
     {
         var path = _path!;
-        var tmp = path + TempSuffix;
+        // This run's own: another run writing at the same moment never opens, empties or moves it.
+        var tmp = WholeFile.TempName(path);
         aside = null;
         why = null;
         try
@@ -444,33 +492,56 @@ public sealed partial class SettingsStore
             var json = JsonSerializer.SerializeToUtf8Bytes(
                 new SortedDictionary<string, int>(values, StringComparer.Ordinal),
                 SettingsJson.Default.SortedDictionaryStringInt32);
-            WriteFlushed(tmp, json, FileMode.Create);
+            WholeFile.WriteFlushed(tmp, json, FileMode.CreateNew, _disk);
             if (damaged != null) aside = KeepDamagedCopy(path, damaged);
-            File.Move(tmp, path, overwrite: true);
+            WholeFile.Busy(() => File.Move(tmp, path, overwrite: true), _disk);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             why = e.Message;
-            TryDelete(tmp);
+            WholeFile.TryDelete(tmp);
             // The damaged file is still in place, so a copy of it is not worth keeping too.
-            if (aside != null) TryDelete(aside);
+            if (aside != null) WholeFile.TryDelete(aside);
             aside = null;
             return false;
         }
-        if (aside != null) PruneDamagedCopies(path);
+        if (aside != null) PruneDamagedCopies(path, KeptDamagedCopies);
         return true;
     }
 
-    private static void WriteFlushed(string path, byte[] bytes, FileMode mode)
+    /// <summary>
+    /// The folder's lock, held by one run at a time from reading the file to replacing it; the system lets go of it
+    /// when the run ends, however it ends. Null where none can be had (a folder that cannot be written, a lock held
+    /// far longer than any write takes): the write goes on without it, as it would with one copy alone.
+    /// </summary>
+    private FileStream? TakeLock()
     {
-        using var fs = new FileStream(path, mode, FileAccess.Write, FileShare.None);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
+        var path = Path.Combine(Path.GetDirectoryName(_path!)!, LockName);
+        for (int waited = 0; ; waited += LockPauseMs)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException e) when (WholeFile.IsBusy(e) && waited < LockWaitMs)
+            {
+                _disk.Pause(LockPauseMs);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
     }
 
-    /// <summary>A byte-for-byte copy under the next number after the highest kept, never over another file.</summary>
-    private static string KeepDamagedCopy(string path, byte[] bytes)
+    /// <summary>
+    /// A byte-for-byte copy under the next number after the highest kept, never over another file. The oldest go
+    /// first, so the folder never holds more than <see cref="KeptDamagedCopies"/>, and a copy that cannot be written
+    /// whole (a full disk) is removed at once rather than left empty.
+    /// </summary>
+    private string KeepDamagedCopy(string path, byte[] bytes)
     {
+        PruneDamagedCopies(path, KeptDamagedCopies - 1);
         int next = DamagedCopies(path).Select(c => c.Number).DefaultIfEmpty(0).Max() + 1;
         for (int attempt = 0; ; attempt++, next++)
         {
@@ -478,20 +549,20 @@ public sealed partial class SettingsStore
             if (PlainFile.KindOf(candidate) != FileKind.Missing) continue;
             try
             {
-                WriteFlushed(candidate, bytes, FileMode.CreateNew);
+                WholeFile.WriteFlushed(candidate, bytes, FileMode.CreateNew, _disk);
                 return candidate;
             }
             catch (IOException) when (attempt < 100 && File.Exists(candidate))
             {
-                // Another run took this number between the look and the write.
+                // Another run took this number between the look and the write (a failed write of ours is gone already).
             }
         }
     }
 
-    private static void PruneDamagedCopies(string path)
+    private static void PruneDamagedCopies(string path, int keep)
     {
-        foreach (var (file, _) in DamagedCopies(path).OrderByDescending(c => c.Number).Skip(KeptDamagedCopies))
-            TryDelete(file);
+        foreach (var (file, _) in DamagedCopies(path).OrderByDescending(c => c.Number).Skip(keep))
+            WholeFile.TryDelete(file);
     }
 
 
@@ -513,11 +584,6 @@ public sealed partial class SettingsStore
             .Where(f => f.Name.Length > prefix.Length && f.Name[prefix.Length..].All(char.IsAsciiDigit) && f.Name.Length - prefix.Length < 10)
             .Select(f => (f.File, int.Parse(f.Name[prefix.Length..], CultureInfo.InvariantCulture)))
             .ToList();
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     // A value counts only when something follows it: a cut inside a number could have taken digits off.

@@ -126,22 +126,8 @@ public sealed class DriveReplay : Component, IUpdatable
         Engine.TimeScale = 0f;
     }
 
-    private void Save(DriveTape tape)
-    {
-        if (Engine.Settings.FilePath is not { } settings || Path.GetDirectoryName(settings) is not { Length: > 0 } folder) return;
-        var path = Path.Combine(folder, LastDrive.FileName);
-        var tmp = path + ".tmp";
-        try
-        {
-            File.WriteAllText(tmp, Script(tape), new UTF8Encoding(false));
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Diagnostics.Warning($"could not keep the last drive in {path}: {e.Message}");
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
+    private void Save(DriveTape tape) =>
+        Engine.Settings.KeepBeside(LastDrive.FileName, new UTF8Encoding(false).GetBytes(Script(tape)), "the last drive");
 
     /// <summary>The tape as a script that plays the drive from any screen: the drive's set-up, then what was done.</summary>
     public static string Script(DriveTape tape)

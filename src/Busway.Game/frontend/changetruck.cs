@@ -11,6 +11,9 @@ public sealed class changetruck : Component, IUpdatable
     /// <summary>The paint scheme: 1 red, 2 orange, 3 blue; anything else paints nothing.</summary>
     public static int trucknum;
 
+    /// <summary>The paint schemes there are, numbered from 1.</summary>
+    public const int Paints = 3;
+
     public AudioClip? impact;
     public AudioSource? audio;
     public GameObject? frontmetro;

@@ -9,6 +9,9 @@ public sealed class changeweather : Component
     /// <summary>"clear", "night" or "rain"; null until a weather is chosen.</summary>
     public static string? weather;
 
+    /// <summary>The weathers there are, as <see cref="weather"/> holds them.</summary>
+    public static IReadOnlyList<string> Names { get; } = ["clear", "night", "rain"];
+
     public GameObject? loading;
 
     public void clear() => Choose("clear");
