@@ -43,12 +43,19 @@ public class HeadlessRunTests
     [InlineData("wait\n", 1, "'wait' takes 1 argument(s)")]
     [InlineData("wait soon\n", 1, "'soon' is not a number of seconds")]
     [InlineData("wait-active setting 0.5\n", 1, "'setting' did not become active within 0.5 s")]
+    // A drive line (last-drive.txt starts with one) is refused before anything runs when it names what the game lacks.
+    [InlineData("drive \"scene 1\" 99 clear 1 career off off 5 0\n", 1, "there is no mission 99 (1 to 15, or 0 for none chosen)")]
+    [InlineData("drive \"scene 1\" 2 snow 1 career off off 5 0\n", 1, "there is no weather 'snow' (clear, night, rain, or - for none chosen)")]
+    [InlineData("wait 0.1\ndrive \"scene 1\" 2 clear 99 career off off 5 0\n", 2, "there is no bus paint 99 (1 to 3, or 0 for none chosen)")]
+    [InlineData("drive \"scene 1\" 2 clear 1 career off off 5 -1\n", 1, "the draws of the random source cannot be fewer than 0")]
     public void A_failing_script_exits_3_naming_its_line(string script, int line, string says)
     {
         using var dir = new TempDir();
         var run = Headless(dir, script);
         Assert.Equal(CommandLine.ExitScript, run.Exit);
-        var message = Assert.Single(run.Err.Split('\n'), l => l.StartsWith("busway: script", StringComparison.Ordinal));
+        // One line, and nothing else on stderr.
+        var message = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("busway: script", message);
         Assert.Contains($"line {line}", message);
         Assert.Contains(says, message);
     }

@@ -107,7 +107,7 @@ public sealed class SaveKillTests(ITestOutputHelper output)
         return new Trial(lane, number, before, reported, after, early, exited);
     }
 
-    private static Process Start(IEnumerable<string> args, StringBuilder errors)
+    internal static Process Start(IEnumerable<string> args, StringBuilder errors)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -148,8 +148,8 @@ public sealed class SaveKillTests(ITestOutputHelper output)
 
     private static bool FirstSaveReported(string trace) => LastReported(trace) != null;
 
-    /// <summary>The last value the trace reports stored; a line the kill cut short is not counted.</summary>
-    private static int? LastReported(string trace)
+    /// <summary>The last value the trace reports stored under the key; a line the kill cut short is not counted.</summary>
+    internal static int? LastReported(string trace, string key = "unlock")
     {
         if (!File.Exists(trace)) return null;
         string text;
@@ -163,7 +163,7 @@ public sealed class SaveKillTests(ITestOutputHelper output)
         {
             if (!line.Contains("\"ev\":\"store\"", StringComparison.Ordinal)) continue;
             using var doc = JsonDocument.Parse(line);
-            if (doc.RootElement.GetProperty("key").GetString() == "unlock") last = doc.RootElement.GetProperty("value").GetInt32();
+            if (doc.RootElement.GetProperty("key").GetString() == key) last = doc.RootElement.GetProperty("value").GetInt32();
         }
         return last;
     }

@@ -59,16 +59,65 @@ internal static class SpecialFiles
     }
 }
 
+/// <summary>
+/// A disk that is full for the files it names: each is made, as the system makes it, and its write then fails as
+/// one does with no room left, so what the store leaves behind is what it would leave on a real full disk.
+/// </summary>
+internal sealed class FullDisk
+{
+    private readonly Func<string, bool> _full;
+
+    public FullDisk(Func<string, bool>? full = null) => _full = full ?? (_ => true);
+
+    /// <summary>False once there is room again.</summary>
+    public volatile bool Full = true;
+
+    public DiskAccess Access => new()
+    {
+        Create = (path, mode) =>
+        {
+            var file = new FileStream(path, mode, FileAccess.Write, FileShare.None);
+            return Full && _full(path) ? new NoRoom(file) : file;
+        },
+    };
+
+    private sealed class NoRoom(FileStream file) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => file.Length;
+        public override long Position { get => file.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => file.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) file.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+}
+
 public class SettingsStoreTests
 {
     private static readonly KeyRules UnlockRises = new KeyRules().Set("unlock", KeyRule.OnlyRises);
     private static readonly KeyRules UnlockRisesBestFalls = new KeyRules().Set("unlock", KeyRule.OnlyRises).Set("best", KeyRule.OnlyFalls);
 
-    private static SettingsStore Open(TempFolder dir, out Diagnostics diagnostics, KeyRules? rules = null)
+    private static SettingsStore Open(TempFolder dir, out Diagnostics diagnostics, KeyRules? rules = null, DiskAccess? disk = null)
     {
         diagnostics = new Diagnostics();
-        return new SettingsStore(dir.Path, diagnostics, rules);
+        return new SettingsStore(dir.Path, diagnostics, rules, disk);
     }
+
+    /// <summary>Every file beside the settings but the lock, which stays.</summary>
+    private static string[] Beside(TempFolder dir) =>
+        Directory.GetFiles(dir.Path).Select(Path.GetFileName).Where(f => f != SettingsStore.FileName && f != SettingsStore.LockName)
+            .Order(StringComparer.Ordinal).ToArray()!;
 
     private static Dictionary<string, int> ReadFile(string path) =>
         JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(path))!;
@@ -122,7 +171,7 @@ public class SettingsStoreTests
         Assert.Equal(before, stillHeld[..n]);
 
         Assert.Equal(4, ReadFile(dir.Settings)["unlock"]);
-        Assert.Equal([SettingsStore.FileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+        Assert.Empty(Beside(dir));
     }
 
     public enum Damage
@@ -174,6 +223,7 @@ public class SettingsStoreTests
             case Damage.StrayTemporaryFile:
                 Write("{\n  \"unlock\": 7\n}");
                 File.WriteAllText(dir.Settings + ".tmp", "{\n  \"unlock\": 1");
+                File.WriteAllText($"{dir.Settings}.{GoneProcessId()}-0a1b2c3d.tmp", "{\n  \"unlock\": 1");
                 break;
             case Damage.ByteOrderMark: Write("\uFEFF{\"unlock\": 9}"); break;
             case Damage.WholeNumberWithAPoint: Write("{\"unlock\": 9.0}"); break;
@@ -242,7 +292,33 @@ public class SettingsStoreTests
             Assert.Equal(1, third.GetInt("probe"));
             if (outcome == Outcome.SetAside) Assert.Equal(original, File.ReadAllBytes(asideFiles[0]));
         }
-        Assert.False(File.Exists(dir.Settings + ".tmp"));
+        Assert.DoesNotContain(Beside(dir), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
+    /// <summary>The id of a process that has ended (the system hands out ids in turn, so it is not soon taken again).</summary>
+    private static int GoneProcessId()
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.Id;
+    }
+
+    [Fact]
+    public void A_start_removes_the_temporary_files_of_copies_that_are_gone_and_leaves_a_live_copys_mid_write()
+    {
+        if (OperatingSystem.IsWindows()) return; // "true" is a Unix program
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.Settings, "{\"unlock\": 4}");
+        var gone = $"{dir.Settings}.{GoneProcessId()}-0a1b2c3d.tmp";
+        // This test's own process stands for a copy of the game that is writing at this moment.
+        var live = $"{dir.Settings}.{Environment.ProcessId}-0a1b2c3d.tmp";
+        var notOurs = dir.Settings + ".backup.tmp";
+        foreach (var f in new[] { gone, live, notOurs }) File.WriteAllText(f, "{\"unlock\": 1");
+
+        var store = Open(dir, out var diagnostics);
+        Assert.Equal(4, store.GetInt("unlock"));
+        Assert.Equal(new[] { live, notOurs }.Select(Path.GetFileName).Order(StringComparer.Ordinal), Beside(dir));
+        Assert.Empty(diagnostics.Warnings);
     }
 
     // Two runs of the game, A and B, share one data folder: both start from {"unlock": 2} before either writes.
@@ -348,33 +424,59 @@ public class SettingsStoreTests
         Assert.Equal("damage 8", File.ReadAllText(dir.Settings + ".damaged-8"));
     }
 
-    [Fact]
-    public void A_damaged_file_whose_salvage_cannot_be_written_stays_where_it_is_and_is_read_again_at_the_next_start()
+    // Full for every file; or with room for the fresh file and none for the damaged one's copy (a page left).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_damaged_file_on_a_full_disk_stays_where_it_is_leaves_nothing_beside_it_and_is_told_once(bool roomForTheFreshFile)
     {
         using var dir = new TempFolder();
         const string damaged = "{\"unlock\": 9, \"sound\": 2,";
         File.WriteAllText(dir.Settings, damaged);
-        // A folder where the fresh file is first written: every write fails, as on a full disk.
-        Directory.CreateDirectory(dir.Settings + ".tmp");
+        var disk = new FullDisk(path => !roomForTheFreshFile || path.Contains(".damaged-", StringComparison.Ordinal));
 
-        var full = Open(dir, out var diagnostics, UnlockRises);
+        var full = Open(dir, out var diagnostics, UnlockRises, disk.Access);
         Assert.Equal(9, full.GetInt("unlock"));
+        for (int v = 10; v < 14; v++)
+        {
+            full.SetInt("unlock", v);
+            full.Flush();
+        }
+        // Five tries to save, one line; the file as it was, and not one copy or temporary file beside it, empty or not.
         var warning = Assert.Single(diagnostics.Warnings);
         Assert.Contains("cannot be saved", warning);
         Assert.Contains("read again at the next start", warning);
-        Assert.DoesNotContain("fresh file", warning);
-        full.SetInt("unlock", 10);
-        full.Flush();
         Assert.Equal(damaged, File.ReadAllText(dir.Settings));
-        Assert.Empty(Directory.GetFiles(dir.Path, SettingsStore.FileName + ".damaged-*"));
+        Assert.Empty(Beside(dir));
 
         // Room again: the next start reads the same file, and only now is it set aside.
-        Directory.Delete(dir.Settings + ".tmp");
         var next = Open(dir, out var later, UnlockRises);
         Assert.Equal((9, 2), (next.GetInt("unlock"), next.GetInt("sound")));
         Assert.Contains("saved as a fresh file", Assert.Single(later.Warnings));
         Assert.Equal(damaged, File.ReadAllText(dir.Settings + ".damaged-1"));
         Assert.Equal(9, ReadFile(dir.Settings)["unlock"]);
+    }
+
+    [Fact]
+    public void The_folder_never_holds_more_than_five_damaged_copies_even_while_a_sixth_is_written()
+    {
+        using var dir = new TempFolder();
+        int most = 0;
+        var disk = new DiskAccess
+        {
+            Create = (path, mode) =>
+            {
+                most = Math.Max(most, Directory.GetFiles(dir.Path, SettingsStore.FileName + ".damaged-*").Length + (path.Contains(".damaged-", StringComparison.Ordinal) ? 1 : 0));
+                return new FileStream(path, mode, FileAccess.Write, FileShare.None);
+            },
+        };
+        for (int n = 1; n <= 7; n++)
+        {
+            File.WriteAllText(dir.Settings, $"damage {n}");
+            Open(dir, out _, disk: disk);
+        }
+        Assert.Equal(SettingsStore.KeptDamagedCopies, most);
+        Assert.Equal(Enumerable.Range(3, 5).Select(n => $"{SettingsStore.FileName}.damaged-{n}"), Beside(dir));
     }
 
     [UnreadableFileFact]
@@ -456,7 +558,7 @@ public class SettingsStoreTests
         // The write that was held, and one more for all four sets made while it was.
         Assert.Equal(2, store.WritesTried);
         Assert.Empty(diagnostics.Warnings);
-        Assert.False(File.Exists(dir.Settings + ".tmp"));
+        Assert.Empty(Beside(dir));
     }
 
     [Fact]
@@ -487,12 +589,11 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void A_failed_write_is_told_on_the_games_thread_and_written_when_the_run_ends_once_there_is_room()
+    public void A_failed_write_is_told_on_the_games_thread_once_a_run_and_written_when_the_run_ends_once_there_is_room()
     {
         using var dir = new TempFolder();
-        // A folder where the fresh file is first written: every write fails, as on a full disk.
-        Directory.CreateDirectory(dir.Settings + ".tmp");
-        var host = new Hosting.GameHost(new TestGame(), new Hosting.HostOptions { DataDirectory = dir.Path });
+        var disk = new FullDisk();
+        var host = new Hosting.GameHost(new TestGame(), new Hosting.HostOptions { DataDirectory = dir.Path, Disk = disk.Access });
         var store = host.Context.Settings;
         var diagnostics = host.Context.Diagnostics;
 
@@ -502,13 +603,99 @@ public class SettingsStoreTests
         Assert.Empty(diagnostics.Warnings);
         host.Step();
         Assert.Contains("could not save settings", Assert.Single(diagnostics.Warnings));
+        // Every later write fails too; the player has been told.
+        for (int v = 4; v < 8; v++)
+        {
+            store.SetInt("volume", v);
+            store.WaitForWriter();
+            host.Step();
+        }
+        Assert.Single(diagnostics.Warnings);
         Assert.Equal(3, store.GetInt("unlock"));
         Assert.False(File.Exists(dir.Settings));
+        Assert.Empty(Beside(dir));
 
-        Directory.Delete(dir.Settings + ".tmp");
+        disk.Full = false;
         host.Dispose();
-        Assert.Equal(3, ReadFile(dir.Settings)["unlock"]);
+        Assert.Equal(new Dictionary<string, int> { ["unlock"] = 3, ["volume"] = 7 }, ReadFile(dir.Settings));
         Assert.Single(diagnostics.Warnings);
+    }
+
+    /// <summary>The settings file held by another program (an editor, a backup) as this store reads it.</summary>
+    private static FileStream HoldFile(string path) => new(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+
+    // Let go after that many pauses, or never; what the start reads, and whether it says anything.
+    [Theory]
+    [InlineData(0, 6, false)]
+    [InlineData(1, 6, false)]
+    [InlineData(WholeFile.BusyTries - 1, 6, false)]
+    [InlineData(-1, 0, true)]
+    public void A_file_held_for_a_moment_is_read_after_a_few_tries_and_one_held_longer_stops_no_saving(int letGoAfter, int read, bool told)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.Settings, "{\"unlock\": 6, \"best\": 70000}");
+        var held = HoldFile(dir.Settings);
+        var pauses = new List<int>();
+        var disk = new DiskAccess
+        {
+            Pause = ms =>
+            {
+                pauses.Add(ms);
+                if (pauses.Count == letGoAfter) held.Dispose();
+            },
+        };
+        if (letGoAfter == 0) held.Dispose();
+
+        var store = Open(dir, out var diagnostics, UnlockRisesBestFalls, disk);
+        Assert.Equal(read, store.GetInt("unlock"));
+        Assert.Equal(letGoAfter >= 0 ? letGoAfter : WholeFile.BusyTries - 1, pauses.Count);
+        // However long it is held, the tries end within half a second.
+        Assert.True(pauses.Sum() <= 500, $"{pauses.Sum()} ms of tries");
+        Assert.Equal(told ? 1 : 0, diagnostics.Warnings.Count);
+        if (told) Assert.Contains("held by another program", diagnostics.Warnings[0]);
+
+        // Held still, a write waits for the next one; saving is not switched off, and nothing more is said.
+        store.SetInt("best", 65000);
+        store.Flush();
+        held.Dispose();
+        store.SetInt("unlock", 4);
+        store.Flush();
+        Assert.Equal(new Dictionary<string, int> { ["best"] = 65000, ["unlock"] = 6 }, ReadFile(dir.Settings));
+        Assert.Equal(told ? 1 : 0, diagnostics.Warnings.Count);
+        Assert.Empty(Beside(dir));
+    }
+
+    [Fact]
+    public void A_write_waits_while_another_copy_holds_the_lock_and_keeps_what_that_copy_wrote_meanwhile()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.Settings, "{\"unlock\": 2}");
+        using var waiting = new SemaphoreSlim(0);
+        using var letGo = new ManualResetEventSlim();
+        var disk = new DiskAccess
+        {
+            Pause = _ =>
+            {
+                waiting.Release();
+                letGo.Wait();
+            },
+        };
+        var store = Open(dir, out var diagnostics, UnlockRisesBestFalls, disk);
+
+        // The other copy is in the middle of its write: it read the file, and will put its own in place.
+        using (new FileStream(dir.File(SettingsStore.LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            store.SetInt("volume", 7);
+            Assert.True(waiting.Wait(TimeSpan.FromSeconds(30)), "the write never waited for the lock");
+            File.WriteAllText(dir.Settings, "{\"unlock\": 3, \"best\": 61000}");
+        }
+        letGo.Set();
+        store.Flush();
+
+        // Had the write read the file before the other copy's landed, this would have lost its records.
+        Assert.Equal(new Dictionary<string, int> { ["best"] = 61000, ["unlock"] = 3, ["volume"] = 7 }, ReadFile(dir.Settings));
+        Assert.Equal((3, 61000), (store.GetInt("unlock"), store.GetInt("best")));
+        Assert.Empty(diagnostics.Warnings);
     }
 }
 

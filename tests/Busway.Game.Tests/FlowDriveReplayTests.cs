@@ -37,7 +37,9 @@ public sealed class FlowDriveReplayTests
         var saved = File.ReadAllBytes(file);
         var time = Text(run, "levelcomplete time");
         var best = Text(run, "levelcomplete best");
-        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(file)!, LastDrive.FileName)));
+        // The kept drive is a script that passes every check of its own drive line.
+        var kept = Path.Combine(Path.GetDirectoryName(file)!, LastDrive.FileName);
+        Assert.StartsWith("drive \"scene 1\" 2 rain ", Engine.Hosting.ScriptRunner.Parse(File.ReadAllText(kept), commands)[0].Text);
 
         if (orbit) run.Click("replayview");
         Assert.Equal(orbit ? "VIEW: ORBIT" : "VIEW: CHASE", Text(run, "replayview label"));
@@ -100,6 +102,18 @@ public sealed class FlowDriveReplayTests
         Assert.DoesNotContain(run.Events(replayStart), e => e.Ev == "store");
         Assert.Equal(3, run.Context.Settings.GetInt(GameState.UnlockKey));
         Assert.Empty(run.Context.Diagnostics.Faults);
+    }
+
+    // The values a drive can start from, the ones nothing chose yet included (a drive started straight from the
+    // command line, without the menus), are all the game writes; each passes.
+    [Theory]
+    [InlineData("drive \"scene 1\" 0 - 0 career off off 5 0")]
+    [InlineData("drive \"scene 1\" 1 clear 1 career off off -3 0")]
+    [InlineData("drive NewDemo 15 night 3 free on on 2147483647 90000")]
+    public void Every_drive_line_the_game_can_write_is_taken(string line)
+    {
+        using var run = new PlaythroughRun();
+        Assert.Single(Engine.Hosting.ScriptRunner.Parse(line, run.Host.Commands));
     }
 
     private static string Text(PlaythroughRun run, string name) => run.Host.Scene!.Find(name)!.GetComponent<UiText>()!.Text;

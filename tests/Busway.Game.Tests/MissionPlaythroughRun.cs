@@ -41,7 +41,8 @@ internal sealed class PlaythroughRun : IDisposable
     /// <param name="savedExtra">More saved pairs beside the unlock, as JSON members ("\"best.2\": 30000").</param>
     /// <param name="seed">The run's random seed: where the traffic starts, when the thunder comes.</param>
     /// <param name="sound">Writes the mix to a WAV file as <c>--wav</c> does, read back with <see cref="Sound"/>.</param>
-    public PlaythroughRun(int? savedUnlock = null, string savedExtra = "", int seed = 7, bool sound = false)
+    /// <param name="disk">How the saved files meet the disk (a full one, say); null is the ordinary disk.</param>
+    public PlaythroughRun(int? savedUnlock = null, string savedExtra = "", int seed = 7, bool sound = false, DiskAccess? disk = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "busway-tests", "playthrough-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(_dir, "data");
@@ -50,7 +51,7 @@ internal sealed class PlaythroughRun : IDisposable
             File.WriteAllText(Path.Combine(data, SettingsStore.FileName), $"{{\"unlock\": {u}{(savedExtra.Length > 0 ? ", " + savedExtra : "")}}}");
         _tracePath = Path.Combine(_dir, "trace.jsonl");
         _wavPath = sound ? Path.Combine(_dir, "sound.wav") : null;
-        Host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data, TracePath = _tracePath, Seed = seed, WavPath = _wavPath });
+        Host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data, TracePath = _tracePath, Seed = seed, WavPath = _wavPath, Disk = disk });
     }
 
     public GameHost Host { get; }

@@ -40,7 +40,7 @@ public sealed partial class SettingsStore
     /// <summary>The lock file beside the settings that one run at a time holds while it writes them; it stays, empty.</summary>
     public const string LockName = "settings.lock";
     /// <summary>How long a write waits for another run to let go of the lock (its writes take milliseconds) before it goes on without it.</summary>
-    internal const int LockWaitMs = 10_000;
+    public const int LockWaitMs = 10_000;
     private const int LockPauseMs = 2;
     private const string DamagedSuffix = ".damaged-";
 

@@ -71,11 +71,11 @@ public static class WholeFile
     {
         var folder = Path.GetDirectoryName(path);
         if (string.IsNullOrEmpty(folder)) return;
-        var prefix = Path.GetFileName(path) + ".";
+        var name = Path.GetFileName(path);
         string[] files;
         try
         {
-            files = Directory.GetFiles(folder, prefix + "*" + TempSuffix);
+            files = Directory.GetFiles(folder, name + ".*");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -83,8 +83,10 @@ public static class WholeFile
         }
         foreach (var file in files)
         {
-            var middle = Path.GetFileName(file)[prefix.Length..^TempSuffix.Length];
-            if (middle.Length == 0 || (Owner(middle) is { } pid && !Alive(pid))) TryDelete(file);
+            var other = Path.GetFileName(file);
+            if (!other.EndsWith(TempSuffix, StringComparison.Ordinal)) continue;
+            if (other.Length == name.Length + TempSuffix.Length) TryDelete(file);
+            else if (Owner(other[(name.Length + 1)..^TempSuffix.Length]) is { } pid && !Alive(pid)) TryDelete(file);
         }
     }
 
