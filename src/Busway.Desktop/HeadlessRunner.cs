@@ -27,7 +27,13 @@ public static class HeadlessRunner
         }
     }
 
-    /// <summary>The host both backends share: data folder, trace, seed, script.</summary>
+    /// <summary>
+    /// The program's disk: a file another program holds, or another copy's write, is waited for on the writer's
+    /// thread (the engine has no wall clock to wait on, the program has).
+    /// </summary>
+    internal static readonly DiskAccess Disk = new() { Pause = Thread.Sleep };
+
+    /// <summary>The host both backends share: data folder, trace, seed, script, disk.</summary>
     /// <param name="addCommands">Backend commands (the screenshot) added before the script is parsed.</param>
     public static GameHost? CreateHost(Options options, IGameDefinition game, TextWriter error, out ScriptRunner? script, out int exitCode,
         Action<ScriptCommands>? addCommands = null)
@@ -41,6 +47,7 @@ public static class HeadlessRunner
             TracePath = options.Trace,
             WavPath = options.Wav,
             DiagnosticsOutput = error,
+            Disk = Disk,
         });
         addCommands?.Invoke(host.Commands);
         if (options.Record is { } record)

@@ -14,7 +14,10 @@ public sealed class HostOptions
     public string? WavPath { get; init; }
     /// <summary>Where the engine's own reports go; null keeps them quiet (tests read them from the context).</summary>
     public TextWriter? DiagnosticsOutput { get; init; }
-    /// <summary>How the settings and the files beside them meet the disk; null is the ordinary disk (a test's may fail as a full one does).</summary>
+    /// <summary>
+    /// How the settings and the files beside them meet the disk, and how the writer may wait for a file that is busy
+    /// (the desktop gives its sleep); null is the ordinary disk with no waiting. A test's may fail as a full disk does.
+    /// </summary>
     public DiskAccess? Disk { get; init; }
 }
 

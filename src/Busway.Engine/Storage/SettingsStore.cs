@@ -512,20 +512,22 @@ public sealed partial class SettingsStore
     /// <summary>
     /// The folder's lock, held by one run at a time from reading the file to replacing it; the system lets go of it
     /// when the run ends, however it ends. Null where none can be had (a folder that cannot be written, a lock held
-    /// far longer than any write takes): the write goes on without it, as it would with one copy alone.
+    /// far longer than any write takes, or held at all where the platform gives no way to wait): the write goes on
+    /// without it, as it would with one copy alone.
     /// </summary>
     private FileStream? TakeLock()
     {
         var path = Path.Combine(Path.GetDirectoryName(_path!)!, LockName);
+        var pause = _disk.Pause;
         for (int waited = 0; ; waited += LockPauseMs)
         {
             try
             {
                 return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
-            catch (IOException e) when (WholeFile.IsBusy(e) && waited < LockWaitMs)
+            catch (IOException e) when (WholeFile.IsBusy(e) && pause != null && waited < LockWaitMs)
             {
-                _disk.Pause(LockPauseMs);
+                pause(LockPauseMs);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

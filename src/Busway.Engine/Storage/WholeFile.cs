@@ -6,7 +6,8 @@ namespace Busway.Engine.Storage;
 /// Files replaced whole, on a folder that other copies of the game may be writing at the same moment. Each copy
 /// writes through a temporary file of its own, named with its process id, so no copy ever opens, truncates or moves
 /// another's; a start removes only the temporary files whose copy is gone. A file another program holds for a moment
-/// is tried again a few times before it counts as failed.
+/// is tried again a few times before it counts as failed, where the platform gives a way to wait
+/// (<see cref="DiskAccess.Pause"/>): the engine itself never waits on the wall clock.
 /// </summary>
 public static class WholeFile
 {
@@ -126,18 +127,22 @@ public static class WholeFile
         return e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
     }
 
-    /// <summary>Runs <paramref name="action"/>, trying it again while it finds the file busy, <see cref="BusyTries"/> times at most.</summary>
+    /// <summary>
+    /// Runs <paramref name="action"/>, trying it again while it finds the file busy, <see cref="BusyTries"/> times at
+    /// most with a pause between; once only where there is no way to pause.
+    /// </summary>
     public static T Busy<T>(Func<T> action, DiskAccess? disk = null)
     {
+        var pause = (disk ?? Ordinary).Pause;
         for (int attempt = 1; ; attempt++)
         {
             try
             {
                 return action();
             }
-            catch (IOException e) when (IsBusy(e) && attempt < BusyTries)
+            catch (IOException e) when (IsBusy(e) && pause != null && attempt < BusyTries)
             {
-                (disk ?? Ordinary).Pause(BusyPauseMs);
+                pause(BusyPauseMs);
             }
         }
     }
@@ -154,12 +159,16 @@ public static class WholeFile
     }
 }
 
-/// <summary>How the game meets its disk: ordinary files and real pauses, unless a test makes them fail or counts them.</summary>
+/// <summary>How the game meets its disk: ordinary files, unless a test makes them fail; pauses as the platform gives them.</summary>
 public sealed class DiskAccess
 {
     /// <summary>Makes a file to write; a test's may fail part-way, as a full disk does.</summary>
     public Func<string, FileMode, Stream> Create { get; init; } = static (path, mode) => new FileStream(path, mode, FileAccess.Write, FileShare.None);
 
-    /// <summary>How a retry of a busy file waits, in milliseconds; a test counts the pauses instead of sleeping through them.</summary>
-    public Action<int> Pause { get; init; } = Thread.Sleep;
+    /// <summary>
+    /// How the writer waits, in milliseconds, for a file another program holds or for another copy's write: the
+    /// platform's own wait (the desktop's is the thread's sleep), or a test's count of them. Null (a host with no
+    /// platform) waits for nothing: a busy file and a held lock are tried once.
+    /// </summary>
+    public Action<int>? Pause { get; init; }
 }
