@@ -8,8 +8,9 @@ namespace Busway.Desktop.Tests;
 
 /// <summary>
 /// The garage's paint reaches every bus, as the chase camera shows the bus at the start of its drive, drawn by the
-/// real renderer: painted blue in the garage, the bus's back is blue on screen, whichever bus the mission uses;
-/// left in the red every fresh menu visit gives, it shows no blue there.
+/// real renderer: painted blue in the garage, the bus's back shows far more blue and far less red on screen than
+/// when it is left in the red every fresh menu visit gives, whichever bus the mission uses. (Glass, lamps and the
+/// road are the same in both drives; only the paint differs.)
 /// </summary>
 [Collection("GameState")]
 public sealed class PaintViewTests
@@ -40,14 +41,14 @@ public sealed class PaintViewTests
     [InlineData(4)] // the minibus
     public void The_bus_of_each_mission_drives_in_the_garages_paint(int mission)
     {
-        double blue = BlueShare(mission, presses: 2);
-        double red = BlueShare(mission, presses: 0);
-        Assert.True(blue > 0.08, $"mission {mission}: painted blue, only {blue:P1} of the bus's back is blue");
-        Assert.True(red < 0.03, $"mission {mission}: painted red, {red:P1} of the bus's back is blue");
+        var (blueOfBlue, redOfBlue) = Shares(mission, presses: 2);
+        var (blueOfRed, redOfRed) = Shares(mission, presses: 0);
+        Assert.True(blueOfBlue - blueOfRed > 0.08, $"mission {mission}: painting it blue turns only {blueOfBlue - blueOfRed:P1} more of the bus's back blue");
+        Assert.True(redOfRed - redOfBlue > 0.08, $"mission {mission}: painting it red turns only {redOfRed - redOfBlue:P1} more of the bus's back red");
     }
 
-    /// <summary>The share of clearly blue pixels where the chase view shows the bus's back.</summary>
-    private static unsafe double BlueShare(int mission, int presses)
+    /// <summary>The shares of clearly blue and clearly red pixels where the chase view shows the bus's back.</summary>
+    private static unsafe (double Blue, double Red) Shares(int mission, int presses)
     {
         using var dir = new TempDir();
         Directory.CreateDirectory(dir.Path("data"));
@@ -82,14 +83,15 @@ public sealed class PaintViewTests
             }
         });
         // The middle of the lower half: the bus's back under the chase camera, not the sky.
-        int n = 0, blue = 0;
+        int n = 0, blue = 0, red = 0;
         for (int y = (int)(Height * 0.5); y < (int)(Height * 0.85); y++)
             for (int x = (int)(Width * 0.42); x < (int)(Width * 0.58); x++, n++)
             {
                 int i = (y * Width + x) * 4;
                 int r = rgba[i], g = rgba[i + 1], b = rgba[i + 2];
                 if (b > r + 40 && b > g + 15) blue++;
+                if (r > g + 60 && r > b + 40) red++;
             }
-        return blue / (double)n;
+        return (blue / (double)n, red / (double)n);
     }
 }
