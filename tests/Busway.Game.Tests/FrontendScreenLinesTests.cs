@@ -111,6 +111,7 @@ public sealed class FrontendScreenLinesTests
         // The depot's own cover names the mission too, under a bar that fills.
         run.Host.RunFor(3);
         Assert.Equal(where, run.Host.Scene!.FindAnyByName("loadingads where")!.GetComponent<UiText>()!.Text);
+        Assert.StartsWith("TIP: ", run.Host.Scene.FindAnyByName("loadingads tip")!.GetComponent<UiText>()!.Text);
         var bar = run.Host.Scene.FindAnyByName("loadingads bar fill")!.GetComponent<UiRect>()!.Size.X;
         Assert.InRange(bar, CoverBar.Width * 0.4f, CoverBar.Width * 0.6f);
         run.Host.RunFor(3.2);

@@ -43,11 +43,12 @@ public sealed class CoverLines : Component, ILateUpdatable
     public void LateUpdate()
     {
         if (where != null) where.Text = Destination(sceneManager.level, managelevel.free, withweather ? changeweather.weather : null);
-        if (filled) return;
+        // (A cover that is up from its scene's start comes on before its lines are wired.)
+        if (filled || tip == null) return;
         filled = true;
         // The tip goes by the second of the run the cover comes up in, not by a draw from the game's random source
         // (that would move the traffic a seed gives) nor by a count kept across runs (a replay must show the same).
-        if (tip != null) tip.Text = "TIP: " + Tips[(int)(Engine.Clock.Frame / 60 % Tips.Length)];
+        tip.Text = "TIP: " + Tips[(int)(Engine.Clock.Frame / 60 % Tips.Length)];
     }
 
     /// <summary>"MISSION 2 - CITY - CITY BUS - CLEAR", as far as it is known.</summary>
