@@ -42,6 +42,7 @@ public static class RenderBench
         double bare = Measure(() => { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); EndDrawing(); });
 
         var data = Directory.CreateTempSubdirectory("busway-bench");
+        GhostBench.Prepare(data.FullName);
         using var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data.FullName });
         using var view = new DesktopView(Console.Error);
         // The game's own default, unless a run asks to compare another.
@@ -329,6 +330,7 @@ public static class RenderBench
             return 0;
         }
         var data = Directory.CreateTempSubdirectory("busway-bench");
+        GhostBench.Prepare(data.FullName);
         using var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data.FullName });
         using var view = new DesktopView(Console.Error);
         Configure(view.Renderer);

@@ -21,6 +21,8 @@ public static class GameState
         headlights.lightson = false;
         dragable.racevar = false;
         LastDrive.Reset();
+        GhostBus.Reset();
+        GhostRecorder.Reset();
     }
 
     /// <summary>The saved progress: the highest mission unlocked, under this key.</summary>

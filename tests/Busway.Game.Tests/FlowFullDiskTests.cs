@@ -3,7 +3,7 @@ using Busway.Game.flow;
 
 namespace Busway.Game.Tests;
 
-/// <summary>A drive finished on a full disk: the records and the last drive cannot be kept, and the player is told once for each file.</summary>
+/// <summary>A drive finished on a full disk: the records, the last drive and the best drive cannot be kept, and the player is told once for each file.</summary>
 public sealed class FlowFullDiskTests
 {
     /// <summary>Files are made, as on a full disk, and no byte can be written to them.</summary>
@@ -37,7 +37,7 @@ public sealed class FlowFullDiskTests
         var folder = Path.GetDirectoryName(file)!;
         var before = File.ReadAllText(file);
 
-        // Settings changed on the way (the volume), and the drive's records, its unlock and its tape at the end.
+        // Settings changed on the way (the volume), and the drive's records, its unlock, its tape and its ghost at the end.
         run.Context.Settings.SetInt("volume", 40);
         run.LoadMission(2, "clear");
         run.DriveToLevelComplete();
@@ -46,9 +46,10 @@ public sealed class FlowFullDiskTests
         run.Host.Dispose();
 
         var warnings = run.Context.Diagnostics.Warnings;
-        Assert.Equal(2, warnings.Count);
+        Assert.Equal(3, warnings.Count);
         Assert.Single(warnings, w => w.Contains(file, StringComparison.Ordinal));
         Assert.Single(warnings, w => w.Contains(Path.Combine(folder, LastDrive.FileName), StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.Contains(Path.Combine(folder, GhostTrack.FileName(2)), StringComparison.Ordinal));
         // The file as the drive found it, and not a temporary file, empty or not, beside it.
         Assert.Equal(before, File.ReadAllText(file));
         Assert.Equal([SettingsStore.FileName, SettingsStore.LockName], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));

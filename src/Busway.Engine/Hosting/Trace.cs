@@ -102,7 +102,7 @@ public class Trace
 
     public void Scale(GameObject obj, Vector3 value)
     {
-        if (!Enabled || obj.Scene.IsBuilding) return;
+        if (!Enabled || obj.Scene.IsBuilding || obj.Untraced) return;
         var w = Begin("scale");
         w.WriteString("object", obj.Name);
         w.WriteStartArray("value");
@@ -122,7 +122,7 @@ public class Trace
 
     public void Text(GameObject obj, string value)
     {
-        if (!Enabled || obj.Scene.IsBuilding) return;
+        if (!Enabled || obj.Scene.IsBuilding || obj.Untraced) return;
         var w = Begin("text");
         w.WriteString("object", obj.Name);
         w.WriteString("value", value);
@@ -175,7 +175,7 @@ public class Trace
 
     private void ObjectBool(string ev, GameObject obj, bool value)
     {
-        if (!Enabled || obj.Scene.IsBuilding) return;
+        if (!Enabled || obj.Scene.IsBuilding || obj.Untraced) return;
         var w = Begin(ev);
         w.WriteString("object", obj.Name);
         w.WriteBoolean("value", value);

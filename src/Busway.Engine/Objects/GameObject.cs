@@ -40,6 +40,12 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>
+    /// Left out of the run's trace: an object that only shows something beside the drive (the ghost of a best drive,
+    /// which a drive's replay may or may not have), so the trace stays the drive's own.
+    /// </summary>
+    public bool Untraced { get; set; }
+
     public int Layer
     {
         get => _layer;

@@ -96,27 +96,13 @@ public sealed partial class SettingsStore
     public int GetInt(string key)
     {
         if (_held != null && _held.TryGetValue(key, out var h)) return h;
-        if (_heldOnly) return 0;
         lock (_gate) return _values.TryGetValue(key, out var v) ? v : 0;
     }
 
     public bool HasKey(string key)
     {
         if (_held != null && _held.ContainsKey(key)) return true;
-        if (_heldOnly) return false;
         lock (_gate) return _values.ContainsKey(key);
-    }
-
-    /// <summary>Every key and its value as reads see them now, in the order of the keys.</summary>
-    public List<KeyValuePair<string, int>> Snapshot()
-    {
-        var all = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        if (!_heldOnly)
-            lock (_gate)
-                foreach (var (k, v) in _values) all[k] = v;
-        if (_held != null)
-            foreach (var (k, v) in _held) all[k] = v;
-        return all.ToList();
     }
 
     // While held, writes land here and nowhere else, and are forgotten when the hold ends.
@@ -131,26 +117,7 @@ public sealed partial class SettingsStore
     /// </summary>
     public void BeginHold() => _held ??= new Dictionary<string, int>(StringComparer.Ordinal);
 
-    /// <summary>Ends a hold, unless the whole run is held (a recording played back).</summary>
-    public void EndHold()
-    {
-        if (!_heldForRun) _held = null;
-    }
-
-    private bool _heldForRun, _heldOnly;
-
-    /// <summary>
-    /// Holds every write from now to the end of the run: a recording played back saves nothing. Given the values a
-    /// recorded run started from, reads see those alone, whatever this folder keeps.
-    /// </summary>
-    public void HoldForRun(IEnumerable<KeyValuePair<string, int>>? values = null)
-    {
-        BeginHold();
-        _heldForRun = true;
-        if (values == null) return;
-        _heldOnly = true;
-        foreach (var (k, v) in values) _held![k] = v;
-    }
+    public void EndHold() => _held = null;
 
     /// <summary>
     /// Stores a value: later reads see it at once, and the file gets it off the caller's thread. Where the store has
@@ -228,13 +195,19 @@ public sealed partial class SettingsStore
     /// of this run's; a failure is told once a run for each file. False when there is no folder or the write failed.
     /// Call it on the game's thread.
     /// </summary>
-    public bool KeepBeside(string name, ReadOnlySpan<byte> bytes, string what)
+    /// <param name="replaces">
+    /// Given the file as it stands (null when there is none), whether these bytes may take its place: asked under
+    /// the folder's lock, so another copy of the game cannot replace it between the look and the write.
+    /// </param>
+    public bool KeepBeside(string name, ReadOnlySpan<byte> bytes, string what, Func<byte[]?, bool>? replaces = null)
     {
         if (_path == null || Path.GetDirectoryName(_path) is not { Length: > 0 } folder) return false;
         var path = Path.Combine(folder, name);
         WholeFile.RemoveStrays(path);
         try
         {
+            using var held = replaces != null ? TakeLock() : null;
+            if (replaces != null && !replaces(File.Exists(path) ? WholeFile.Busy(() => File.ReadAllBytes(path), _disk) : null)) return false;
             WholeFile.Write(path, bytes, _disk);
             return true;
         }

@@ -190,6 +190,8 @@ public static class PlayScene
             hud.Guide.SetRoutes(route.Network, new RoutePlan(new RouteLine(route.PickupLeg), route.PickupStop.OnRoad), loadingPlan,
                 new RoutePlan(new RouteLine(dropLeg), route.DropStop.OnRoad));
         }
+        // Last, so the ghost follows the cameras' late steps: it fades by where the camera is this frame.
+        PlayGhost.Build(scene, hud, manager);
     }
 
     /// <summary>A vehicle's footprint on the ground, from its hull: across (X) and along (Y).</summary>

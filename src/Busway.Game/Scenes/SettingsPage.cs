@@ -64,6 +64,9 @@ internal static class SettingsPage
         (page.volume, page.volumetext) = SliderRow(root, "volume", Row(1), 20, page.setvolume);
         RowLabel(root, "Fullscreen", Row(2));
         page.fullscreen = Toggle(root, "fullscreen", Row(2), page.togglefullscreen);
+        // Beside fullscreen: the ghost of the mission's best drive.
+        UiKit.Label(root, "setting ghost", "Ghost", new Vector2(0.5f, 0f), new Vector2(390, Row(2)), new Vector2(200, 70), 40, UiKit.Cream, TextAlign.Left);
+        page.ghost = UiKit.Button(root, "ghost", "OFF", new Vector2(0.5f, 0f), new Vector2(650, Row(2)), new Vector2(250, 70), page.toggleghost, SettingsPanel.Off, 36);
         RowLabel(root, "Vertical sync", Row(3));
         page.vsync = Toggle(root, "vsync", Row(3), page.togglevsync);
         RowLabel(root, "Interface size", Row(4));

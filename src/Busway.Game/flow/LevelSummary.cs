@@ -32,11 +32,17 @@ public sealed class LevelSummary : Component
         _ => "",
     };
 
+    /// <summary>What kept this drive's track; a new best leaves it as the mission's ghost, raced with RACE GHOST.</summary>
+    public GhostRecorder? ghost;
+    public GameObject? raceghost;
+
     public override void OnEnable()
     {
         // A replayed drive shows what the drive itself earned, not what its replay would have.
         var result = replay is { ReplayScene: true } ? LastDrive.Tape?.Result : clock?.Result;
         if (replay is { ReplayScene: false }) replay.DriveFinished(result);
+        ghost?.DriveFinished(result);
+        raceghost?.SetActive(ghost?.CanRace(result) == true);
         if (result != null && timetext != null) timetext.Text = "Time " + MissionRecords.Format(result.Milliseconds);
         else if (clock?.Seconds is { } s && timetext != null) timetext.Text = "Time " + MissionClock.Format(s);
         if (besttext != null) besttext.Text = result != null ? "Best " + MissionRecords.Format(result.Best) : "";

@@ -27,6 +27,8 @@ public sealed class SettingsPanel : Component, IUpdatable
     public Button? fullscreen;
     public Button? vsync;
     public Button? framerate;
+    /// <summary>The ghost of the mission's best drive, on or off.</summary>
+    public Button? ghost;
     /// <summary>North up or heading up: the minimap's way round.</summary>
     public Button? minimap;
     public Slider? uiscale;
@@ -58,6 +60,8 @@ public sealed class SettingsPanel : Component, IUpdatable
     public void togglevsync() => Engine.Player.Vsync = !Engine.Player.Vsync;
 
     public void toggleframerate() => Engine.Player.ShowFrameRate = !Engine.Player.ShowFrameRate;
+
+    public void toggleghost() => Engine.Settings.SetInt(mission.GhostBus.SettingKey, GhostRecorder.Shown(Engine.Settings) ? 0 : 1);
 
     public void toggleminimap() => Engine.Player.MinimapHeadingUp = !Engine.Player.MinimapHeadingUp;
 
@@ -111,6 +115,7 @@ public sealed class SettingsPanel : Component, IUpdatable
         Toggle(fullscreen, p.Fullscreen);
         Toggle(vsync, p.Vsync);
         Toggle(framerate, p.ShowFrameRate);
+        Toggle(ghost, GhostRecorder.Shown(Engine.Settings));
         if (minimap != null && Label(minimap) is { } mapLabel) mapLabel.Text = p.MinimapHeadingUp ? "HEADING UP" : "NORTH UP";
         if (uiscale != null && !uiscale.IsHeld) uiscale.Value = Fraction(p.UiScalePercent, PlayerSettings.MinUiScale, PlayerSettings.MaxUiScale);
         if (uiscaletext != null) uiscaletext.Text = Percent(p.UiScalePercent);
