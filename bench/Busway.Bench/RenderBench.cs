@@ -59,6 +59,7 @@ public static class RenderBench
         double play = MeasurePlay(frame, "clear", lights: false, out int playCalls);
         double playBare = _bareAlongside;
         int playTris = view.Renderer.Triangles;
+        var (playWholeCalls, playWholeTris) = WholeScene(frame);
         var (clear, night, rain, nightCalls, rainCalls, nightTris, rainTris) = MeasureWeathers(data.FullName);
         var (longest, p99, frames) = WholeMission(frame, "rain");
         Busway.Game.vehicle.headlights.lightson = false;
@@ -80,7 +81,7 @@ public static class RenderBench
         Console.WriteLine("  (each scene's ratio is to the bare loop run in stretches alternating with its own frames)");
         Console.WriteLine($"  main menu                      {menu,7:F2} ms  {menu / menuBare,5:F2}x bare (target 3x)  {menuCalls} mesh draws, {menuTris} triangles");
         Console.WriteLine($"  garage                         {garage,7:F2} ms  {garage / garageBare,5:F2}x bare (target 2x)  {garageCalls} mesh draws, {garageTris} triangles");
-        Console.WriteLine($"  play scene, mission 2 driving  {play,7:F2} ms  {play / playBare,5:F2}x bare (target 3x)  {playCalls} mesh draws, {playTris} triangles");
+        Console.WriteLine($"  play scene, mission 2 driving  {play,7:F2} ms  {play / playBare,5:F2}x bare (target 2.5x)  {playCalls} mesh draws, {playTris} triangles; the whole scene, hidden parts and all, {playWholeCalls} draws, {playWholeTris} triangles");
         Console.WriteLine("  (night and the storm in stretches alternating with a clear drive of their own, all three on the road at once)");
         Console.WriteLine($"  the same at night, headlights  {night,7:F2} ms  {night / clear,5:F2}x clear (target 1.3x)  {nightCalls} mesh draws, {nightTris} triangles; clear {clear:F2} ms");
         Console.WriteLine($"  the same in rain, with storm   {rain,7:F2} ms  {rain / clear,5:F2}x clear (target 1.3x)  {rainCalls} mesh draws, {rainTris} triangles");
@@ -124,6 +125,18 @@ public static class RenderBench
         // Past the front-end's six-second cover, so the menu itself is measured.
         host.RunFor(7.0);
         return MeasureFrames(frame, out drawCalls);
+    }
+
+    /// <summary>What the next frame of the drive would send with nothing left out for being hidden.</summary>
+    private static (int Calls, int Triangles) WholeScene(DesktopFrame frame)
+    {
+        var renderer = frame.View.Renderer;
+        bool was = renderer.CullHidden;
+        renderer.CullHidden = false;
+        frame.Run(GameHost.FixedStep);
+        var sent = (renderer.DrawCalls, renderer.Triangles);
+        renderer.CullHidden = was;
+        return sent;
     }
 
     /// <summary>The bare loop's mean frame time in the stretches between the last scene's own.</summary>
