@@ -46,7 +46,7 @@ public static class RenderBench
         using var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data.FullName });
         using var view = new DesktopView(Console.Error);
         // The game's own default, unless a run asks to compare another.
-        Configure(view.Renderer);
+        Configure(view);
         var shots = new Screenshots(Console.Out, Console.Error);
         var audio = new RaylibAudio(host.Context.Mixer, Console.Error);
         var frame = new DesktopFrame(host, view, audio, shots, data.FullName);
@@ -95,12 +95,14 @@ public static class RenderBench
 
     /// <summary>
     /// The renderer as the game sets it up, but for what a run asks to compare: BUSWAY_RENDER_SCALE another 3D
-    /// resolution, BUSWAY_BENCH_WHOLE=1 the whole scene drawn, hidden parts and all.
+    /// resolution, BUSWAY_BENCH_WHOLE=1 the whole scene drawn, hidden parts and all, BUSWAY_BENCH_UI_STRAIGHT=1
+    /// every widget drawn each frame.
     /// </summary>
-    private static void Configure(Busway.Desktop.Rendering.RaylibRenderer renderer)
+    private static void Configure(DesktopView view)
     {
-        renderer.RenderScale = RenderScale();
-        if (Environment.GetEnvironmentVariable("BUSWAY_BENCH_WHOLE") == "1") renderer.CullHidden = false;
+        view.Renderer.RenderScale = RenderScale();
+        if (Environment.GetEnvironmentVariable("BUSWAY_BENCH_WHOLE") == "1") view.Renderer.CullHidden = false;
+        if (Environment.GetEnvironmentVariable("BUSWAY_BENCH_UI_STRAIGHT") == "1") view.Ui.KeepUnchanged = false;
     }
 
     /// <summary>The 3D resolution the game starts with, unless BUSWAY_RENDER_SCALE asks for another.</summary>
@@ -195,7 +197,7 @@ public static class RenderBench
         {
             var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = dataDir, Seed = 1 });
             var view = new DesktopView(Console.Error) { };
-            Configure(view.Renderer);
+            Configure(view);
             var audio = new RaylibAudio(host.Context.Mixer, Console.Error);
             var frame = new DesktopFrame(host, view, audio, new Screenshots(Console.Out, Console.Error), dataDir);
             host.Start("mainmenu");
@@ -337,8 +339,10 @@ public static class RenderBench
         if (scene == "bare")
         {
             var bare = Stopwatch.StartNew();
+            var bareCpu = Process.GetCurrentProcess().TotalProcessorTime;
             for (int i = 0; i < frames; i++) { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); EndDrawing(); }
-            Console.WriteLine($"bare: {bare.Elapsed.TotalMilliseconds / frames:F2} ms a frame over {frames} frames");
+            double bareCpuMs = (Process.GetCurrentProcess().TotalProcessorTime - bareCpu).TotalMilliseconds / frames;
+            Console.WriteLine($"bare: {bare.Elapsed.TotalMilliseconds / frames:F2} ms a frame over {frames} frames ({bareCpuMs:F2} ms of processor time)");
             CloseWindow();
             return 0;
         }
@@ -346,7 +350,7 @@ public static class RenderBench
         GhostBench.Prepare(data.FullName);
         using var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = data.FullName });
         using var view = new DesktopView(Console.Error);
-        Configure(view.Renderer);
+        Configure(view);
         using var audio = new RaylibAudio(host.Context.Mixer, Console.Error);
         var frame = new DesktopFrame(host, view, audio, new Screenshots(Console.Out, Console.Error), data.FullName);
         host.Start("mainmenu");
@@ -354,9 +358,13 @@ public static class RenderBench
         if (scene == "play") MeasurePlay(frame, "clear", lights: false, out _);
         else if (scene == "night") MeasurePlay(frame, "night", lights: true, out _);
         else if (scene != "mainmenu") { host.Context.Scenes.LoadScene(scene); host.RunFor(7.0); }
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) frame.Run(GameHost.FixedStep);
-        Console.WriteLine($"{scene}: {sw.Elapsed.TotalMilliseconds / frames:F2} ms a frame over {frames} frames, {view.Renderer.DrawCalls} mesh draws");
+        // The processor time of all the process's threads (the rasterizer's too): on a loaded machine the wall
+        // time says more about the load than about the frame.
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
+        Console.WriteLine($"{scene}: {sw.Elapsed.TotalMilliseconds / frames:F2} ms a frame over {frames} frames ({cpuMs:F2} ms of processor time), {view.Renderer.DrawCalls} mesh draws, {view.Ui.Widgets} widgets drawn, {view.Ui.KeptGroups} groups of them kept");
         audio.Dispose();
         view.Dispose();
         CloseWindow();

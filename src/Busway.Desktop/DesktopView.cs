@@ -43,6 +43,7 @@ public sealed class DesktopView : IDisposable
         if (_disposed) return;
         _disposed = true;
         Renderer.Dispose();
+        Ui.Dispose();
         Fonts.Dispose();
     }
 }
