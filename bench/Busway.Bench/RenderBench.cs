@@ -33,6 +33,7 @@ public static class RenderBench
         if (args.Length >= 1 && args[0] == "passes") return Passes();
         if (args.Length >= 2 && args[0] == "hold") return Hold(args[1], args.Length >= 3 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3000);
         if (args.Length >= 1 && args[0] == TourArgument) return Tour();
+        if (args.Length >= 1 && args[0] == BareTourArgument) return BareTour();
 
         // A quick run, for trying a change: the frames only, without the start-up timings.
         var (bareStart, gameStart) = Environment.GetEnvironmentVariable("BUSWAY_BENCH_QUICK") == "1" ? (double.NaN, double.NaN) : StartUp(runs: 5);
@@ -74,7 +75,8 @@ public static class RenderBench
         view.Dispose(); // GPU objects go before the window that owns them
         CloseWindow();
         data.Delete(recursive: true);
-        double peakMb = PeakRssOfTour();
+        double peakMb = PeakRss(TourArgument);
+        double barePeakMb = PeakRss(BareTourArgument);
 
         Console.WriteLine("render bench, 1280x720, uncapped");
         Console.WriteLine($"  bare loop (clear and present)  {bare,7:F2} ms alone; beside the main menu {menuBare:F2}, the garage {garageBare:F2}, the play scene {playBare:F2} ms");
@@ -89,7 +91,7 @@ public static class RenderBench
         Console.WriteLine($"  2,000 static boxes, lit, fog   {city,7:F2} ms  {city / cityBare,5:F2}x bare  {cityCalls} mesh draws from {batches} merged meshes");
         Console.WriteLine($"  start-up: bare window          {bareStart,7:F0} ms to the first frame (median of 5)");
         Console.WriteLine($"  start-up: game, main menu      {gameStart,7:F0} ms  {gameStart / bareStart,5:F2}x bare (target 1.5x)");
-        Console.WriteLine($"peak RSS, window (menus, a clear drive, a night drive, the storm, in a process of its own): {peakMb:F0} MB (target 200 MB)");
+        Console.WriteLine($"peak RSS, window (menus, a clear drive, a night drive, the storm, in a process of its own): {peakMb:F0} MB (target 200 MB); a bare raylib window's, the same way: {barePeakMb:F0} MB");
         return 0;
     }
 
@@ -255,15 +257,15 @@ public static class RenderBench
         return (times[^1], times[(int)(times.Count * 0.99)], times.Count);
     }
 
-    private const string TourArgument = "tour";
+    private const string TourArgument = "tour", BareTourArgument = "bare-tour";
 
-    /// <summary>The peak resident memory of a windowed run of the tour, in a process of its own, in MB.</summary>
-    private static double PeakRssOfTour()
+    /// <summary>The peak resident memory of a windowed run of the tour (or of the bare window), in a process of its own, in MB.</summary>
+    private static double PeakRss(string tour)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Busway.Bench.dll"));
         psi.ArgumentList.Add("render");
-        psi.ArgumentList.Add(TourArgument);
+        psi.ArgumentList.Add(tour);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the tour");
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -308,6 +310,21 @@ public static class RenderBench
         }
         CloseWindow();
         data.Delete(recursive: true);
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) Console.WriteLine("VmHWM " + line[6..].Trim().Split(' ')[0]);
+        return 0;
+    }
+
+    /// <summary>
+    /// The baseline of the tour's memory: the same window in the same runtime, cleared and shown for as many frames as
+    /// the tour's, drawing nothing; prints its peak resident memory the same way.
+    /// </summary>
+    private static int BareTour()
+    {
+        DesktopApp.OpenWindow(new Options(), vsync: false);
+        SetTargetFPS(0);
+        for (int i = 0; i < 60 * (7 + 7 + 3 * 11.6); i++) { BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); EndDrawing(); }
+        CloseWindow();
         foreach (var line in File.ReadLines("/proc/self/status"))
             if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) Console.WriteLine("VmHWM " + line[6..].Trim().Split(' ')[0]);
         return 0;
