@@ -58,13 +58,13 @@ public sealed class CockpitCameraClearanceTests
     }
 
     /// <summary>
-    /// A camera that has swung into a building sees out through its walls, which all face away from it: it is left
-    /// where it is, and brought in only for another building between it and the bus.
+    /// A camera that has swung into a building comes out in front of it, short of the face the bus sees, and
+    /// nearer still for another building between them: from inside, the view would be the building's own walls.
     /// </summary>
     [Theory]
-    [InlineData(false, 1f)]
+    [InlineData(false, 0.8f)]
     [InlineData(true, 0.5f)]
-    public void A_camera_inside_a_building_stays_unless_another_stands_between(bool another, float atMost)
+    public void A_camera_inside_a_building_comes_out_in_front_of_it(bool another, float atMost)
     {
         GameObject camera = null!;
         using var run = new FixtureRun(s =>
@@ -74,6 +74,7 @@ public sealed class CockpitCameraClearanceTests
             camera = s.CreateObject("camera");
             camera.Transform.Position = new Vector3(0, 7f, -17f);
             camera.AddComponent<CameraClearance>().Centre = pivot;
+            // Its face towards the bus at z = -14.
             var building = s.CreateObject("building");
             building.Transform.Position = new Vector3(0, 15, -24);
             building.AddComponent<BoxCollider>().Size = new Vector3(30, 30, 20);
@@ -86,7 +87,7 @@ public sealed class CockpitCameraClearanceTests
         run.Frames(3);
         var clearance = camera.GetComponent<CameraClearance>()!;
         Assert.InRange(clearance.Reach, CameraClearance.MinReach, atMost);
-        if (!another) Assert.Equal(new Vector3(0, 7f, -17f), camera.Transform.Position);
+        Assert.True(camera.Transform.Position.Z > (another ? -7f : -14f), $"the camera stays at {camera.Transform.Position}");
     }
 
     /// <summary>

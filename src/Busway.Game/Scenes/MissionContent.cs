@@ -64,7 +64,7 @@ internal static class MissionContent
             // The coach loads cases into its bay, the minibus boxes and barrels onto its rack.
             bool coach = m is 1 or 5 or 11;
             var (pose, index) = MissionPlaces.LoadingPoint(route);
-            loading = MissionExtras.LoadingPoint(root, pose, BayBox.For(shared.BusSize[m], BayBox.LoadingWidth), coach ? shared.CoachLoad : shared.RackLoad, shared.LoadingFade);
+            loading = MissionExtras.LoadingPoint(root, pose, BayBox.For(shared.BusSize[m], BayBox.LoadingWidth, BayBox.LiftIn(route.Environment)), coach ? shared.CoachLoad : shared.RackLoad, shared.LoadingFade);
             loadingIndex = index;
         }
         if (MissionPlaces.HasGate(m)) MissionExtras.Gate(root, MissionPlaces.Gate(route));
@@ -76,7 +76,7 @@ internal static class MissionContent
     private static GameObject PickupStop(GameObject root, MissionRoute route, SharedPlayObjects shared, int m)
     {
         var stop = route.PickupStop;
-        var box = BayBox.For(shared.BusSize[m], BayBox.StopWidth);
+        var box = BayBox.For(shared.BusSize[m], BayBox.StopWidth, BayBox.LiftIn(route.Environment));
         var parts = StopBuilder.Build(root, stop, shared.Palette, "pickup stop", box);
         var go = parts.Root;
         // The box's fill goes with the sign, which the stop hides as the bus arrives; the lines stay.
@@ -104,7 +104,7 @@ internal static class MissionContent
     private static GameObject DropStop(GameObject root, MissionRoute route, SharedPlayObjects shared, int m)
     {
         var stop = route.DropStop;
-        var box = BayBox.For(shared.BusSize[m], BayBox.StopWidth);
+        var box = BayBox.For(shared.BusSize[m], BayBox.StopWidth, BayBox.LiftIn(route.Environment));
         var parts = StopBuilder.Build(root, stop, shared.Palette, "drop stop", box);
         var go = parts.Root;
         var audio = go.AddComponent<AudioSource>();

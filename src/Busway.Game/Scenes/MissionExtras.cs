@@ -39,10 +39,11 @@ internal static class MissionExtras
         var look = new MeshBuilder(4);
         float hl = bay.HalfLength, hw = bay.HalfWidth, line = BayBox.Line;
         // The box painted on the lane (its lines' outer edge is the box's), and the sign and the waiting luggage beside it.
-        look.Box(0, new(-hw, 0.02f, -hl), new(-hw + line, 0.05f, hl));
-        look.Box(0, new(hw - line, 0.02f, -hl), new(hw, 0.05f, hl));
-        look.Box(0, new(-hw, 0.02f, hl - line), new(hw, 0.05f, hl));
-        look.Box(0, new(-hw, 0.02f, -hl), new(hw, 0.05f, -hl + line));
+        float y0 = bay.Lift - 0.03f, y1 = bay.Lift;
+        look.Box(0, new(-hw, y0, -hl), new(-hw + line, y1, hl));
+        look.Box(0, new(hw - line, y0, -hl), new(hw, y1, hl));
+        look.Box(0, new(-hw, y0, hl - line), new(hw, y1, hl));
+        look.Box(0, new(-hw, y0, -hl), new(hw, y1, -hl + line));
         look.Box(2, new(4.3f, 0f, hl - 1.1f), new(4.42f, 2.6f, hl - 0.98f));
         look.Box(1, new(4.0f, 1.9f, hl - 1.15f), new(4.72f, 2.7f, hl - 0.93f));
         // Seeded from where the point is, not from a hash code, which a new process seeds afresh: the pile looks
@@ -60,8 +61,8 @@ internal static class MissionExtras
     }
 
     /// <summary>
-    /// A gate across the kerb lane, its arm down and lamp red until the bus drives up to it, then up and green
-    /// for good. The arm is only a look: it never holds the bus.
+    /// A gate across the kerb lane, its arm across and lamp red until the bus drives up to it, then swung aside
+    /// along the kerb and green for good. The arm is only a look: it never holds the bus.
     /// </summary>
     public static GameObject Gate(GameObject root, Pose pose)
     {
@@ -106,7 +107,9 @@ internal static class MissionExtras
         {
             float a = 2.45f - i * 0.85f, c = a - 0.85f;
             if (horizontal) b.Box(i % 2, new(c, 0.95f, -0.1f), new(a, 1.15f, 0.1f));
-            else b.Box(i % 2, new(2.6f, 1.15f + (2.45f - a), -0.1f), new(2.8f, 1.15f + (2.45f - c), 0.1f));
+            // Swung round along the kerb, back the way the bus came: an arm standing up would tower over a camera
+            // that passes it.
+            else b.Box(i % 2, new(2.6f, 0.95f, c - 2.45f - 0.2f), new(2.8f, 1.15f, a - 2.45f - 0.2f));
         }
     }
 

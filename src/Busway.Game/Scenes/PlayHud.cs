@@ -346,6 +346,7 @@ internal sealed class PlayHud
         chaseCam.FieldOfView = 62f;
         chaseCam.Depth = 20;
         chase.AddComponent<ChaseCamera>();
+        chase.AddComponent<ChaseFraming>();
         chase.SetActive(false);
 
         var pivot = scene.CreateObject("replay pivot");

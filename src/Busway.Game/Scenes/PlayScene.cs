@@ -60,6 +60,7 @@ public static class PlayScene
         var chase = scene.CreateObject("chasecam");
         chase.AddComponent<Camera>().FieldOfView = 62f;
         chase.AddComponent<ChaseCamera>();
+        chase.AddComponent<ChaseFraming>();
         chase.AddComponent<CameraClearance>();
         Orbit(scene, chase, hud.CameraSwitch);
 

@@ -64,6 +64,9 @@ public abstract class BayStop : Component, IUpdatable
 
     public override void OnDisable() => _bay.Clear();
 
+    /// <summary>The boxes that make up a bus's footprint, from its hull tagged "Player".</summary>
+    public static void Footprint(Collider hull, List<BoxCollider> into) => BayWatch.Footprint(hull, into);
+
     /// <summary>What a bus with this hull, wherever it is, still has to do to be taken here.</summary>
     public (BayNeed Need, int Metres) Judge(Collider hull)
     {

@@ -9,8 +9,7 @@ namespace Busway.Game.vehicle;
 /// Keeps a camera that circles or follows the bus out of the buildings: where a wall stands between the camera and
 /// the point it looks at, the camera comes in along its line of sight to just short of the wall, and glides back
 /// out once the wall is passed. Its own motion is left alone: each frame starts from the unobstructed place, so an
-/// orbit keeps its radius. Posts, trunks and other thin volumes are looked through rather than jumped in front of,
-/// and so is a building the camera has swung into, whose walls it sees from behind.
+/// orbit keeps its radius. Posts, trunks and other thin volumes are looked through rather than jumped in front of.
 /// </summary>
 public sealed class CameraClearance : Component, IUpdatable, ILateUpdatable
 {
@@ -51,10 +50,9 @@ public sealed class CameraClearance : Component, IUpdatable, ILateUpdatable
         var camera = Transform.Position;
         float distance = Vector3.Distance(focus, camera);
         if (distance < 0.01f) return;
+        // A camera that has swung into a building comes out in front of it too: from inside, the view would be of
+        // the building's own walls and windows, not of the bus.
         float hit = Engine.Physics.Linecast(focus, camera, MinWidth);
-        // A camera that has swung into a building sees out of it (a box's faces are all turned away from its
-        // inside): only something else on the line, which the cast from the camera finds, is in the way.
-        if (hit < 1f && Engine.Physics.Linecast(camera, focus, MinWidth) >= 1f) hit = 1f;
         float want = hit >= 1f ? 1f : Math.Clamp(hit - Margin / distance, MinReach, 1f);
         float k = 1f - MathF.Exp(-EaseOut * Engine.DeltaTime);
         _reach = want <= _reach ? want : _reach + (want - _reach) * k;

@@ -36,7 +36,8 @@ public static class StopBuilder
         var signObj = Part(root, name + " sign", (sign, palette.Metal), (plate, palette.StopBlue));
 
         var mark = new WorldMesh();
-        const float line = BayBox.Line, y = 0.05f;
+        const float line = BayBox.Line;
+        float y = box.Lift;
         float w = box.HalfWidth - line / 2f, l = half - line / 2f;
         mark.Box(new Vector3(-w, y, 0), new Vector3(line, 0.02f, half * 2f));
         mark.Box(new Vector3(w, y, 0), new Vector3(line, 0.02f, half * 2f));
@@ -46,7 +47,7 @@ public static class StopBuilder
 
         // The fill inside the lines, glowing yellow, so the box reads from afar and by night.
         var ring = new WorldMesh();
-        ring.Box(new Vector3(0, 0.04f, 0), new Vector3(box.Width - 2f * line, 0.02f, half * 2f - 2f * line));
+        ring.Box(new Vector3(0, y - 0.01f, 0), new Vector3(box.Width - 2f * line, 0.02f, half * 2f - 2f * line));
         var ringObj = Part(root, name + " ring", (ring, palette.GuideRing));
 
         GameObject? shelterObj = null;
