@@ -29,11 +29,14 @@ public static class DesktopApp
         if (host == null) return failure;
         if (options.Mute)
         {
-            host.Context.ListenerVolume = 0f;
+            // A recording is played as it was made: --mute then only keeps the device quiet.
+            if (!host.Context.PlaysRecording) host.Context.ListenerVolume = 0f;
             host.Context.Mixer.OutputMuted = true;
         }
 
         var player = host.Context.Player;
+        // A recording is watched in a window of the size it was made in, so its clicks land where they did.
+        if (options.Windowed == null && host.Context.PlaysRecording && RecordedWindow(options) is { } size) options = options with { Windowed = size };
         if (!OpenWindow(options, vsync: player.Vsync))
         {
             error.WriteLine($"busway: cannot open a window on display {Environment.GetEnvironmentVariable("DISPLAY")}; run with --headless");
@@ -102,6 +105,18 @@ public static class DesktopApp
     /// Opens the game's window; also used by the benchmark (uncapped, without vsync). False when the display would
     /// not give one (a server without OpenGL for it): every later window call would crash the process on none.
     /// </summary>
+    private static (int, int)? RecordedWindow(Options options)
+    {
+        try
+        {
+            return options.Script is { } path ? RecordingHeader.Read(CommandLineFiles.ReadScript(path))?.Window : null;
+        }
+        catch (Exception e) when (e is ScriptFailure or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     public static bool OpenWindow(Options options, bool vsync)
     {
         var flags = ConfigFlags.ResizableWindow;

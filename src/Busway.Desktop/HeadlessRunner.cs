@@ -14,7 +14,8 @@ public static class HeadlessRunner
         host.Context.Device.LinkOpener = uri => { output.WriteLine($"[headless] would open {uri}"); return true; };
         if (options.Mute)
         {
-            host.Context.ListenerVolume = 0f;
+            // A recording is played as it was made: --mute then only keeps the device quiet.
+            if (!host.Context.PlaysRecording) host.Context.ListenerVolume = 0f;
             host.Context.Mixer.OutputMuted = true;
         }
         host.Start(options.Scene);
@@ -40,15 +41,49 @@ public static class HeadlessRunner
     {
         script = null;
         exitCode = CommandLine.ExitOk;
+        // A script is read before the host is made: a recording's header names the seed the run must start from.
+        string? text = null;
+        RecordingHeader? recording = null;
+        if (options.Script is { } path)
+        {
+            try
+            {
+                text = CommandLineFiles.ReadScript(path);
+                recording = RecordingHeader.Read(text);
+            }
+            catch (ScriptFailure f)
+            {
+                error.WriteLine($"busway: script {path}: {f.Message}");
+                exitCode = CommandLine.ExitScript;
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Checked with the options already; it changed since.
+                error.WriteLine($"busway: --script {path}: {e.Message}");
+                exitCode = CommandLine.ExitUsage;
+                return null;
+            }
+        }
         var host = new GameHost(game, new HostOptions
         {
             DataDirectory = DataDirectory.Resolve(options.DataDir),
-            Seed = options.Seed,
+            Seed = recording?.Seed ?? options.Seed,
             TracePath = options.Trace,
             WavPath = options.Wav,
             DiagnosticsOutput = error,
             Disk = Disk,
+            Version = CommandLine.Version,
         });
+        int seed = host.Context.Random.State.Seed;
+        if (recording != null)
+        {
+            if (recording.Version != CommandLine.Version)
+                host.Context.Diagnostics.Warning($"{options.Script} is a recording of busway {recording.Version}, this is {CommandLine.Version}: the drive may not go as it went");
+            if (options.Seed is { } given && given != recording.Seed)
+                host.Context.Diagnostics.Warning($"{options.Script} is a recording: it plays with its own seed {recording.Seed}, not --seed {given}");
+            recording.Apply(host);
+        }
         addCommands?.Invoke(host.Commands);
         if (options.Record is { } record)
         {
@@ -56,7 +91,11 @@ public static class HeadlessRunner
             {
                 var writer = new StreamWriter(new FileStream(record, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false));
                 writer.WriteLine($"# What was done in a run of busway {CommandLine.Version}, frame by frame; play it back with --script this file.");
-                host.Recorder = new InputRecorder(writer, why => error.WriteLine($"busway: cannot write the recording {record} ({why}); recording is off for the rest of the run"));
+                var recorder = new InputRecorder(writer, why => error.WriteLine($"busway: cannot write the recording {record} ({why}); recording is off for the rest of the run"));
+                bool muted = options.Mute || recording?.Muted == true;
+                var ctx = host.Context;
+                recorder.WithHeader(() => RecordingHeader.Lines(ctx, CommandLine.Version, seed, muted));
+                host.Recorder = recorder;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -67,25 +106,17 @@ public static class HeadlessRunner
                 return null;
             }
         }
-        if (options.Script is { } path)
+        if (options.Script is { } scriptPath)
         {
             try
             {
-                script = new ScriptRunner(ScriptRunner.Parse(CommandLineFiles.ReadScript(path), host.Commands), host.Commands);
+                script = new ScriptRunner(ScriptRunner.Parse(text!, host.Commands), host.Commands);
             }
             catch (ScriptFailure f)
             {
-                error.WriteLine($"busway: script {path}: {f.Message}");
+                error.WriteLine($"busway: script {scriptPath}: {f.Message}");
                 host.Dispose();
                 exitCode = CommandLine.ExitScript;
-                return null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Checked with the options already; it changed since.
-                error.WriteLine($"busway: --script {path}: {e.Message}");
-                host.Dispose();
-                exitCode = CommandLine.ExitUsage;
                 return null;
             }
             host.Driver = script;

@@ -5,6 +5,7 @@ using Busway.Engine.Rendering;
 using Busway.Engine.Ui;
 using Busway.Game.Content;
 using Busway.Game.flow;
+using Busway.Game.frontend;
 using Busway.Game.vehicle;
 
 namespace Busway.Game.Tests;
@@ -225,6 +226,34 @@ public sealed class CockpitLightsTests
         long before = run.Frame;
         horn.playhorn1();
         Assert.Single(run.Events(before), e => e.Ev == "sound" && e.Field("clip") == "horn");
+    }
+
+    [Theory]
+    [InlineData("clear", false)]
+    [InlineData("night", true)]
+    [InlineData("rain", true)]
+    public void On_a_dark_drive_every_bus_has_its_windows_lit_and_keeps_its_paint(string weather, bool lit)
+    {
+        foreach (int mission in new[] { 1, 2, 3, 4, 14 })
+        {
+            using var run = new PlaythroughRun();
+            // Painted orange in the garage: the paint and the lit windows are both the bus's.
+            changetruck.trucknum = 2;
+            run.LoadMission(mission, weather);
+            run.Host.RunFor(0.5);
+            var bus = run.Host.Scene!.FindWithTag("bus")!;
+            var renderers = new List<MeshRenderer>();
+            bus.GetComponentsInChildren(renderers);
+            var glass = renderers.SelectMany(r => r.Materials).Where(m => m == Materials.BusGlass || m == Materials.BusGlassLit).ToList();
+            Assert.NotEmpty(glass);
+            Assert.All(glass, m => Assert.Equal(lit, m.Emissive));
+            if (mission == 3)
+            {
+                var front = bus.FindChild("frontmetro")!.GetComponent<MeshRenderer>()!.Materials;
+                Assert.Equal(Materials.OrangeLivery, front[0]);
+                Assert.Equal(Materials.OrangeBody, front[3]);
+            }
+        }
     }
 }
 

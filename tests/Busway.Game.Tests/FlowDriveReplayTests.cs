@@ -39,7 +39,7 @@ public sealed class FlowDriveReplayTests
         var best = Text(run, "levelcomplete best");
         // The kept drive is a script that passes every check of its own drive line.
         var kept = Path.Combine(Path.GetDirectoryName(file)!, LastDrive.FileName);
-        Assert.StartsWith("drive \"scene 1\" 2 rain ", Engine.Hosting.ScriptRunner.Parse(File.ReadAllText(kept), commands)[0].Text);
+        Assert.StartsWith("drive \"scene 1\" 2 rain ", Engine.Hosting.ScriptRunner.Parse(File.ReadAllText(kept), commands).First(l => l.Command == "drive").Text);
 
         if (orbit) run.Click("replayview");
         Assert.Equal(orbit ? "VIEW: ORBIT" : "VIEW: CHASE", Text(run, "replayview label"));

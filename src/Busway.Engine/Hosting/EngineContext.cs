@@ -24,6 +24,12 @@ public sealed class EngineContext
         Input.Written = Tapes.Write;
     }
 
+    /// <summary>The build's version, as a recording names the build that made it.</summary>
+    public string Version { get; internal set; } = "dev";
+
+    /// <summary>The run plays a recording (<see cref="RecordingHeader"/>): it saves nothing, and its set-up is the recording's.</summary>
+    public bool PlaysRecording { get; internal set; }
+
     public Clock Clock { get; } = new();
     public SceneLoader Scenes { get; }
     public AudioMixer Mixer { get; } = new();

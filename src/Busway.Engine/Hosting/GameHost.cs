@@ -10,6 +10,8 @@ public sealed class HostOptions
     public string? DataDirectory { get; init; }
     public int? Seed { get; init; }
     public string? TracePath { get; init; }
+    /// <summary>The build's version, for the recordings the run writes.</summary>
+    public string Version { get; init; } = "dev";
     /// <summary>Where the mix is written as a WAV file, frame for frame; null writes none.</summary>
     public string? WavPath { get; init; }
     /// <summary>Where the engine's own reports go; null keeps them quiet (tests read them from the context).</summary>
@@ -44,7 +46,7 @@ public sealed class GameHost : IDisposable
         game.DefineKeyRules(rules);
         var settings = options.DataDirectory is { } dir ? new SettingsStore(dir, diagnostics, rules, options.Disk) : new SettingsStore(diagnostics, rules);
         game.RegisterScenes(_registry);
-        Context = new EngineContext(_registry, settings, diagnostics, options.Seed);
+        Context = new EngineContext(_registry, settings, diagnostics, options.Seed) { Version = options.Version };
 
         if (options.TracePath is { } tracePath) _trace = OpenTrace(tracePath, diagnostics);
         if (_trace != null) Context.Trace = _trace;

@@ -35,6 +35,15 @@ public sealed class InputRecorder
         _failed = failed;
     }
 
+    private Func<IReadOnlyList<string>>? _header;
+    private RecordingHeader.Check? _check;
+
+    /// <summary>
+    /// Makes this a recording (<see cref="RecordingHeader"/>): the header is made and written as the first frame's
+    /// input is taken, when the window's size is known, and the end is the check of every line from it on.
+    /// </summary>
+    public void WithHeader(Func<IReadOnlyList<string>> header) => _header = header;
+
     /// <summary>The lines written so far, when no output takes them as they come.</summary>
     public IReadOnlyList<string> Lines => _lines;
 
@@ -86,7 +95,16 @@ public sealed class InputRecorder
     /// <summary>The frame's input is about to be read: what was done for it is written, after the frames since the last.</summary>
     public void InputTaken(long frame)
     {
-        if (_finished || _pending.Count == 0) return;
+        if (_finished) return;
+        if (_header != null)
+        {
+            var header = _header();
+            _header = null;
+            _check = new RecordingHeader.Check();
+            _lines.InsertRange(0, header);
+            if (_pending.Count == 0) Flush();
+        }
+        if (_pending.Count == 0) return;
         WriteGap(frame);
         _lines.AddRange(_pending);
         _pending.Clear();
@@ -103,6 +121,14 @@ public sealed class InputRecorder
         // A run its script ended with "quit" has said so already.
         if ((_lines.Count > 0 ? _lines[^1] : _lastLine) != "quit") _lines.Add("quit");
         Flush();
+        if (_check != null)
+        {
+            if (_output == null)
+                foreach (var line in _lines) _check.Add(line);
+            _lines.Add(_check.Line);
+            _check = null;
+            Flush();
+        }
         _finished = true;
         try { _output?.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
@@ -131,7 +157,11 @@ public sealed class InputRecorder
         _lastLine = _lines[^1];
         try
         {
-            foreach (var line in _lines) _output.WriteLine(line);
+            foreach (var line in _lines)
+            {
+                _output.WriteLine(line);
+                _check?.Add(line);
+            }
             _output.Flush();
             _lines.Clear();
         }

@@ -72,6 +72,11 @@ public sealed partial class ScriptCommands
     public static ScriptCommands CreateDefault()
     {
         var c = new ScriptCommands();
+        // A recording's header and its check are read before the run (RecordingHeader); in the run they do nothing.
+        c.Add(RecordingHeader.Command, 1, 40, "recording VERSION [FIELD VALUE]...", static (_, _, _) => CommandResult.Done);
+        c.Add(RecordingHeader.BindCommand, 4, 4, "bind NAME NAME NAME NAME", static (_, _, _) => CommandResult.Done);
+        c.Add(RecordingHeader.SavedCommand, 2, 2, "saved NAME N", static (_, _, _) => CommandResult.Done);
+        c.Add(RecordingHeader.CheckCommand, 2, 2, "check N NAME", static (_, _, _) => CommandResult.Done);
         c.Add("wait", 1, 1, "wait S", Wait);
         c.Add("wait-active", 2, 2, "wait-active NAME S", WaitActive);
         c.Add("wait-shown", 2, 2, "wait-shown NAME S", WaitShown);

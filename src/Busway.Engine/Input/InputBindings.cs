@@ -181,6 +181,14 @@ public sealed class InputBindings
         Changed?.Invoke();
     }
 
+    /// <summary>Sets an action's keys and button as given, taking nothing from the others (a recording's bindings).</summary>
+    public void Use(string id, Binding binding)
+    {
+        Store(IndexOf(id), binding);
+        Version++;
+        Changed?.Invoke();
+    }
+
     /// <summary>Puts every action back on its defaults; only the slots that differ are written.</summary>
     public void ResetToDefaults()
     {

@@ -96,13 +96,27 @@ public sealed partial class SettingsStore
     public int GetInt(string key)
     {
         if (_held != null && _held.TryGetValue(key, out var h)) return h;
+        if (_heldOnly) return 0;
         lock (_gate) return _values.TryGetValue(key, out var v) ? v : 0;
     }
 
     public bool HasKey(string key)
     {
         if (_held != null && _held.ContainsKey(key)) return true;
+        if (_heldOnly) return false;
         lock (_gate) return _values.ContainsKey(key);
+    }
+
+    /// <summary>Every key and its value as reads see them now, in the order of the keys.</summary>
+    public List<KeyValuePair<string, int>> Snapshot()
+    {
+        var all = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        if (!_heldOnly)
+            lock (_gate)
+                foreach (var (k, v) in _values) all[k] = v;
+        if (_held != null)
+            foreach (var (k, v) in _held) all[k] = v;
+        return all.ToList();
     }
 
     // While held, writes land here and nowhere else, and are forgotten when the hold ends.
@@ -117,7 +131,26 @@ public sealed partial class SettingsStore
     /// </summary>
     public void BeginHold() => _held ??= new Dictionary<string, int>(StringComparer.Ordinal);
 
-    public void EndHold() => _held = null;
+    /// <summary>Ends a hold, unless the whole run is held (a recording played back).</summary>
+    public void EndHold()
+    {
+        if (!_heldForRun) _held = null;
+    }
+
+    private bool _heldForRun, _heldOnly;
+
+    /// <summary>
+    /// Holds every write from now to the end of the run: a recording played back saves nothing. Given the values a
+    /// recorded run started from, reads see those alone, whatever this folder keeps.
+    /// </summary>
+    public void HoldForRun(IEnumerable<KeyValuePair<string, int>>? values = null)
+    {
+        BeginHold();
+        _heldForRun = true;
+        if (values == null) return;
+        _heldOnly = true;
+        foreach (var (k, v) in values) _held![k] = v;
+    }
 
     /// <summary>
     /// Stores a value: later reads see it at once, and the file gets it off the caller's thread. Where the store has

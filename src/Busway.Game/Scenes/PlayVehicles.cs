@@ -110,6 +110,7 @@ internal static class PlayVehicles
         sounds.body = body;
         sounds.doorleaves = model.AddComponent<BusDoors>();
         model.AddComponent<BusWheels>().vehicle = controller;
+        model.AddComponent<BusWindowLights>();
 
         foreach (bool left in new[] { true, false })
         {

@@ -57,7 +57,11 @@ public sealed class DriveReplay : Component, IUpdatable
         replaying = ReplayScene = replay;
         _state = state;
         _random = random;
+        // What was saved as the drive began (the best time it may beat): its recording starts from that.
+        _saved = state != null ? Scene.Context?.Settings.Snapshot() : null;
     }
+
+    private List<KeyValuePair<string, int>>? _saved;
 
     public override void Start()
     {
@@ -79,7 +83,8 @@ public sealed class DriveReplay : Component, IUpdatable
         var lines = recorder.Close(Engine.Clock.Frame);
         var tape = new DriveTape(Scene.Name, _state, _random, start, lines, result);
         LastDrive.Tape = tape;
-        Save(tape);
+        // A recording played back leaves the data folder as it found it, its last drive included.
+        if (!Engine.Settings.IsHeld) Save(tape);
     }
 
     /// <summary>The REPLAY button.</summary>
@@ -127,16 +132,23 @@ public sealed class DriveReplay : Component, IUpdatable
     }
 
     private void Save(DriveTape tape) =>
-        Engine.Settings.KeepBeside(LastDrive.FileName, new UTF8Encoding(false).GetBytes(Script(tape)), "the last drive");
+        Engine.Settings.KeepBeside(LastDrive.FileName, new UTF8Encoding(false).GetBytes(
+            Script(tape, Busway.Engine.Hosting.RecordingHeader.Lines(Engine, Engine.Version, tape.Random.Seed, Engine.Mixer.OutputMuted, _saved))), "the last drive");
 
-    /// <summary>The tape as a script that plays the drive from any screen: the drive's set-up, then what was done.</summary>
-    public static string Script(DriveTape tape)
+    /// <summary>
+    /// The tape as a recording that plays the drive from any screen: the header (<paramref name="header"/>, none for
+    /// a plain script), the drive's set-up, what was done, and the check of it all.
+    /// </summary>
+    public static string Script(DriveTape tape, IReadOnlyList<string>? header = null)
     {
         var s = tape.State;
         var sb = new StringBuilder();
         string earned = tape.Result is { } r ? $", {MissionRecords.Format(r.Milliseconds)}, {r.Stars} star{(r.Stars == 1 ? "" : "s")}" : "";
         sb.Append("# The last drive: mission ").Append(s.Level).Append(", ").Append(s.Weather ?? "no weather").Append(earned).Append('\n');
-        sb.Append("# Play it again with: busway --script ").Append(LastDrive.FileName).Append('\n');
+        sb.Append("# Play it again with: busway --script ").Append(LastDrive.FileName).Append(" (it earns nothing)").Append('\n');
+        var check = new Busway.Engine.Hosting.RecordingHeader.Check();
+        int from = sb.Length;
+        foreach (var line in header ?? []) sb.Append(line).Append('\n');
         sb.Append("drive ").Append(Busway.Engine.Hosting.InputRecorder.Word(tape.Scene)).Append(' ')
             .Append(s.Level.ToString(CultureInfo.InvariantCulture)).Append(' ')
             .Append(s.Weather ?? "-").Append(' ')
@@ -149,6 +161,9 @@ public sealed class DriveReplay : Component, IUpdatable
         // The scene asked for is built at the start of the next frame: the drive's first.
         sb.Append("frames 1\n");
         foreach (var line in tape.Lines) sb.Append(line).Append('\n');
+        if (header == null) return sb.ToString();
+        foreach (var line in sb.ToString(from, sb.Length - from).Split('\n')[..^1]) check.Add(line);
+        sb.Append(check.Line).Append('\n');
         return sb.ToString();
     }
 }

@@ -44,8 +44,9 @@ public sealed class MissionClock : Component, ILateUpdatable
         }
         if (Result != null || levelndscript.totalenemy != 0 || _limit <= 0 || _mission is < 1 or > MissionRecords.Missions) return;
         int ms = (int)Math.Round(Seconds.Value * 1000.0);
-        // A replay of a drive saves nothing: it shows what the drive itself earned.
-        if (_replay || Engine.Settings.IsHeld)
+        // A replay of a drive saves nothing: it shows what the drive itself earned. A recording played back counts
+        // as its drive did, against what the recording started from; the store holds it all back.
+        if (_replay || (Engine.Settings.IsHeld && !Engine.PlaysRecording))
         {
             Result = new DriveResult(_mission, ms, MissionRecords.StarsFor(ms, _limit), MissionRecords.Best(Engine.Settings, _mission) ?? ms, false);
             return;

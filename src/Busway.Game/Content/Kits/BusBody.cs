@@ -195,24 +195,25 @@ public static class BusBody
         float span = zc - z0 - 0.3f;
         int bays = Math.Max(2, (int)MathF.Round(span / 1.55f));
         float pillar = 0.09f, frame = 0.035f;
+        // The rubber: one dark strip along the top and the bottom of the band, a rail a third of the way down
+        // (the top lights), and a dark band behind each pillar that shows either side of it.
+        float rail = wt - (wt - wb) * 0.3f;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            float x = side * (hw - 0.01f);
+            var n = new Vector3(side, 0, 0);
+            float za = z0 + 0.15f, zb = z0 + 0.15f + span;
+            foreach (var (y0, y1) in new[] { (wb, wb + frame), (wt - frame, wt), (rail - 0.015f, rail + 0.015f) })
+                Facing(b, trim, new(x, y0, za), new(x, y0, zb), new(x, y1, zb), new(x, y1, za), n);
+        }
         for (int i = 0; i <= bays; i++)
         {
             float z = z0 + 0.15f + span * i / bays;
             b.Box(livery, new(-hw, wb, z - pillar), new(hw, wt, z + pillar), Faces.Right | Faces.Left | Faces.Front | Faces.Back);
-            if (i == bays) break;
-            float za = z + pillar, zb = z0 + 0.15f + span * (i + 1) / bays - pillar;
             foreach (var side in new[] { -1f, 1f })
             {
-                float xo = side * (hw - 0.005f), xi = side * (hw - 0.03f);
-                float lo = MathF.Min(xo, xi), hi = MathF.Max(xo, xi);
-                var f = side > 0 ? Faces.Right : Faces.Left;
-                b.Box(trim, new(lo, wb, za), new(hi, wb + frame, zb), f | Faces.Top);
-                b.Box(trim, new(lo, wt - frame, za), new(hi, wt, zb), f | Faces.Bottom);
-                b.Box(trim, new(lo, wb, za), new(hi, wt, za + frame), f | Faces.Front);
-                b.Box(trim, new(lo, wb, zb - frame), new(hi, wt, zb), f | Faces.Back);
-                // The opening top light: a rail a third of the way down each pane.
-                float y = wt - (wt - wb) * 0.3f;
-                b.Box(trim, new(lo, y - 0.015f, za), new(hi, y + 0.015f, zb), f | Faces.Top | Faces.Bottom);
+                float x = side * (hw - 0.008f);
+                Facing(b, trim, new(x, wb, z - pillar - frame), new(x, wb, z + pillar + frame), new(x, wt, z + pillar + frame), new(x, wt, z - pillar - frame), new(side, 0, 0));
             }
         }
     }
@@ -288,14 +289,15 @@ public static class BusBody
         {
             // The rim's face just proud of the tyre wall, the hub cap proud of that.
             float xr = side * 0.172f, xc = side * 0.2f;
-            b.Cylinder(1, new(xr - side * 0.004f, 0, 0), new(xr, 0, 0), 0.33f, 12);
-            b.Cylinder(1, new(xr, 0, 0), new(xc, 0, 0), 0.12f, 8);
             var n = new Vector3(side, 0, 0);
+            Disc(b, 1, new Vector3(xr, 0, 0), n, 0.33f, 12);
+            b.Cylinder(1, new(xr, 0, 0), new(xc, 0, 0), 0.12f, 8, caps: false);
+            Disc(b, 1, new Vector3(xc, 0, 0), n, 0.12f, 8);
             for (int k = 0; k < 5; k++)
             {
                 // Five nuts round the cap and two dark spokes across the rim.
                 float t = k * MathF.Tau / 5f;
-                var at = new Vector3(xr + side * 0.01f, 0.17f * MathF.Sin(t), 0.17f * MathF.Cos(t));
+                var at = new Vector3(xr + side * 0.006f, 0.17f * MathF.Sin(t), 0.17f * MathF.Cos(t));
                 var u = new Vector3(0, 0.028f, 0);
                 var v = new Vector3(0, 0, 0.028f);
                 Facing(b, 0, at - u - v, at - u + v, at + u + v, at + u - v, n);
@@ -305,11 +307,24 @@ public static class BusBody
                 float t = k * MathF.PI / 2f;
                 var dir = new Vector3(0, MathF.Sin(t), MathF.Cos(t));
                 var across = new Vector3(0, MathF.Cos(t), -MathF.Sin(t)) * 0.035f;
-                var x = new Vector3(xr + side * 0.006f, 0, 0);
+                var x = new Vector3(xr + side * 0.003f, 0, 0);
                 Facing(b, 0, x + dir * 0.33f - across, x + dir * 0.33f + across, x - dir * 0.33f + across, x - dir * 0.33f - across, n);
             }
         }
         return _wheel = b.Build("wheel");
+    }
+
+    /// <summary>A flat disc in the Y-Z plane, facing along <paramref name="normal"/>.</summary>
+    private static void Disc(MeshBuilder b, int part, Vector3 centre, Vector3 normal, float radius, int segments)
+    {
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var p0 = centre + new Vector3(0, MathF.Sin(a0), MathF.Cos(a0)) * radius;
+            var p1 = centre + new Vector3(0, MathF.Sin(a1), MathF.Cos(a1)) * radius;
+            if (Vector3.Dot(Vector3.Cross(p0 - centre, p1 - centre), normal) >= 0f) b.Triangle(part, centre, p0, p1);
+            else b.Triangle(part, centre, p1, p0);
+        }
     }
 
     /// <summary>

@@ -28,6 +28,8 @@ public static class Materials
     public static readonly Material DoorGlass = new("door glass", Color.FromHex(0x36596A));
     /// <summary>A bus's windows: a shade lighter than a building's, so the dark frames round each pane show.</summary>
     public static readonly Material BusGlass = new("bus glass", Color.FromHex(0x2E4B5D));
+    /// <summary>The same windows with the saloon lit behind them, on a dark drive.</summary>
+    public static readonly Material BusGlassLit = new("bus glass lit", Color.FromHex(0x6E8276)) { Emissive = true };
     public static readonly Material Trim = new("trim", Color.FromHex(0x2A2D33));
     public static readonly Material Chrome = new("chrome", Color.FromHex(0xC9CED6));
     public static readonly Material Tyre = new("tyre", Color.FromHex(0x17181B));
