@@ -21,13 +21,16 @@ public sealed class SaveSignalTests
 
     private static void Send(Process game, int signal) => Assert.Equal(0, Kill(game.Id, signal));
 
-    /// <summary>A game on <paramref name="dir"/> that sets "volume" to 37 a second into its run and then waits an hour; returned once its trace names the set.</summary>
+    /// <summary>
+    /// A game on <paramref name="dir"/> that sets "volume" to 37 a second into its run and then waits twenty days
+    /// (headless, a day of game time passes in a few seconds); returned once its trace names the set.
+    /// </summary>
     private static Process SetAndWait(string dir, StringBuilder errors)
     {
         File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), "{\"volume\": 5}");
         var script = Path.Combine(dir, "set.txt");
         var trace = Path.Combine(dir, "trace.jsonl");
-        File.WriteAllText(script, "wait 1\nstore volume 37\nwait 3600\n");
+        File.WriteAllText(script, "wait 1\nstore volume 37\n" + string.Concat(Enumerable.Repeat("wait 86400\n", 20)));
         var game = SaveKillTests.Start(["--headless", "--script", script, "--trace", trace, "--data-dir", dir], errors);
         var waited = Stopwatch.StartNew();
         while (SaveKillTests.LastReported(trace, "volume") == null)
@@ -37,6 +40,13 @@ public sealed class SaveSignalTests
             Thread.Sleep(1);
         }
         return game;
+    }
+
+    /// <summary>Whether this process was started with the signal ignored, which the games it starts take on.</summary>
+    private static bool Ignored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
     }
 
     private static int Volume(string dir) =>
@@ -59,6 +69,8 @@ public sealed class SaveSignalTests
     public void A_signal_right_after_a_set_writes_it_and_exits_with_the_signals_code(int signal)
     {
         if (OperatingSystem.IsWindows()) return;
+        // A job started in the background is handed SIGINT ignored, and so is the game it starts: no Ctrl+C reaches it.
+        if (signal == SigInt && Ignored(SigInt)) return;
         var dir = Directory.CreateTempSubdirectory("busway-signal-").FullName;
         try
         {
