@@ -259,8 +259,18 @@ public static class RenderBench
 
     private const string TourArgument = "tour", BareTourArgument = "bare-tour";
 
-    /// <summary>The peak resident memory of a windowed run of the tour (or of the bare window), in a process of its own, in MB.</summary>
+    /// <summary>
+    /// The peak resident memory of a windowed run of the tour (or of the bare window), in a process of its own, in MB.
+    /// A window now and then dies in the driver as it opens on this shared machine: such a run is tried again.
+    /// </summary>
     private static double PeakRss(string tour)
+    {
+        double mb = double.NaN;
+        for (int attempt = 0; attempt < 3 && double.IsNaN(mb); attempt++) mb = PeakRssOnce(tour);
+        return mb;
+    }
+
+    private static double PeakRssOnce(string tour)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Busway.Bench.dll"));
