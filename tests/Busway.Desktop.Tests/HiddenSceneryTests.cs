@@ -22,7 +22,7 @@ public sealed class HiddenSceneryTests(ITestOutputHelper output)
     private const int Width = 640, Height = 360;
 
     /// <summary>A camera's place and what it looks at; a map looks straight down on the point.</summary>
-    public sealed record Place(string Name, int Mission, Vector3 At, Vector3 Look, float? Map = null)
+    public sealed record Place(string Name, int Mission, Vector3 At, Vector3 Look, float? Map = null, bool Night = false)
     {
         public override string ToString() => Name;
     }
@@ -72,6 +72,10 @@ public sealed class HiddenSceneryTests(ITestOutputHelper output)
         yield return new Place("country: a stop's camera", 1, Lift(cstop.Position + new Vector3(12, 0, 10), 3.5f), cstop.Position + new Vector3(0, 1, 0));
         var dirt = net.Roads[11];
         yield return new Place("country: down a dirt track", 1, Lift(dirt.OffsetPoint(10, 0), 4.5f), Lift(dirt.OffsetPoint(60, 0), 2f));
+        // By night, with the headlights' beams in the air: a beam behind the buildings is left out too.
+        yield return new Place("city at night: a street corner", 2, new(L(8) + 3, 4.5f, L(5) - 8), new(L(8) + 3, 2.5f, L(5) + 60), Night: true);
+        yield return new Place("city at night: into the roundabout", 2, new(70, 5f, 3), new(0, 2f, 0), Night: true);
+        yield return new Place("country at night: a bend in the road", 1, Lift(road.OffsetPoint(road.Length * 0.45f, 0), 4.5f), Lift(road.OffsetPoint(road.Length * 0.45f + 60, 0), 2f), Night: true);
     }
 
     public static TheoryData<string> PlaceNames()
@@ -97,7 +101,7 @@ public sealed class HiddenSceneryTests(ITestOutputHelper output)
     public void In_the_city_the_triangles_sent_fall_by_at_least_forty_percent()
     {
         long culled = 0, whole = 0;
-        foreach (var place in Places().Where(p => p.Mission == 2 && p.Map == null))
+        foreach (var place in Places().Where(p => p.Mission == 2 && p.Map == null && !p.Night))
         {
             var shot = Shoot(place);
             culled += shot.Culled.Triangles;
@@ -111,24 +115,26 @@ public sealed class HiddenSceneryTests(ITestOutputHelper output)
 
     private sealed record Shot(Sent Culled, Sent Whole, int Differing, int Colours, (int X, int Y) First);
 
-    private static readonly Dictionary<int, GameHost> Hosts = new();
+    private static readonly Dictionary<(int, bool), GameHost> Hosts = new();
 
-    /// <summary>The play scene of the mission, loaded once for all its places; the sky and fog are a clear day's.</summary>
-    private static Scene SceneFor(int mission)
+    /// <summary>The play scene of the mission, loaded once for all its places, by a clear day or by night with the headlights on.</summary>
+    private static Scene SceneFor(int mission, bool night)
     {
         lock (Hosts)
         {
-            if (!Hosts.TryGetValue(mission, out var host))
+            if (!Hosts.TryGetValue((mission, night), out var host))
             {
                 host = new GameHost(new BuswayGame(), new HostOptions { Seed = 3, DiagnosticsOutput = TextWriter.Null });
                 host.Context.ListenerVolume = 0f;
                 host.Start("mainmenu");
                 host.Step();
                 Busway.Game.flow.sceneManager.level = mission;
-                Busway.Game.frontend.changeweather.weather = "clear";
+                Busway.Game.frontend.changeweather.weather = night ? "night" : "clear";
+                Busway.Game.vehicle.headlights.lightson = night;
                 host.Context.Scenes.LoadScene("scene 1");
                 host.RunFor(1.0);
-                Hosts[mission] = host;
+                Busway.Game.vehicle.headlights.lightson = false;
+                Hosts[(mission, night)] = host;
             }
             return host.Scene!;
         }
@@ -136,7 +142,7 @@ public sealed class HiddenSceneryTests(ITestOutputHelper output)
 
     private static Shot Shoot(Place place)
     {
-        var scene = SceneFor(place.Mission);
+        var scene = SceneFor(place.Mission, place.Night);
         var go = scene.FindAnyByName("test camera") ?? scene.CreateObject("test camera");
         var cam = go.GetComponent<Camera>() ?? go.AddComponent<Camera>();
         cam.Depth = 1000;

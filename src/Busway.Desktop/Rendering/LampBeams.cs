@@ -17,7 +17,7 @@ internal static class LampBeams
     /// <summary>How much of the lamp's reach and of its cone the visible beam fills.</summary>
     private const float LengthShare = 0.5f, ConeShare = 0.6f;
 
-    public static void Draw(List<Light> lights, Vector3 viewPos, float strength)
+    public static void Draw(List<Light> lights, Vector3 viewPos, float strength, in Frustum frustum, OcclusionBuffer hidden)
     {
         if (strength <= 0.01f) return;
         bool begun = false;
@@ -25,6 +25,10 @@ internal static class LampBeams
         {
             var l = lights[i];
             if (l.Kind != LightKind.Spot || l.Haze <= 0f || l.Intensity <= 0f || !l.IsActiveAndEnabled) continue;
+            // A beam out of view, or wholly behind what hides the view (the lamps of a car round the corner), shows
+            // nowhere: it is drawn under the depth test.
+            var (min, max) = Reach(l);
+            if (!frustum.SeesBox(min, max) || hidden.Hides(min, max)) continue;
             if (!begun)
             {
                 begun = true;
@@ -42,6 +46,17 @@ internal static class LampBeams
         EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A box round all a beam can be drawn over: its cone, as long and as wide as it is drawn.</summary>
+    private static (Vector3 Min, Vector3 Max) Reach(Light l)
+    {
+        var apex = l.Transform.Position;
+        var axis = l.Transform.Forward;
+        float length = l.Range * LengthShare * MathF.Max(1f, axis.Length());
+        float r = length * MathF.Tan(Math.Clamp(l.SpotAngle, 1f, 170f) * ConeShare * MathF.PI / 360f) + 0.01f;
+        var end = apex + (axis.LengthSquared() > 1e-8f ? Vector3.Normalize(axis) : Vector3.Zero) * length;
+        return (Vector3.Min(apex, end) - new Vector3(r), Vector3.Max(apex, end) + new Vector3(r));
     }
 
     private static void Beam(Light l, Vector3 viewPos, float strength)

@@ -269,7 +269,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _transparent.Clear();
         }
 
-        if (weather) LampBeams.Draw(_lights, pos, _light.LampStrength);
+        if (weather) LampBeams.Draw(_lights, pos, _light.LampStrength, frustum, _occlusion);
 
         if (weather)
         {
