@@ -129,6 +129,44 @@ public class MissionGuideTests(ITestOutputHelper output)
         Assert.Equal("", frames[end].Turn);
     }
 
+    public static TheoryData<int> Missions() => new(Enumerable.Range(1, 15));
+
+    /// <summary>
+    /// At every frame of every mission, the next-turn line names a turn still ahead of the bus on the guide's
+    /// route, the right way round, and the arrow never leans against it; within 30 m it points the turn's way.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Missions))]
+    public void The_arrow_and_the_next_turn_line_agree_and_the_line_names_only_a_turn_still_ahead(int mission)
+    {
+        using var run = new PlaythroughRun();
+        run.LoadMission(mission, "clear");
+        RouteGuide? guide = null;
+        var problems = new List<string>();
+        int named = 0, close = 0;
+        run.DriveToLevelComplete(eachFrame: () =>
+        {
+            guide ??= run.Host.Scene!.FindObjectOfType<RouteGuide>();
+            if (guide!.turnpanel is not { ActiveInHierarchy: true } || guide.Route is not { } route) return;
+            var text = guide.turnlabel!.Text;
+            bool right = text.StartsWith("RIGHT ", StringComparison.Ordinal);
+            float m = float.Parse(text.Split(' ')[1], CultureInfo.InvariantCulture);
+            float rotation = guide.arrow!.Rotation * (right ? 1f : -1f);
+            string at = $"frame {run.Frame}, '{text}' under an arrow at {guide.arrow.Rotation:F0}°";
+            named++;
+            if (!route.Turns.Any(t => t.Right == right && t.Start >= guide.Along - 0.01f && t.Start - guide.Along <= m + 5f && t.Start - guide.Along >= m - 10f))
+                problems.Add($"{at}: no such turn ahead ({guide.Along:F0} m along; turns at {string.Join(", ", route.Turns.Select(t => $"{t.Start:F0}{(t.Right ? "R" : "L")}"))})");
+            if (rotation < -1f) problems.Add($"{at}: the arrow leans the other way");
+            if (m <= 30f)
+            {
+                close++;
+                if (rotation < 10f) problems.Add($"{at}: the arrow does not point the turn's way");
+            }
+        });
+        output.WriteLine($"mission {mission}: {named} frames with a turn named, {close} within 30 m");
+        Assert.True(problems.Count == 0, $"{problems.Count} problems:\n" + string.Join("\n", problems.Take(20)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

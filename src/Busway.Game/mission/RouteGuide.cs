@@ -24,6 +24,8 @@ public sealed class RouteGuide : Component, IUpdatable
     private const double RerouteEvery = 1.0;
     // The arrow aims at the road this far ahead of the bus.
     private const float ArrowReach = 25f;
+    // Closer than this to a turn it names, the arrow points out of the turn.
+    private const float ArrowTurn = 60f;
     // Closer than this to its stop, the bus is told what it still has to do rather than a distance.
     private const float NearStop = 10f;
     // How far along the route the bus is looked for, from where it was last seen (points lie about 8 m apart).
@@ -131,12 +133,17 @@ public sealed class RouteGuide : Component, IUpdatable
             Along = along;
             Remaining = _line.Length - along;
             aim = Remaining > ArrowReach ? _line.PointAt(along + ArrowReach) : target!.Transform.Position;
-            // The turn being driven has been told; the next one is what the driver needs.
-            if (_line.FirstTurnFrom(along - 3f) is { } t && t.Start - along <= TurnNotice)
+            // A turn is taken once the bus reaches it, or once it has swung half its way already (a corner cut):
+            // then the next one is what the driver needs.
+            var t = _line.FirstTurnFrom(along);
+            if (t is { } now && Swung(_line, now, fwd)) t = _line.FirstTurnFrom(now.End);
+            if (t is { } next && next.Start - along <= TurnNotice)
             {
                 turnShown = true;
-                right = t.Right;
-                turnMetres = Math.Max(10, (int)MathF.Round((t.Start - along) / 10f) * 10);
+                right = next.Right;
+                turnMetres = Math.Max(10, (int)MathF.Round((next.Start - along) / 10f) * 10);
+                // Close to it, the arrow shows the way out of the turn, as the line names it.
+                if (next.Start - along < ArrowTurn) aim = _line.PointAt(MathF.Min(_line.Length, next.End + ArrowReach / 2f));
             }
         }
         else
@@ -147,7 +154,12 @@ public sealed class RouteGuide : Component, IUpdatable
 
         var to = Flat(aim - pos);
         if (arrow != null && to.LengthSquared() > 0.01f && fwd.LengthSquared() > 0.01f)
-            arrow.Rotation = (MathF.Atan2(to.X, to.Z) - MathF.Atan2(fwd.X, fwd.Z)) * MathUtil.Rad2Deg;
+        {
+            float rotation = Wrap((MathF.Atan2(to.X, to.Z) - MathF.Atan2(fwd.X, fwd.Z)) * MathUtil.Rad2Deg);
+            // Never leaning against the turn the line names: straight on first, then that way.
+            if (turnShown) rotation = right ? MathF.Max(0f, rotation) : MathF.Min(0f, rotation);
+            arrow.Rotation = rotation;
+        }
 
         // At the stop a distance says nothing: the driver is told what is still missing.
         if (bay != null && (bay.Advice is { } || Remaining < NearStop) && FindWithTag("Player")?.GetComponent<Collider>() is { } hull)
@@ -250,6 +262,19 @@ public sealed class RouteGuide : Component, IUpdatable
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static float Wrap(float degrees) => degrees > 180f ? degrees - 360f : degrees < -180f ? degrees + 360f : degrees;
+
+    /// <summary>Whether the bus, heading <paramref name="fwd"/>, has already swung half of the turn's way.</summary>
+    private static bool Swung(RouteLine line, RouteTurn turn, Vector3 fwd)
+    {
+        if (fwd.LengthSquared() < 1e-6f) return false;
+        var into = line.DirectionAt(MathF.Max(0f, turn.Start - 2f));
+        var heading = Vector3.Normalize(fwd);
+        // Right of a heading (x, z) is (z, -x), as the route measures its turns.
+        float swing = MathF.Atan2(into.Z * heading.X - into.X * heading.Z, Vector3.Dot(into, heading)) * MathUtil.Rad2Deg;
+        return swing * MathF.Sign(turn.Degrees) > MathF.Abs(turn.Degrees) / 2f;
+    }
 }
 
 /// <summary>The guide's plan for one target: the autopilot's leg to it, and where on the road the target stands.</summary>
