@@ -24,8 +24,11 @@ public sealed class WorldFixture
 
 public class WorldBuildTests(WorldFixture world, ITestOutputHelper output) : IClassFixture<WorldFixture>
 {
-    /// <summary>Triangles each environment may draw in all; the renderer sees a fraction of it through fog and distance.</summary>
-    public const int TriangleBudget = 200_000;
+    /// <summary>
+    /// Triangles each environment may draw in all; the renderer sees a fraction of it through fog and distance, and
+    /// of a city block's street fronts (their windows, doors and signs) only the runs in view.
+    /// </summary>
+    public const int TriangleBudget = 280_000;
 
     private static List<T> Under<T>(GameObject root) where T : class
     {

@@ -248,11 +248,12 @@ internal static class Shaders
     /// above the horizon by night and a low, lumpy cloud deck over all of it in rain. Each of those is compiled in only
     /// when the sky has it: a software rasterizer runs every branch of a shader, taken or not.
     /// </summary>
-    public static string SkyFragment(bool stars, bool moon, bool cloud) => $$"""
+    public static string SkyFragment(bool stars, bool moon, bool cloud, bool hills = false) => $$"""
         #version 330
         #define STARS {{(stars ? 1 : 0)}}
         #define MOON {{(moon ? 1 : 0)}}
         #define CLOUD {{(cloud ? 1 : 0)}}
+        #define HILLS {{(hills ? 1 : 0)}}
         uniform vec2 targetSize;
         uniform vec3 camRight;
         uniform vec3 camUp;
@@ -265,6 +266,7 @@ internal static class Shaders
         uniform float overcast;
         uniform vec3 cloud;
         uniform vec3 flash;
+        uniform vec3 hills;
         out vec4 finalColor;
         float hash3(vec3 p) { return fract(sin(dot(p, vec3(12.9898, 78.233, 37.719))) * 43758.5453); }
         float hash2(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
@@ -306,6 +308,18 @@ internal static class Shaders
                 float n = noise(p) * 0.65 + noise(p * 2.7 + 11.0) * 0.35;
                 vec3 deck = cloud * (0.78 + 0.42 * n);
                 col = mix(col, mix(deck, cloud, 1.0 - above), overcast);
+            }
+        #endif
+        #if HILLS
+            {
+                // Two lines of hills round the horizon, the nearer one darker, both paled by the haze toward the
+                // colour of the sky just above them. Heights are the sine of the angle above the horizon.
+                float az = atan(dir.z, dir.x);
+                float far = 0.018 + 0.016 * sin(az * 3.0 + 0.7) + 0.008 * sin(az * 7.0 + 2.1) + 0.004 * sin(az * 17.0);
+                float near = 0.010 + 0.020 * max(sin(az * 2.0 - 0.4), 0.0) * (0.6 + 0.4 * sin(az * 11.0 + 1.3)) + 0.003 * sin(az * 29.0);
+                vec3 haze = mix(horizon, col, 0.3);
+                if (dir.y < far) col = mix(hills, haze, 0.72);
+                if (dir.y < near) col = mix(hills, haze, 0.5);
             }
         #endif
             finalColor = vec4(col + flash, 1.0);

@@ -8,14 +8,14 @@ using EMaterial = Busway.Engine.Rendering.Material;
 namespace Busway.Desktop.Rendering;
 
 /// <summary>
-/// The sky behind a view: a gradient from the horizon to the zenith, with stars, a moon and a cloud deck where the
-/// weather has them, each a variant of its own so a clear day pays for none of them. It is drawn after the solid
+/// The sky behind a view: a gradient from the horizon to the zenith, with stars, a moon, a cloud deck and hills on
+/// the horizon where the weather and the world have them, each a variant of its own so a clear day pays for none of them. It is drawn after the solid
 /// scenery, at the far end of the depth range, and only above the horizon: below it the view's clear colour is
 /// the sky's.
 /// </summary>
 internal sealed class SkyPass : IDisposable
 {
-    private readonly SkyProgram?[] _skies = new SkyProgram?[8];
+    private readonly SkyProgram?[] _skies = new SkyProgram?[16];
 
     /// <summary>The colour the sky has below the horizon: the horizon's, drawn toward the cloud deck's grey as the sky clouds over.</summary>
     public static EColor BelowHorizon(SceneEnvironment env) =>
@@ -26,8 +26,8 @@ internal sealed class SkyPass : IDisposable
         float t = MathF.Tan(fov * MathF.PI / 360f);
         bool hasMoon = env.MoonDirection is { } m && m.LengthSquared() > 1e-6f;
         float stars = Math.Clamp(env.Stars, 0f, 1f), overcast = Math.Clamp(env.Overcast, 0f, 1f);
-        int kind = (stars > 0 ? 1 : 0) | (hasMoon ? 2 : 0) | (overcast > 0 ? 4 : 0);
-        var p = _skies[kind] ??= new SkyProgram(stars > 0, hasMoon, overcast > 0);
+        int kind = (stars > 0 ? 1 : 0) | (hasMoon ? 2 : 0) | (overcast > 0 ? 4 : 0) | (env.Hills != null ? 8 : 0);
+        var p = _skies[kind] ??= new SkyProgram(stars > 0, hasMoon, overcast > 0, env.Hills != null);
         var sh = p.Shader;
         Vector3 right = Vector3.Transform(Vector3.UnitX, rot), up = Vector3.Transform(Vector3.UnitY, rot), forward = Vector3.Transform(Vector3.UnitZ, rot);
         var tan = new Vector2(t * aspect, t);
@@ -44,6 +44,7 @@ internal sealed class SkyPass : IDisposable
         if (p.Overcast >= 0) SetShaderValue(sh, p.Overcast, overcast, ShaderUniformDataType.Float);
         if (p.Cloud >= 0) SetShaderValue(sh, p.Cloud, ViewLight.Rgb(env.FogColor), ShaderUniformDataType.Vec3);
         SetShaderValue(sh, p.Flash, flash * 0.6f, ShaderUniformDataType.Vec3);
+        if (p.Hills >= 0 && env.Hills is { } hills) SetShaderValue(sh, p.Hills, ViewLight.Rgb(hills), ShaderUniformDataType.Vec3);
         Rlgl.DrawRenderBatchActive();
         // Set, not pushed: a push in model-view mode would only reroute vertices through rlgl's own transform.
         var modelView = Rlgl.GetMatrixModelview();
@@ -100,9 +101,10 @@ internal sealed class SkyPass : IDisposable
     /// <summary>One variant of the sky (with or without its stars, moon and cloud deck) and its uniform locations.</summary>
     private sealed class SkyProgram
     {
-        public SkyProgram(bool stars, bool moon, bool cloud)
+        public SkyProgram(bool stars, bool moon, bool cloud, bool hills)
         {
-            Shader = LoadShaderFromMemory(null, Shaders.SkyFragment(stars, moon, cloud));
+            Shader = LoadShaderFromMemory(null, Shaders.SkyFragment(stars, moon, cloud, hills));
+            Hills = GetShaderLocation(Shader, "hills");
             Size = GetShaderLocation(Shader, "targetSize");
             Right = GetShaderLocation(Shader, "camRight");
             Up = GetShaderLocation(Shader, "camUp");
@@ -130,5 +132,6 @@ internal sealed class SkyPass : IDisposable
         public int Overcast { get; }
         public int Cloud { get; }
         public int Flash { get; }
+        public int Hills { get; }
     }
 }

@@ -19,6 +19,11 @@ public sealed class SceneEnvironment
     public float Wetness { get; set; }
     /// <summary>0 to 1: how bright the stars show in the sky.</summary>
     public float Stars { get; set; }
+    /// <summary>
+    /// The colour of a line of low hills far off round the horizon, before the haze pales it toward the sky's own;
+    /// none for a sky that meets the ground.
+    /// </summary>
+    public Color? Hills { get; set; }
     /// <summary>Direction from the viewer to the moon, when one is in the sky.</summary>
     public Vector3? MoonDirection { get; set; }
 }

@@ -6,6 +6,7 @@ using Busway.Engine.Physics;
 using Busway.Engine.Rendering;
 using Busway.Game.Content;
 using Busway.Game.Content.World;
+using Busway.Game.environment;
 using Busway.Game.mission;
 
 namespace Busway.Game.Scenes;
@@ -97,6 +98,7 @@ internal static class MissionContent
             var figure = Passengers.Figure(go, $"waiting passenger {i + 1}", spot, stop.Yaw - 90f, m * 7 + i);
             Passengers.MakeWalker(figure, WalkSpeed + (i % 3) * 0.15f);
             figure.AddComponent<passangerwalk>();
+            figure.AddComponent<GroundShadow>();
         }
         return go;
     }
@@ -138,6 +140,7 @@ internal static class MissionContent
                 var path = ways[g].Select(p => p + offset).ToArray();
                 Passengers.MakeWalker(figure, WalkSpeed, path);
                 figure.AddComponent<dropwalk>();
+                figure.AddComponent<GroundShadow>();
             }
             group.SetActive(false);
             groups[g] = group;

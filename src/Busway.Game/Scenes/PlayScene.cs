@@ -22,7 +22,7 @@ namespace Busway.Game.Scenes;
 public static class PlayScene
 {
     public static readonly Material CitySky = new("city sky", Color.FromHex(0xD4E6F5)) { SkyTop = Color.FromHex(0x3E86D8) };
-    public static readonly Material CountrySky = new("country sky", Color.FromHex(0xE8E4D0)) { SkyTop = Color.FromHex(0x5A9BE0) };
+    public static readonly Material CountrySky = new("country sky", Color.FromHex(0xD3DEE3)) { SkyTop = Color.FromHex(0x5A9BE0) };
     public static readonly Material NightSky = new("night sky", Color.FromHex(0x1A2236)) { SkyTop = Color.FromHex(0x05070D) };
 
     public static void Build(Scene scene)
@@ -34,7 +34,7 @@ public static class PlayScene
         if (scene.Context is { } run) run.Physics.GroundHeight = WorldGround.Height;
 
         var sun = scene.CreateObject("sun");
-        sun.Transform.EulerAngles = new Vector3(50, 35, 0);
+        sun.Transform.EulerAngles = Sunlight.Angles;
         var light = sun.AddComponent<Light>();
         light.Kind = LightKind.Directional;
         light.Intensity = 1.1f;
@@ -47,6 +47,8 @@ public static class PlayScene
         city.SetActive(false);
         var offroad = WorldTemplate.Offroad.Value.Instantiate(scene, palette);
         offroad.SetActive(false);
+        foreach (var world in new[] { city, offroad }) world.FindChild(SunShadows.GroupName)?.AddComponent<SunShadowSwitch>();
+        offroad.AddComponent<HorizonHills>();
         FailureVolumes.Place(scene, city, offroad);
         PlayTraffic.Build(scene, city, TrafficPlan.City.Value, followGround: false, paintSeed: 0);
         PlayTraffic.Build(scene, offroad, TrafficPlan.Country.Value, followGround: true, paintSeed: 5);

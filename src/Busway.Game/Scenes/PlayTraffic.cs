@@ -4,6 +4,7 @@ using Busway.Engine.Paths;
 using Busway.Engine.Physics;
 using Busway.Game.Content;
 using Busway.Game.Content.World;
+using Busway.Game.environment;
 using Busway.Game.mission;
 using Busway.Game.vehicle;
 
@@ -50,6 +51,7 @@ internal static class PlayTraffic
     {
         var shape = TrafficModels.ShapeOf(kind);
         var car = TrafficModels.Make(scene, name, parent, kind, paint, out var wheels);
+        car.AddComponent<GroundShadow>().Lift = 0.18f;
         // Where the follower will put it, so its first frame is not drawn at the world's origin.
         var (at, dir) = PointAlong(loop, start);
         car.Transform.Position = at;

@@ -6,6 +6,7 @@ using Busway.Engine.Rendering;
 using Busway.Engine.Vehicles;
 using Busway.Game.Content;
 using Busway.Game.Content.World;
+using Busway.Game.environment;
 using Busway.Game.vehicle;
 
 namespace Busway.Game.Scenes;
@@ -48,6 +49,7 @@ internal static class PlayVehicles
         hullCollider.Center = center;
         hullCollider.Size = size;
         if (handling.Joint is { } joint) Articulate(model, joint.JointZ, joint.RearSectionAxleZ, hullCollider);
+        model.AddComponent<GroundShadow>().Lift = 0.18f;
 
         // The boarding volume runs along the kerb side where the doors are.
         var ride = model.Scene.CreateObject("ride", model);
@@ -130,6 +132,8 @@ internal static class PlayVehicles
     private static void Articulate(GameObject model, float jointZ, float rearAxleZ, BoxCollider whole)
     {
         var section = model.FindChild("backmetro")!;
+        // The rear half swings apart from the front, so it throws its own shadow.
+        section.AddComponent<GroundShadow>().Lift = 0.18f;
         var joint = model.AddComponent<ArticulatedSection>();
         joint.Section = section;
         joint.Bellows = model.FindChild("bellows");

@@ -94,8 +94,9 @@ public sealed class GhostBus : Component, ILateUpdatable
         var rear = new MeshParts();
         foreach (var r in renderers)
         {
-            // What is seen through the windows would only clutter a see-through bus.
-            if (r.Mesh is not { } mesh || !r.IsActiveAndEnabled || r.Name.StartsWith("interior", StringComparison.Ordinal)) continue;
+            // What is seen through the windows would only clutter a see-through bus, and a ghost casts no shadow.
+            if (r.Mesh is not { } mesh || !r.IsActiveAndEnabled || r.Name.StartsWith("interior", StringComparison.Ordinal)
+                || r.SharedMaterials.IndexOf(environment.GroundShadow.Shade) >= 0) continue;
             bool behind = section != null && IsUnder(r.GameObject, section);
             (behind ? rear : front).Add(mesh, r.Transform.WorldMatrix * (behind ? toRear : toBus));
         }

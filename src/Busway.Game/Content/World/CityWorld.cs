@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
+using Busway.Engine.Rendering;
 
 namespace Busway.Game.Content.World;
 
@@ -22,6 +23,7 @@ public static class CityWorld
         var net = CityLayout.Network;
         var root = scene.CreateObject(RootName);
         var batches = new StaticBatches(squareSize: 100f);
+        var shadows = new SunShadows(palette, (_, _) => 0f, lift: RoadMeshes.KerbHeight + 0.06f);
         var rng = new Random(2024);
         float sw = MissionRoutes.CitySidewalk;
         var stops = MissionRoutes.In(MissionRoutes.City).SelectMany(r => new[] { r.PickupStop, r.DropStop }).ToList();
@@ -42,8 +44,8 @@ public static class CityWorld
             batches.At(f.Center, palette.Grass).Quad(new(f.MinX, 0.02f, f.MinZ), new(f.MinX, 0.02f, f.MaxZ), new(f.MaxX, 0.02f, f.MaxZ), new(f.MaxX, 0.02f, f.MinZ));
         }
 
-        new RoadMeshes(net, batches, palette) { SidewalkWidth = sw }.BuildAll();
-        Roundabout(batches, palette);
+        new RoadMeshes(net, batches, palette) { SidewalkWidth = sw, Crossings = true }.BuildAll();
+        Roundabout(batches, palette, shadows);
 
         var clearance = new Clearance(net, sw + Setback);
         foreach (var p in parks) clearance.Take(p);
@@ -54,34 +56,36 @@ public static class CityWorld
         int count = 0;
         foreach (var road in net.Roads)
             foreach (int side in new[] { -1, 1 })
-                count = Buildings(road, side, net, batches, palette, clearance, colliders, occluder, rng, count);
+                count = Buildings(road, side, net, batches, palette, shadows, clearance, colliders, occluder, rng, count);
 
-        StreetFurniture(net, batches, palette, stops, rng);
-        foreach (var park in parks) Park(park, batches, palette, rng);
+        StreetFurniture(net, batches, palette, shadows, stops, [.. hazards.Select(h => h.Reserve())], rng);
+        foreach (var park in parks) Park(park, batches, palette, shadows, rng);
         foreach (var s in stops) StopBuilder.AddShelter(batches, palette, s);
         foreach (var h in hazards) HazardScenery.Build(h, batches, palette);
 
         batches.Emit(root, "city");
         paving.Emit(root, "city");
+        shadows.Emit(root, "city");
         return root;
     }
 
-    private static void Roundabout(StaticBatches batches, WorldPalette palette)
+    private static void Roundabout(StaticBatches batches, WorldPalette palette, SunShadows shadows)
     {
         float island = CityLayout.RingRadius - CityLayout.RingWidth / 2f - 0.2f;
         batches.At(Vector3.Zero, palette.Kerb).Cylinder(Vector3.Zero, island, 0.2f, 24, cap: false);
         batches.At(Vector3.Zero, palette.Grass).Disc(new Vector3(0, 0.2f, 0), island, 24);
         batches.At(Vector3.Zero, palette.Sidewalk).Box(new Vector3(0, 0.9f, 0), new Vector3(6, 1.4f, 6));
         batches.At(Vector3.Zero, palette.Kerb).Box(new Vector3(0, 8.6f, 0), new Vector3(1.6f, 14f, 1.6f));
+        shadows.Box(new Vector3(0, 8.6f, 0), new Vector3(1.6f, 14f, 1.6f), 0.2f);
         for (int k = 0; k < 6; k++)
         {
             float a = k * MathF.Tau / 6f;
-            Tree(batches, palette, new Vector3(MathF.Cos(a) * island * 0.7f, 0.2f, MathF.Sin(a) * island * 0.7f), 0.9f + k % 3 * 0.15f, k % 2 == 0);
+            Tree(batches, palette, shadows, new Vector3(MathF.Cos(a) * island * 0.7f, 0.2f, MathF.Sin(a) * island * 0.7f), 0.9f + k % 3 * 0.15f, k % 2 == 0);
         }
     }
 
     private static int Buildings(Road road, int side, RoadNetwork net, StaticBatches batches, WorldPalette palette,
-        Clearance clearance, GameObject colliders, Engine.Rendering.Occluder occluder, Random rng, int count)
+        SunShadows shadows, Clearance clearance, GameObject colliders, Engine.Rendering.Occluder occluder, Random rng, int count)
     {
         float start = net.Nodes[road.From].Radius + 4f, end = road.Length - net.Nodes[road.To].Radius - 4f;
         float back = road.HalfWidth + MissionRoutes.CitySidewalk + Setback + 0.2f;
@@ -96,8 +100,15 @@ public static class CityWorld
             if (!clearance.TryTake(f, 1.5f)) { u += 5f; continue; }
             float dist = new Vector2(c.X, c.Z).Length();
             float tall = 8f + 58f * MathF.Exp(-dist * dist / (430f * 430f));
-            float h = MathF.Max(7f, tall * (0.55f + (float)rng.NextDouble() * 0.65f));
-            Building(batches, palette, f, h, palette.Facades[rng.Next(palette.Facades.Length)]);
+            float suggested = MathF.Max(7f, tall * (0.55f + (float)rng.NextDouble() * 0.65f));
+            var kind = CityBlocks.KindOf(suggested, rng.NextDouble());
+            float h = CityBlocks.HeightOf(kind, suggested);
+            // The street front faces the road the building stands beside.
+            var toRoad = road.PointAt(Math.Min(u + w / 2, road.Length)) - c;
+            var front = alongX ? new Vector3(0, 0, MathF.Sign(toRoad.Z)) : new Vector3(MathF.Sign(toRoad.X), 0, 0);
+            CityBlocks.Build(batches, palette, f, h, palette.Facades[rng.Next(palette.Facades.Length)], front, kind, rng);
+            shadows.Box(new Vector3(f.Center.X, h / 2f, f.Center.Z), new Vector3(f.SizeX, h, f.SizeZ), 0f);
+            shadows.Rim(f.Grow(0.9f));
             var box = colliders.Scene.CreateObject($"building {count}", colliders);
             box.Transform.Position = new Vector3(f.Center.X, h / 2, f.Center.Z);
             var col = box.AddComponent<BoxCollider>();
@@ -110,22 +121,9 @@ public static class CityWorld
         return count;
     }
 
-    private static void Building(StaticBatches batches, WorldPalette palette, Footprint f, float h, Engine.Rendering.Material facade)
-    {
-        var c = f.Center;
-        batches.At(c, facade).Box(new Vector3(c.X, h / 2, c.Z), new Vector3(f.SizeX, h, f.SizeZ));
-        batches.At(c, palette.Roof).Box(new Vector3(c.X, h + 0.3f, c.Z), new Vector3(f.SizeX + 0.4f, 0.6f, f.SizeZ + 0.4f));
-        int bands = Math.Min(3, (int)(h / 7f));
-        var glass = batches.At(c, palette.Glass);
-        for (int b = 0; b < bands; b++)
-        {
-            float y = h * (b + 0.6f) / (bands + 0.3f);
-            glass.Box(new Vector3(c.X, y, c.Z), new Vector3(f.SizeX + 0.15f, 1.3f, f.SizeZ + 0.15f));
-        }
-    }
-
     /// <summary>Trees toward the back of the sidewalks, lamps at the kerb, benches now and then; none at junctions or stops.</summary>
-    private static void StreetFurniture(RoadNetwork net, StaticBatches batches, WorldPalette palette, List<StopPose> stops, Random rng)
+    private static void StreetFurniture(RoadNetwork net, StaticBatches batches, WorldPalette palette, SunShadows shadows, List<StopPose> stops,
+        List<Footprint> approaches, Random rng)
     {
         float sw = MissionRoutes.CitySidewalk;
         foreach (var road in net.Roads)
@@ -136,24 +134,40 @@ public static class CityWorld
             for (float u = start + 6f; u < end; u += 30f)
             {
                 var p = road.OffsetPoint(u, side * (road.HalfWidth + sw - 1.1f));
-                if (NearStop(p, stops)) continue;
-                Tree(batches, palette, p + new Vector3(0, RoadMeshes.KerbHeight, 0), 0.8f + (float)rng.NextDouble() * 0.4f, rng.Next(2) == 0);
+                if (Kept(p, stops, approaches)) continue;
+                Tree(batches, palette, shadows, p + new Vector3(0, RoadMeshes.KerbHeight, 0), 0.8f + (float)rng.NextDouble() * 0.4f, rng.Next(2) == 0);
             }
             for (float u = start + 20f; u < end; u += 45f)
             {
                 var p = road.OffsetPoint(u, -side * (road.HalfWidth + 0.5f));
-                if (NearStop(p, stops)) continue;
+                if (Kept(p, stops, approaches)) continue;
                 var dir = road.DirectionAt(u);
-                Lamp(batches, palette, p + new Vector3(0, RoadMeshes.KerbHeight, 0), side * new Vector3(dir.Z, 0, -dir.X));
+                Lamp(batches, palette, shadows, p + new Vector3(0, RoadMeshes.KerbHeight, 0), side * new Vector3(dir.Z, 0, -dir.X));
             }
             for (float u = start + 35f; u < end; u += 150f)
             {
                 var p = road.OffsetPoint(u, side * (road.HalfWidth + sw - 0.6f));
-                if (NearStop(p, stops)) continue;
-                Bench(batches, palette, p + new Vector3(0, RoadMeshes.KerbHeight, 0), Pose.YawOf(road.DirectionAt(u)));
+                if (Kept(p, stops, approaches)) continue;
+                Bench(batches, palette, shadows, p + new Vector3(0, RoadMeshes.KerbHeight, 0), Pose.YawOf(road.DirectionAt(u)));
+                Bin(batches, palette, shadows, road.OffsetPoint(u + 1.8f, side * (road.HalfWidth + sw - 0.5f)) + new Vector3(0, RoadMeshes.KerbHeight, 0));
+            }
+            for (float u = start + 80f; u < end - 10f; u += 90f)
+            {
+                var p = road.OffsetPoint(u, -side * (road.HalfWidth + sw - 0.6f));
+                if (!Kept(p, stops, approaches)) Bin(batches, palette, shadows, p + new Vector3(0, RoadMeshes.KerbHeight, 0));
+            }
+            // A street sign at the corner where the road leaves each junction, on the pavement's outer edge.
+            foreach (var (u, s) in new[] { (start + 2f, 1), (end - 2f, -1) })
+            {
+                var p = road.OffsetPoint(u, s * (road.HalfWidth + sw - 0.45f));
+                if (!Kept(p, stops, approaches)) Sign(batches, palette, shadows, p + new Vector3(0, RoadMeshes.KerbHeight, 0), road.DirectionAt(u));
             }
         }
     }
+
+    /// <summary>Whether a spot on the pavement is kept clear: by a stop, or on the way into a hazard.</summary>
+    private static bool Kept(Vector3 p, List<StopPose> stops, List<Footprint> approaches) =>
+        NearStop(p, stops) || approaches.Exists(a => a.Grow(2.5f).DistanceTo(new Vector2(p.X, p.Z)) == 0f);
 
     private static bool NearStop(Vector3 p, List<StopPose> stops)
     {
@@ -161,23 +175,26 @@ public static class CityWorld
         return false;
     }
 
-    private static void Park(Footprint f, StaticBatches batches, WorldPalette palette, Random rng)
+    private static void Park(Footprint f, StaticBatches batches, WorldPalette palette, SunShadows shadows, Random rng)
     {
         for (int k = 0; k < 14; k++)
         {
             var p = new Vector3(f.MinX + 4 + (float)rng.NextDouble() * (f.SizeX - 8), 0.02f, f.MinZ + 4 + (float)rng.NextDouble() * (f.SizeZ - 8));
-            Tree(batches, palette, p, 0.9f + (float)rng.NextDouble() * 0.6f, rng.Next(3) > 0);
+            Tree(batches, palette, shadows, p, 0.9f + (float)rng.NextDouble() * 0.6f, rng.Next(3) > 0);
         }
         var c = f.Center;
         batches.At(c, palette.Sidewalk).Box(new Vector3(c.X, 0.03f, c.Z), new Vector3(f.SizeX, 0.04f, 3f));
         batches.At(c, palette.Sidewalk).Box(new Vector3(c.X, 0.03f, c.Z), new Vector3(3f, 0.04f, f.SizeZ));
-        Bench(batches, palette, c + new Vector3(3.5f, 0, 8), 90f);
-        Bench(batches, palette, c + new Vector3(-3.5f, 0, -8), 270f);
+        Bench(batches, palette, shadows, c + new Vector3(3.5f, 0, 8), 90f);
+        Bench(batches, palette, shadows, c + new Vector3(-3.5f, 0, -8), 270f);
     }
 
     /// <summary>A broad-leaved tree (or a pine) standing on <paramref name="at"/>.</summary>
-    internal static void Tree(StaticBatches batches, WorldPalette palette, Vector3 at, float scale, bool broad)
+    public static void Tree(StaticBatches batches, WorldPalette palette, SunShadows shadows, Vector3 at, float scale, bool broad)
     {
+        shadows.Pole(at, 0.18f * scale, 2f * scale);
+        if (broad) shadows.Crown(at, 2.2f * scale, 1.9f * scale, 6f * scale);
+        else shadows.Crown(at, 1.9f * scale, 1.7f * scale, 7.1f * scale);
         batches.At(at, palette.Trunk).Cylinder(at, 0.18f * scale, 2.6f * scale, 4, cap: false);
         var leaves = batches.At(at, broad ? palette.LeavesLight : palette.Leaves);
         if (broad)
@@ -192,8 +209,10 @@ public static class CityWorld
     }
 
     /// <summary>A street lamp whose arm reaches over the road in <paramref name="toRoad"/>.</summary>
-    private static void Lamp(StaticBatches batches, WorldPalette palette, Vector3 at, Vector3 toRoad)
+    private static void Lamp(StaticBatches batches, WorldPalette palette, SunShadows shadows, Vector3 at, Vector3 toRoad)
     {
+        shadows.Pole(at, 0.1f, 7f);
+        shadows.Box(at + new Vector3(0, 7f, 0) + toRoad * 0.9f, new Vector3(0.3f, 0.2f, 1.8f), at.Y, Pose.YawOf(toRoad));
         var metal = batches.At(at, palette.Metal);
         metal.Cylinder(at, 0.09f, 7f, 4, cap: false);
         var arm = at + new Vector3(0, 7f, 0) + toRoad * 0.9f;
@@ -201,8 +220,31 @@ public static class CityWorld
         batches.At(at, palette.LampGlow).Box(at + new Vector3(0, 6.85f, 0) + toRoad * 1.6f, new Vector3(0.35f, 0.15f, 0.6f), Pose.YawOf(toRoad));
     }
 
-    internal static void Bench(StaticBatches batches, WorldPalette palette, Vector3 at, float yaw)
+    /// <summary>A litter bin on the pavement.</summary>
+    private static void Bin(StaticBatches batches, WorldPalette palette, SunShadows shadows, Vector3 at)
     {
+        var m = batches.At(at, palette.Painted);
+        m.Tint = Color.FromHex(0x2F4A3A);
+        m.Cylinder(at, 0.32f, 0.95f, 6);
+        m.Tint = Color.White;
+        shadows.Pole(at, 0.32f, 0.95f);
+    }
+
+    /// <summary>A street-name sign on a post, its plate across the road it stands by.</summary>
+    private static void Sign(StaticBatches batches, WorldPalette palette, SunShadows shadows, Vector3 at, Vector3 roadDir)
+    {
+        batches.At(at, palette.Metal).Cylinder(at, 0.05f, 2.9f, 4, cap: false);
+        var m = batches.At(at, palette.Painted);
+        m.Tint = Color.FromHex(0x1E4E8C);
+        m.Box(at + new Vector3(0, 2.65f, 0), new Vector3(0.06f, 0.35f, 1.2f), Pose.YawOf(roadDir));
+        m.Tint = Color.White;
+        shadows.Pole(at, 0.05f, 2.9f);
+        shadows.Box(at + new Vector3(0, 2.65f, 0), new Vector3(0.06f, 0.35f, 1.2f), at.Y, Pose.YawOf(roadDir));
+    }
+
+    internal static void Bench(StaticBatches batches, WorldPalette palette, SunShadows shadows, Vector3 at, float yaw)
+    {
+        shadows.Box(at + new Vector3(0, 0.5f, 0), new Vector3(0.6f, 1f, 1.8f), at.Y, yaw);
         var rot = Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad);
         var wood = batches.At(at, palette.Wood);
         wood.Box(at + new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.08f, 1.8f), yaw);

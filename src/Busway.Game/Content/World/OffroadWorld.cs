@@ -26,14 +26,17 @@ public static class OffroadWorld
         var terrain = OffroadLayout.Terrain;
         var root = scene.CreateObject(RootName);
         var batches = new StaticBatches(squareSize: 100f);
+        // Over the roads, which lie a little above the ground they follow.
+        var shadows = new SunShadows(palette, Height, lift: 0.22f);
         var rng = new Random(7);
         var stops = MissionRoutes.In(MissionRoutes.Offroad).SelectMany(r => new[] { r.PickupStop, r.DropStop }).ToList();
         var bays = MissionRoutes.LayBys(MissionRoutes.Offroad).ToList();
 
+        var fields = new Patchwork(terrain, net, new Random(11));
         for (int j = 0; j < terrain.Cells; j += SquareCells)
             for (int i = 0; i < terrain.Cells; i += SquareCells)
                 StaticScenery.Emit(root, $"terrain {i / SquareCells},{j / SquareCells}",
-                    terrain.Mesh(i, j, Math.Min(terrain.Cells, i + SquareCells), Math.Min(terrain.Cells, j + SquareCells)), palette.Meadow);
+                    terrain.Mesh(i, j, Math.Min(terrain.Cells, i + SquareCells), Math.Min(terrain.Cells, j + SquareCells), fields.CellColour), palette.Painted);
         scene.CreateObject("terrain occluder", root).AddComponent<Occluder>().Ground.AddRange(GroundColumns(terrain));
 
         var roads = new RoadMeshes(net, batches, palette) { Lift = 0.12f, FineStep = 5f };
@@ -49,16 +52,26 @@ public static class OffroadWorld
                 clearance.Take(Footprint.Around(bay.PointAt(d, bay.CentreOffset), LayBy.Width + 6f, LayBy.Width + 6f));
         var hazards = WorldHazards.In(MissionRoutes.Offroad).ToList();
         foreach (var h in hazards) clearance.Take(h.Reserve());
+        // Where a tree's crown may not reach, though crowns may meet each other: over a road, a stop, a lay-by or the
+        // way into a hazard.
+        var crowns = new Clearance(net, 1f);
+        foreach (var s in stops) crowns.Take(Footprint.Around(s.Kerb, 8f, 8f));
+        foreach (var bay in bays) crowns.Take(Footprint.Around(bay.Pose.Position, LayBy.Reach * 2f, LayBy.Reach * 2f));
+        foreach (var h in hazards) crowns.Take(h.Reserve());
         var houses = scene.CreateObject("offroad houses", root);
         var walls = houses.AddComponent<Occluder>();
         int count = 0;
-        foreach (var v in OffroadLayout.Villages) count = Village(v, batches, palette, clearance, houses, walls, rng, count);
-        Fences(net, bays, batches, palette);
-        Trees(batches, palette, clearance, rng);
+        foreach (var v in OffroadLayout.Villages) count = Village(v, batches, palette, shadows, clearance, houses, walls, rng, count);
+        Farms(net, batches, palette, shadows, clearance, houses, walls);
+        Fences(net, bays, batches, palette, shadows);
+        Hedges(fields, batches, palette, shadows, clearance, crowns, rng);
+        Woods(fields, batches, palette, shadows, clearance, crowns, rng);
+        Trees(batches, palette, shadows, clearance, crowns, rng);
         foreach (var s in stops) StopBuilder.AddShelter(batches, palette, s);
         foreach (var h in hazards) HazardScenery.Build(h, batches, palette);
 
         batches.Emit(root, "offroad");
+        shadows.Emit(root, "offroad");
         return root;
     }
 
@@ -182,7 +195,8 @@ public static class OffroadWorld
         }
     }
 
-    private static int Village(Vector2 center, StaticBatches batches, WorldPalette palette, Clearance clearance, GameObject houses, Occluder hiding, Random rng, int count)
+    private static int Village(Vector2 center, StaticBatches batches, WorldPalette palette, SunShadows shadows, Clearance clearance, GameObject houses,
+        Occluder hiding, Random rng, int count)
     {
         int placed = 0;
         for (int attempt = 0; attempt < 120 && placed < 11; attempt++)
@@ -192,43 +206,133 @@ public static class OffroadWorld
             float w = 8f + (float)rng.NextDouble() * 6f, l = 8f + (float)rng.NextDouble() * 5f;
             var f = Footprint.Around(c, w, l);
             if (!clearance.TryTake(f, 4f)) continue;
-            float ground = MathF.Min(MathF.Min(Height(f.MinX, f.MinZ), Height(f.MaxX, f.MinZ)), MathF.Min(Height(f.MinX, f.MaxZ), Height(f.MaxX, f.MaxZ)));
-            float top = MathF.Max(MathF.Max(Height(f.MinX, f.MinZ), Height(f.MaxX, f.MinZ)), MathF.Max(Height(f.MinX, f.MaxZ), Height(f.MaxX, f.MaxZ)));
-            float walls = 3f + (float)rng.NextDouble() * 2f + (top - ground);
-            float baseY = ground - 0.4f;
-            var facade = palette.Facades[rng.Next(palette.Facades.Length)];
-            batches.At(c, facade).Box(new Vector3(c.X, baseY + walls / 2, c.Z), new Vector3(w, walls, l));
-            hiding.Solids.Add(new BoundingBox(new Vector3(f.MinX, baseY, f.MinZ), new Vector3(f.MaxX, baseY + walls, f.MaxZ)));
-            Gable(batches.At(c, palette.RoofTiles), new Vector3(c.X, baseY + walls, c.Z), w + 0.6f, l + 0.6f, 2.6f);
+            int front = center.Y > c.Z ? 1 : -1;
+            float tall = Cottage.House(batches, palette, shadows, f, Height, palette.Facades[rng.Next(palette.Facades.Length)], front, 1 + rng.Next(2), rng, out float wallTop);
+            var (low, floor) = Cottage.Ground(f, Height);
+            hiding.Solids.Add(new BoundingBox(new Vector3(f.MinX, low - 0.4f, f.MinZ), new Vector3(f.MaxX, wallTop, f.MaxZ)));
             var box = houses.Scene.CreateObject($"house {count}", houses);
-            box.Transform.Position = new Vector3(c.X, baseY + (walls + 2.6f) / 2, c.Z);
-            box.AddComponent<BoxCollider>().Size = new Vector3(w, walls + 2.6f, l);
+            box.Transform.Position = new Vector3(c.X, (low - 0.4f + floor + tall) / 2, c.Z);
+            box.AddComponent<BoxCollider>().Size = new Vector3(w, floor + tall - low + 0.4f, l);
             count++;
             placed++;
         }
         return count;
     }
 
-    /// <summary>A pitched roof along X on top of a wall plate at <paramref name="eaves"/>.</summary>
-    private static void Gable(WorldMesh m, Vector3 eaves, float w, float l, float rise)
+    /// <summary>
+    /// A farm beside each road out in the fields: a house facing the road, a barn and a silo, on the first side and
+    /// distance from the road that is clear.
+    /// </summary>
+    private static void Farms(RoadNetwork net, StaticBatches batches, WorldPalette palette, SunShadows shadows, Clearance clearance, GameObject houses, Occluder hiding)
     {
-        float hx = w / 2, hz = l / 2;
-        var ridgeA = eaves + new Vector3(-hx, rise, 0);
-        var ridgeB = eaves + new Vector3(hx, rise, 0);
-        m.Quad(eaves + new Vector3(-hx, 0, -hz), ridgeA, ridgeB, eaves + new Vector3(hx, 0, -hz));
-        m.Quad(eaves + new Vector3(hx, 0, hz), ridgeB, ridgeA, eaves + new Vector3(-hx, 0, hz));
-        Tri(m, eaves + new Vector3(-hx, 0, hz), ridgeA, eaves + new Vector3(-hx, 0, -hz));
-        Tri(m, eaves + new Vector3(hx, 0, -hz), ridgeB, eaves + new Vector3(hx, 0, hz));
+        var rng = new Random(31);
+        int farm = 0;
+        foreach (var road in net.Roads)
+            foreach (float along in road.Length > 600f ? new[] { 0.3f, 0.7f } : new[] { 0.5f })
+            {
+                var mid = road.PointAt(road.Length * along);
+                if (OffroadLayout.Villages.Any(v => Vector2.Distance(v, new Vector2(mid.X, mid.Z)) < OffroadLayout.VillageRadius * 1.5f)) continue;
+                var dir = road.DirectionAt(road.Length * along);
+                bool placed = false;
+                foreach (float reach in new[] { 22f, 34f, 48f })
+                {
+                    foreach (int side in new[] { 1, -1 })
+                    {
+                        var c = road.OffsetPoint(road.Length * along, side * (road.HalfWidth + reach));
+                        var house = Footprint.Around(c, 10f, 8f);
+                        // The barn and the silo stand behind the house, away from the road.
+                        var away = Vector3.Normalize(c - mid);
+                        var barnAt = c + away * 16f + new Vector3(dir.X, 0, dir.Z) * 4f;
+                        var barn = Footprint.Around(barnAt, 15f, 10f);
+                        var siloAt = barnAt + new Vector3(dir.X, 0, dir.Z) * 11f;
+                        var silo = Footprint.Around(siloAt, 5f, 5f);
+                        if (!clearance.IsClear(house, 4f) || !clearance.IsClear(barn, 4f) || !clearance.IsClear(silo, 2f)) continue;
+                        if (MathF.Abs(c.X - OffroadLayout.RiverX(c.Z)) < 40f || MathF.Abs(barnAt.X - OffroadLayout.RiverX(barnAt.Z)) < 40f) continue;
+                        clearance.Take(house);
+                        clearance.Take(barn);
+                        clearance.Take(silo);
+                        int front = Vector3.Dot(mid - c, Vector3.UnitZ) > 0 ? 1 : -1;
+                        float tall = Cottage.House(batches, palette, shadows, house, Height, palette.Facades[(farm + 2) % palette.Facades.Length], front, 2, rng, out float houseWalls);
+                        Solid(houses, hiding, $"farm {farm} house", house, tall, houseWalls);
+                        float barnTall = Cottage.Barn(batches, palette, shadows, barn, Height, out float barnWalls);
+                        Solid(houses, hiding, $"farm {farm} barn", barn, barnTall, barnWalls);
+                        Cottage.Silo(batches, palette, shadows, new Vector3(siloAt.X, Height(siloAt.X, siloAt.Z), siloAt.Z), 2.1f, 9f);
+                        farm++;
+                        placed = true;
+                        break;
+                    }
+                    if (placed) break;
+                }
+            }
     }
 
-    private static void Tri(WorldMesh m, Vector3 a, Vector3 b, Vector3 c)
+    /// <summary>A building's solid box, from below its lowest corner to its roof's ridge; its walls hide what is behind them.</summary>
+    private static void Solid(GameObject houses, Occluder hiding, string name, Footprint f, float tall, float wallTop)
     {
-        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        m.Triangle(m.Vertex(a, n), m.Vertex(b, n), m.Vertex(c, n));
+        var (low, floor) = Cottage.Ground(f, Height);
+        hiding.Solids.Add(new BoundingBox(new Vector3(f.MinX, low - 0.4f, f.MinZ), new Vector3(f.MaxX, wallTop, f.MaxZ)));
+        var box = houses.Scene.CreateObject(name, houses);
+        box.Transform.Position = new Vector3(f.Center.X, (low - 0.4f + floor + tall) / 2, f.Center.Z);
+        box.AddComponent<BoxCollider>().Size = new Vector3(f.SizeX, floor + tall - low + 0.4f, f.SizeZ);
+    }
+
+    /// <summary>Hedges along the fields' edges, a tree standing in one now and then; none where a road or a building is.</summary>
+    private static void Hedges(Patchwork fields, StaticBatches batches, WorldPalette palette, SunShadows shadows, Clearance clearance, Clearance crowns, Random rng)
+    {
+        const float half = 0.6f, tall = 1.7f;
+        foreach (var (a, b) in fields.HedgeLines())
+        {
+            var f = new Footprint(MathF.Min(a.X, b.X) - half, MathF.Min(a.Z, b.Z) - half, MathF.Max(a.X, b.X) + half, MathF.Max(a.Z, b.Z) + half);
+            if (!clearance.TryTake(f, 0.5f)) continue;
+            var along = Vector3.Normalize(b - a);
+            var side = Vector3.Cross(along, Vector3.UnitY) * half;
+            var up = new Vector3(0, tall + 0.3f, 0);
+            var down = new Vector3(0, -0.3f, 0);
+            var m = batches.At(a, palette.Leaves);
+            // Both sides, the top, and both ends; each quad's corners go round counter-clockwise seen from outside.
+            Facing(m, a + side + down, b + side + down, b + side + up, a + side + up, side);
+            Facing(m, a - side + down, b - side + down, b - side + up, a - side + up, -side);
+            Facing(m, a + side + up, b + side + up, b - side + up, a - side + up, Vector3.UnitY);
+            Facing(m, a + side + down, a - side + down, a - side + up, a + side + up, -along);
+            Facing(m, b + side + down, b - side + down, b - side + up, b + side + up, along);
+            var mid = (a + b) / 2f;
+            shadows.Box(mid + new Vector3(0, tall / 2f, 0), new Vector3(half * 2f, tall, Vector3.Distance(a, b)), mid.Y, Pose.YawOf(along));
+            float scale = 1.1f + (float)rng.NextDouble() * 0.6f;
+            if (rng.Next(14) == 0 && CrownClear(crowns, mid, scale)) CityWorld.Tree(batches, palette, shadows, mid + new Vector3(0, -0.1f, 0), scale, broad: true);
+        }
+    }
+
+    /// <summary>A quad turned to face <paramref name="outward"/>, whichever way its corners were given.</summary>
+    private static void Facing(WorldMesh m, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
+    {
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) >= 0) m.Quad(a, b, c, d);
+        else m.Quad(d, c, b, a);
+    }
+
+    /// <summary>Whether a tree of this size may stand here: its crown (2.4 m across at full size) over none of the kept ground.</summary>
+    private static bool CrownClear(Clearance crowns, Vector3 at, float scale) =>
+        crowns.IsClear(Footprint.Around(at, 5f * scale, 5f * scale), 0f);
+
+    /// <summary>Each wood a clump of trees, broad-leaved and pines together, on its dark floor.</summary>
+    private static void Woods(Patchwork fields, StaticBatches batches, WorldPalette palette, SunShadows shadows, Clearance clearance, Clearance crowns, Random rng)
+    {
+        foreach (var (c, r) in fields.Woods)
+        {
+            int trees = (int)(r * r / 55f);
+            for (int k = 0; k < trees * 2 && trees > 0; k++)
+            {
+                float a = (float)rng.NextDouble() * MathF.Tau, d = r * MathF.Sqrt((float)rng.NextDouble());
+                float x = c.X + MathF.Cos(a) * d, z = c.Y + MathF.Sin(a) * d;
+                float scale = 1.1f + (float)rng.NextDouble() * 0.8f;
+                if (!CrownClear(crowns, new Vector3(x, 0, z), scale) || !clearance.TryTake(Footprint.Around(new Vector3(x, 0, z), 2f, 2f), 0.3f)) continue;
+                CityWorld.Tree(batches, palette, shadows, new Vector3(x, Height(x, z) - 0.1f, z), scale, rng.Next(3) != 0);
+                trees--;
+            }
+        }
     }
 
     /// <summary>Wooden fences along the roads through each village.</summary>
-    private static void Fences(RoadNetwork net, List<LayBy> bays, StaticBatches batches, WorldPalette palette)
+    private static void Fences(RoadNetwork net, List<LayBy> bays, StaticBatches batches, WorldPalette palette, SunShadows shadows)
     {
         foreach (var road in net.Roads)
             foreach (int side in new[] { -1, 1 })
@@ -253,28 +357,39 @@ public static class OffroadWorld
                         var m = batches.At(rail[0], palette.Wood);
                         m.Wall(rail, 0.5f, faceRight: true);
                         m.Wall(rail, 0.5f, faceRight: false);
-                        foreach (var p in rail) m.Box(p + new Vector3(0, 0.1f, 0), new Vector3(0.12f, 1.1f, 0.12f));
+                        foreach (var p in rail)
+                        {
+                            m.Box(p + new Vector3(0, 0.1f, 0), new Vector3(0.12f, 1.1f, 0.12f));
+                            shadows.Pole(p, 0.06f, 1.05f);
+                        }
                     }
                     rail.Clear();
                 }
             }
     }
 
-    private static void Trees(StaticBatches batches, WorldPalette palette, Clearance clearance, Random rng)
+    private static void Trees(StaticBatches batches, WorldPalette palette, SunShadows shadows, Clearance clearance, Clearance crowns, Random rng)
     {
         float half = OffroadLayout.Size / 2f - 40f;
-        for (int k = 0; k < 1300; k++)
+        for (int k = 0; k < 420; k++)
         {
             float x = OffroadLayout.Origin.X + ((float)rng.NextDouble() * 2 - 1) * half;
             float z = OffroadLayout.Origin.Y + ((float)rng.NextDouble() * 2 - 1) * half;
             if (MathF.Abs(x - OffroadLayout.RiverX(z)) < OffroadLayout.RiverHalfWidth + 6f) continue;
             bool rock = k % 9 == 0;
+            float scale = 1f + (float)rng.NextDouble() * 0.7f;
+            if (!CrownClear(crowns, new Vector3(x, 0, z), rock ? 1f : scale)) continue;
             if (!clearance.TryTake(Footprint.Around(new Vector3(x, 0, z), rock ? 3f : 2f, rock ? 3f : 2f), 0.5f)) continue;
             var at = new Vector3(x, Height(x, z) - 0.1f, z);
             if (rock)
-                batches.At(at, palette.Rock).Box(at + new Vector3(0, 0.4f, 0), new Vector3(1.5f + (float)rng.NextDouble() * 2f, 1.4f, 1.3f + (float)rng.NextDouble() * 2f), (float)rng.NextDouble() * 360f);
+            {
+                var size = new Vector3(1.5f + (float)rng.NextDouble() * 2f, 1.4f, 1.3f + (float)rng.NextDouble() * 2f);
+                float yaw = (float)rng.NextDouble() * 360f;
+                batches.At(at, palette.Rock).Box(at + new Vector3(0, 0.4f, 0), size, yaw);
+                shadows.Box(at + new Vector3(0, 0.4f, 0), size, at.Y, yaw);
+            }
             else
-                CityWorld.Tree(batches, palette, at, 1f + (float)rng.NextDouble() * 0.7f, rng.Next(3) == 0);
+                CityWorld.Tree(batches, palette, shadows, at, scale, rng.Next(3) == 0);
         }
     }
 }

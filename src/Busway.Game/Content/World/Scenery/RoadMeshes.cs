@@ -14,6 +14,9 @@ public sealed class RoadMeshes(RoadNetwork network, StaticBatches batches, World
 
     private const float DashLength = 3f, DashGap = 6f, LineWidth = 0.15f;
 
+    /// <summary>Whether a zebra crossing is painted across each end of a road, where it meets a junction.</summary>
+    public bool Crossings { get; init; }
+
     public void BuildAll()
     {
         foreach (var r in network.Roads) BuildRoad(r);
@@ -71,7 +74,37 @@ public sealed class RoadMeshes(RoadNetwork network, StaticBatches batches, World
             l.Add(At(r, s, left, lift));
             rr.Add(At(r, s, right, lift));
         }
+        if (FineStep != null) ClearOfTheGround(l, rr, lift);
         batches.At(r.PointAt((stations[0] + stations[^1]) / 2f), m).Ribbon(l, rr);
+    }
+
+    /// <summary>
+    /// Raises a strip's edges where the ground between two rows bulges up through the straight surface: the ground's
+    /// grid is coarser than the rows and bends between them, and where a road climbs out of the river's banks to a
+    /// bridge the land showed through it. Each edge rises by what the ground beside it lacks, measured on the rows as
+    /// laid, and by a few centimetres at most, so the surface drawn stays on the ground the wheels run on.
+    /// </summary>
+    private void ClearOfTheGround(List<Vector3> left, List<Vector3> right, float lift)
+    {
+        const float most = 0.1f;
+        var lackL = new float[left.Count];
+        var lackR = new float[left.Count];
+        for (int i = 0; i + 1 < left.Count; i++)
+            for (int k = 0; k <= 8; k++)
+                for (int e = 0; e <= 4; e++)
+                {
+                    float t = k / 8f, u = e / 4f;
+                    var p = Vector3.Lerp(Vector3.Lerp(left[i], right[i], u), Vector3.Lerp(left[i + 1], right[i + 1], u), t);
+                    float need = Math.Clamp(network.GroundAt(p.X, p.Z) + lift * 0.5f - p.Y, 0f, most);
+                    var lack = u <= 0.5f ? lackL : lackR;
+                    lack[i] = MathF.Max(lack[i], need);
+                    lack[i + 1] = MathF.Max(lack[i + 1], need);
+                }
+        for (int i = 0; i < left.Count; i++)
+        {
+            left[i] += new Vector3(0, lackL[i], 0);
+            right[i] += new Vector3(0, lackR[i], 0);
+        }
     }
 
     private void BuildRoad(Road r)
@@ -83,6 +116,11 @@ public sealed class RoadMeshes(RoadNetwork network, StaticBatches batches, World
         Strip(r, st, -hw, hw, Lift, SurfaceOf(r));
 
         if (r.Surface == RoadSurface.Asphalt) Markings(r, start, end);
+        if (Crossings && end - start > 20f)
+        {
+            Crossing(r, start + 1f);
+            Crossing(r, end - 4f);
+        }
 
         if (SidewalkWidth > 0)
         {
@@ -100,6 +138,15 @@ public sealed class RoadMeshes(RoadNetwork network, StaticBatches batches, World
             mesh.Wall(kerbR, KerbHeight, faceRight: false);
             mesh.Wall(kerbL, KerbHeight, faceRight: true);
         }
+    }
+
+    /// <summary>The white bars of a crossing, 3 m deep, from kerb to kerb, a little over the lane markings they cross.</summary>
+    private void Crossing(Road r, float from)
+    {
+        var mesh = batches.At(r.PointAt(from), palette.Marking);
+        float lift = Lift + 0.02f;
+        for (float o = -r.HalfWidth + 0.4f; o + 0.55f < r.HalfWidth - 0.3f; o += 1.1f)
+            mesh.Quad(At(r, from, o, lift), At(r, from + 3f, o, lift), At(r, from + 3f, o + 0.55f, lift), At(r, from, o + 0.55f, lift));
     }
 
     private void Markings(Road r, float start, float end)

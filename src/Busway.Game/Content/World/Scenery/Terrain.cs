@@ -61,6 +61,26 @@ public sealed class Terrain
         return Vector3.Normalize(new Vector3(l - r, 2f * Step, d - u));
     }
 
+    /// <summary>
+    /// The mesh of the cells [i0, i1) × [j0, j1), each cell in its own colour (a field's crop): every cell has its
+    /// own four corners, so the colours meet along the grid's lines instead of running into each other, and the
+    /// normals are the shared smooth ones, so the land shades as one.
+    /// </summary>
+    public WorldMesh Mesh(int i0, int j0, int i1, int j1, Func<int, int, Engine.Rendering.Color> cell)
+    {
+        var m = new WorldMesh();
+        for (int j = j0; j < j1; j++)
+            for (int i = i0; i < i1; i++)
+            {
+                m.Tint = cell(i, j);
+                int v00 = m.Vertex(Vertex(i, j), Normal(i, j)), v10 = m.Vertex(Vertex(i + 1, j), Normal(i + 1, j));
+                int v01 = m.Vertex(Vertex(i, j + 1), Normal(i, j + 1)), v11 = m.Vertex(Vertex(i + 1, j + 1), Normal(i + 1, j + 1));
+                m.Triangle(v00, v01, v11);
+                m.Triangle(v00, v11, v10);
+            }
+        return m;
+    }
+
     /// <summary>The mesh of the cells [i0, i1) × [j0, j1), one square of the map.</summary>
     public WorldMesh Mesh(int i0, int j0, int i1, int j1)
     {

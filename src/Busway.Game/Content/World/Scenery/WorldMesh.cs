@@ -13,16 +13,30 @@ public sealed class WorldMesh
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
     private readonly List<int> _indices = new();
+    // Made only once a vertex is shaded other than white: most scenery is one flat colour.
+    private List<Color>? _colors;
 
     public int VertexCount => _positions.Count;
     public int TriangleCount => _indices.Count / 3;
 
-    public Mesh ToMesh(string name) => new(name, _positions.ToArray(), _normals.ToArray(), _indices.ToArray());
+    /// <summary>
+    /// What the vertices made from here on tint their material by: white leaves it as it is, darker shades where
+    /// little light reaches (the foot of a wall) and other colours paint one material many ways (fields, doors).
+    /// </summary>
+    public Color Tint { get; set; } = Color.White;
+
+    public Mesh ToMesh(string name) => new(name, _positions.ToArray(), _normals.ToArray(), _indices.ToArray(), colors: _colors?.ToArray());
 
     public int Vertex(Vector3 p, Vector3 n)
     {
         _positions.Add(p);
         _normals.Add(n);
+        if (_colors == null && Tint != Color.White)
+        {
+            _colors = new List<Color>(_positions.Capacity);
+            for (int i = 1; i < _positions.Count; i++) _colors.Add(Color.White);
+        }
+        _colors?.Add(Tint);
         return _positions.Count - 1;
     }
 
@@ -57,6 +71,53 @@ public sealed class WorldMesh
         Quad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1));   // +Z
         if (bottom) Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1));
     }
+
+    /// <summary>
+    /// The four walls of a block from <paramref name="bottom"/> to <paramref name="top"/>, darker toward their foot up
+    /// to <paramref name="footTop"/>, where the ground and the next walls keep the sky's light off them; a roof closes
+    /// the block when <paramref name="lid"/>.
+    /// </summary>
+    public void FootedWalls(Footprint f, float bottom, float top, float footTop, bool lid = true)
+    {
+        var tint = Tint;
+        Vector3[] c = [new(f.MinX, 0, f.MinZ), new(f.MaxX, 0, f.MinZ), new(f.MaxX, 0, f.MaxZ), new(f.MinX, 0, f.MaxZ)];
+        footTop = Math.Clamp(footTop, bottom, top);
+        for (int k = 0; k < 4; k++)
+        {
+            var a = c[k];
+            var b = c[(k + 1) % 4];
+            var n = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, b - a));
+            Vector3 A(float y) => a with { Y = y };
+            Vector3 B(float y) => b with { Y = y };
+            Tint = tint.Scale(FootShade);
+            int a0 = Vertex(A(bottom), n), b0 = Vertex(B(bottom), n);
+            Tint = tint;
+            int a1 = Vertex(A(footTop), n), b1 = Vertex(B(footTop), n);
+            Triangle(a0, a1, b1);
+            Triangle(a0, b1, b0);
+            if (top > footTop)
+            {
+                int a2 = Vertex(A(top), n), b2 = Vertex(B(top), n);
+                Triangle(a1, a2, b2);
+                Triangle(a1, b2, b1);
+            }
+        }
+        if (lid) Quad(new(f.MinX, top, f.MinZ), new(f.MinX, top, f.MaxZ), new(f.MaxX, top, f.MaxZ), new(f.MaxX, top, f.MinZ));
+    }
+
+    /// <summary>
+    /// An upright rectangle on a wall (a door, a window, its frame) facing along <paramref name="normal"/>, with its
+    /// bottom edge's middle at <paramref name="foot"/>.
+    /// </summary>
+    public void Panel(Vector3 foot, Vector3 normal, float width, float height)
+    {
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal)) * (width / 2f);
+        var up = new Vector3(0, height, 0);
+        Quad(foot - right, foot + right, foot + right + up, foot - right + up);
+    }
+
+    /// <summary>How dark a wall is at its very foot, against its colour higher up.</summary>
+    public const float FootShade = 0.55f;
 
     /// <summary>An upright prism (poles, trunks) from <paramref name="baseCenter"/> up by <paramref name="height"/>.</summary>
     public void Cylinder(Vector3 baseCenter, float radius, float height, int sides = 6, bool cap = true)

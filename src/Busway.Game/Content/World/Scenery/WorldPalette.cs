@@ -34,6 +34,10 @@ public sealed class WorldPalette
     public Material Mud { get; } = new("mud", Color.FromHex(0x4A3B2A));
     public Material WarningOrange { get; } = new("warning orange", Color.FromHex(0xF2641C));
     public Material WarningWhite { get; } = new("warning white", Color.FromHex(0xF2F1EA));
+    /// <summary>The sun's shadows on the ground: see-through, so one shade darkens every surface it falls on.</summary>
+    public Material Shadow { get; } = new("shadow", new Color(10, 14, 24, 115));
+    /// <summary>White, for surfaces that carry their own colours in their vertices (fields, doors, awnings).</summary>
+    public Material Painted { get; } = new("painted", Color.White);
 
     /// <summary>Facade colours; buildings draw one of these each.</summary>
     public Material[] Facades { get; } =
@@ -50,6 +54,6 @@ public sealed class WorldPalette
     [
         Asphalt, Dirt, Gravel, Marking, MarkingYellow, Sidewalk, Kerb, Plaza, Grass, Meadow, Rock, Water, Trunk, Leaves,
         LeavesLight, Metal, Wood, Glass, Roof, RoofTiles, LampGlow, StopBlue, StopYellow, GuideRing, Earth, Mud, WarningOrange,
-        WarningWhite, .. Facades,
+        WarningWhite, Shadow, Painted, .. Facades,
     ];
 }
