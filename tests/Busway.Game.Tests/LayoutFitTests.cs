@@ -160,6 +160,37 @@ public sealed class LayoutFitTests
         Assert.All(cards, c => Assert.True(c.Y >= grid.Y && c.Y + c.Height <= grid.Y + grid.Height, $"a card at {c} leaves the grid {grid}"));
     }
 
+    /// <summary>The drive shows each gear once: its button, with the lamp as a frame round it, not a second letter beside it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_drive_shows_one_D_and_one_R(bool reversing)
+    {
+        using var run = Reach("drive");
+        if (reversing) run.Click("backgear");
+        var scene = run.Host.Scene!;
+        var letters = scene.AllComponents.OfType<UiText>().Where(t => t.GetComponent<UiRect>() is { IsShown: true } && t.Text is "D" or "R").Select(t => t.Text).ToList();
+        Assert.Equal(["D", "R"], letters.Order());
+        // The lamp lights the button of the gear in use.
+        var lamp = scene.Find(reversing ? "R" : "D")!.GetComponent<UiRect>()!.ScreenRectFor(run.Context.Input.ScreenSize);
+        var button = scene.Find(reversing ? "backgear" : "forward")!.GetComponent<UiRect>()!.ScreenRectFor(run.Context.Input.ScreenSize);
+        Assert.True(lamp.Contains(button.Center) && lamp.Width > button.Width, "the lamp does not frame its gear's button");
+        Assert.Null(scene.Find(reversing ? "D" : "R"));
+    }
+
+    /// <summary>A page over the main menu (the mode choice, the settings) puts the menu's column away, in any window.</summary>
+    [Theory]
+    [InlineData("mode choice")]
+    [InlineData("settings")]
+    public void A_page_over_the_menu_puts_its_column_away_and_back(string screen)
+    {
+        using var run = Reach(screen);
+        Assert.Null(run.Host.Scene!.Find("menu column"));
+        run.Click(screen == "settings" ? "backsettings" : "back");
+        run.Host.Step();
+        Assert.NotNull(run.Host.Scene!.Find("menu column"));
+    }
+
     private static float Overlap(ScreenRect a, ScreenRect b)
     {
         float w = MathF.Min(a.X + a.Width, b.X + b.Width) - MathF.Max(a.X, b.X);
