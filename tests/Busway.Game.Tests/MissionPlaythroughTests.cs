@@ -80,6 +80,36 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
         Assert.True(begun <= 0.6 * limit, $"seed {seed}: the drop-off began at {begun:F1} s of {limit:F0} s");
     }
 
+    /// <summary>
+    /// What moves on the bus only to be seen (its wheels rolling and steering, its door leaves) changes nothing of
+    /// the drive: with them held still from the first frame, the autopilot's drive gives the same trace, frame for
+    /// frame, apart from the switching off itself.
+    /// </summary>
+    [Theory]
+    [InlineData(3, "clear")]
+    [InlineData(4, "night")]
+    public void The_buses_moving_parts_leave_the_drives_trace_as_it_was(int mission, string weather)
+    {
+        List<string> Drive(bool still)
+        {
+            using var run = new PlaythroughRun(seed: 3);
+            run.LoadMission(mission, weather);
+            var bus = run.Host.Scene!.FindWithTag("bus")!;
+            if (still)
+            {
+                bus.GetComponent<BusWheels>()!.Enabled = false;
+                bus.GetComponent<BusDoors>()!.Enabled = false;
+            }
+            run.DriveToLevelComplete();
+            return run.Events().Where(e => !(e.Ev == "enabled" && e.Field("component") is nameof(BusWheels) or nameof(BusDoors)))
+                .Select(e => e.Data.GetRawText()).ToList();
+        }
+        var moving = Drive(still: false);
+        var still = Drive(still: true);
+        Assert.True(moving.Count > 500, $"{moving.Count} events");
+        Assert.Equal(moving, still);
+    }
+
     // 6 left the bus wedged against a car that had turned across it; 9, 26 and 40 held it up for twenty seconds or more; 20 a little.
     public static TheoryData<int> Seeds() => new(1, 2, 6, 9, 20, 26, 40);
 
