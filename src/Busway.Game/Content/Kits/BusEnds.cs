@@ -220,10 +220,10 @@ internal static class BusEnds
     private static void Bumper(MeshBuilder b, int trim, float hw, float c, float z, float dir)
     {
         float zo = z + dir * 0.14f, zi = z - dir * 0.32f;
-        b.Box(trim, new(-hw - 0.03f, c - 0.04f, MathF.Min(zo, zi)), new(hw + 0.03f, c + 0.26f, MathF.Max(zo, zi)));
+        b.Box(trim, new(-hw - 0.03f, c - 0.04f, MathF.Min(zo, zi)), new(hw + 0.03f, c + 0.2f, MathF.Max(zo, zi)));
         // A lighter rubbing strip along its face.
         float zf = z + dir * 0.145f;
-        b.Box(trim, new(-hw + 0.1f, c + 0.1f, MathF.Min(zf, zf + dir * 0.02f)), new(hw - 0.1f, c + 0.16f, MathF.Max(zf, zf + dir * 0.02f)),
+        b.Box(trim, new(-hw + 0.1f, c + 0.07f, MathF.Min(zf, zf + dir * 0.02f)), new(hw - 0.1f, c + 0.13f, MathF.Max(zf, zf + dir * 0.02f)),
             dir > 0 ? Faces.Front | Faces.Top : Faces.Back | Faces.Top);
     }
 
@@ -247,11 +247,10 @@ internal static class BusEnds
         }
         else
         {
-            // A coach keeps a shallow window over a tall engine hatch; a city bus a deep window over its grille.
+            // A coach keeps a shallow window over its engine; a city bus a deep window over its grille.
             float w0 = s.Nose == BusNose.Raked ? wt - 0.85f : wb + 0.45f;
-            b.Box(trim, new(-hw + 0.2f, w0 - 0.05f, z0 - 0.01f), new(hw - 0.2f, wt, z0), Faces.Back);
             b.Box(glass, new(-hw + 0.26f, w0, f), new(hw - 0.26f, wt - 0.05f, z0), Faces.Back | Faces.Top | Faces.Left | Faces.Right);
-            float g1 = s.Nose == BusNose.Raked ? w0 - 0.4f : wb - 0.05f;
+            float g1 = wb - 0.05f;
             b.Box(trim, new(-0.75f, c + 0.34f, f), new(0.75f, g1, z0), Faces.Back | Faces.Top | Faces.Left | Faces.Right);
             for (int i = 0; i < 5; i++)
             {
@@ -265,7 +264,6 @@ internal static class BusEnds
         foreach (var side in new[] { -1f, 1f })
         {
             float xa = side * (hw - 0.42f), xb = side * (hw - 0.08f);
-            b.Box(trim, new(MathF.Min(xa, xb) - 0.03f, 0.58f, f + 0.01f), new(MathF.Max(xa, xb) + 0.03f, 1.34f, z0), Faces.Back);
             b.Box(p(BusPart.Taillight), new(MathF.Min(xa, xb), 0.62f, f - 0.02f), new(MathF.Max(xa, xb), 1.12f, z0), Faces.Back | Faces.Top | Faces.Left | Faces.Right);
             b.Box(p(BusPart.Indicator), new(MathF.Min(xa, xb), 1.14f, f - 0.02f), new(MathF.Max(xa, xb), 1.3f, z0), Faces.Back | Faces.Top | Faces.Left | Faces.Right);
             // High brake lamps at the roof corners.
