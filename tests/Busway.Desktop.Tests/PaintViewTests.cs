@@ -82,9 +82,10 @@ public sealed class PaintViewTests
                 EndDrawing();
             }
         });
-        // The middle of the lower half: the bus's back under the chase camera, not the sky.
+        // The middle of the screen, where the chase camera frames the whole bus (its roof and back, clear of the
+        // HUD), not the sky above it nor the speedometer below.
         int n = 0, blue = 0, red = 0;
-        for (int y = (int)(Height * 0.5); y < (int)(Height * 0.85); y++)
+        for (int y = (int)(Height * 0.3); y < (int)(Height * 0.7); y++)
             for (int x = (int)(Width * 0.42); x < (int)(Width * 0.58); x++, n++)
             {
                 int i = (y * Width + x) * 4;
