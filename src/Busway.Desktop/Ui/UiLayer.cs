@@ -180,8 +180,30 @@ internal sealed class UiLayer : IDisposable
         if (_width > 0) UnloadRenderTexture(_picture);
         _width = width;
         _height = height;
-        _picture = LoadRenderTexture(width, height);
+        _picture = ColourOnly(width, height);
         _kept.Clear();
+    }
+
+    /// <summary>
+    /// A picture with no depth buffer: widgets are drawn without one, and raylib's own render texture would hold a
+    /// window-sized one (3.7 MB at 1280x720) in main memory on a software rasterizer.
+    /// </summary>
+    private static unsafe RenderTexture2D ColourOnly(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        return target;
     }
 
     public void Dispose()
