@@ -133,6 +133,7 @@ internal sealed class GpuMeshBuilder(int chunkTriangles = 0)
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices).CopyTo(mesh.IndicesAs<ushort>());
         UploadMesh(ref mesh, false);
         DropCpuCopy(ref mesh);
+        DropTexCoords(ref mesh);
         _done.Add(mesh);
         _bounds.Add(new Engine.Rendering.BoundingBox(_min, _max));
         _positions.Clear();
@@ -179,6 +180,22 @@ internal sealed class GpuMeshBuilder(int chunkTriangles = 0)
         MemFree(mesh.Normals); mesh.Normals = null;
         MemFree(mesh.Colors); mesh.Colors = null;
         MemFree(mesh.TexCoords); mesh.TexCoords = null;
+    }
+
+    /// <summary>
+    /// raylib uploads a buffer of texture coordinates with every mesh, left unset where the mesh has none; these
+    /// meshes have none and no program of theirs reads them, and on a software rasterizer the buffer is eight bytes a
+    /// vertex of main memory. The mesh's vertex array stops reading it (the shaders see the constant coordinate
+    /// instead) and the buffer is freed.
+    /// </summary>
+    private static unsafe void DropTexCoords(ref RlMesh mesh)
+    {
+        const uint texCoordLocation = 1; // raylib's default place for the texture coordinates
+        if (mesh.VboId == null || mesh.VboId[1] == 0 || !Raylib_cs.Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        Raylib_cs.Rlgl.DisableVertexAttribute(texCoordLocation);
+        Raylib_cs.Rlgl.DisableVertexArray();
+        Raylib_cs.Rlgl.UnloadVertexBuffer(mesh.VboId[1]);
+        mesh.VboId[1] = 0;
     }
 
     /// <summary>The uploaded meshes with their bounds and runs (none unless asked for); the builder starts empty again.</summary>
