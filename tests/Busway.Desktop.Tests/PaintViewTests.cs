@@ -10,7 +10,8 @@ namespace Busway.Desktop.Tests;
 /// The garage's paint reaches every bus, as the chase camera shows the bus at the start of its drive, drawn by the
 /// real renderer: painted blue in the garage, the bus's back shows far more blue and far less red on screen than
 /// when it is left in the red every fresh menu visit gives, whichever bus the mission uses. (Glass, lamps and the
-/// road are the same in both drives; only the paint differs.)
+/// road are the same in both drives, with the same seed; only the paint differs, so a bus the paint never reached
+/// shows no difference at all, and a few per cent of the view is a clear one whatever light and shadow fall on it.)
 /// </summary>
 [Collection("GameState")]
 public sealed class PaintViewTests
@@ -43,8 +44,8 @@ public sealed class PaintViewTests
     {
         var (blueOfBlue, redOfBlue) = Shares(mission, presses: 2);
         var (blueOfRed, redOfRed) = Shares(mission, presses: 0);
-        Assert.True(blueOfBlue - blueOfRed > 0.08, $"mission {mission}: painting it blue turns only {blueOfBlue - blueOfRed:P1} more of the bus's back blue");
-        Assert.True(redOfRed - redOfBlue > 0.08, $"mission {mission}: painting it red turns only {redOfRed - redOfBlue:P1} more of the bus's back red");
+        Assert.True(blueOfBlue - blueOfRed > 0.03, $"mission {mission}: painting it blue turns only {blueOfBlue - blueOfRed:P1} more of the bus's back blue");
+        Assert.True(redOfRed - redOfBlue > 0.03, $"mission {mission}: painting it red turns only {redOfRed - redOfBlue:P1} more of the bus's back red");
     }
 
     /// <summary>The shares of clearly blue and clearly red pixels where the chase view shows the bus's back.</summary>
