@@ -192,7 +192,7 @@ public static class CityWorld
     /// <summary>A broad-leaved tree (or a pine) standing on <paramref name="at"/>.</summary>
     public static void Tree(StaticBatches batches, WorldPalette palette, SunShadows shadows, Vector3 at, float scale, bool broad)
     {
-        shadows.Pole(at, 0.18f * scale, 2f * scale);
+        // One outline for trunk and crown: the crown's reaches back to the trunk's foot.
         if (broad) shadows.Crown(at, 2.2f * scale, 1.9f * scale, 6f * scale);
         else shadows.Crown(at, 1.9f * scale, 1.7f * scale, 7.1f * scale);
         batches.At(at, palette.Trunk).Cylinder(at, 0.18f * scale, 2.6f * scale, 4, cap: false);

@@ -64,17 +64,45 @@ internal sealed class Patchwork
             j0 = j1;
         }
 
+        // Rough ground along the roads and the woods' floors, marked cell by cell round each road piece and wood.
+        void Mark(float minX, float minZ, float maxX, float maxZ, Func<Vector2, bool> on, int what)
+        {
+            int i0 = Math.Max(0, (int)((minX - terrain.MinX) / terrain.Step)), i1 = Math.Min(n - 1, (int)((maxX - terrain.MinX) / terrain.Step));
+            int k0 = Math.Max(0, (int)((minZ - terrain.MinZ) / terrain.Step)), k1 = Math.Min(n - 1, (int)((maxZ - terrain.MinZ) / terrain.Step));
+            for (int j = k0; j <= k1; j++)
+                for (int i = i0; i <= i1; i++)
+                    if (_field[j * n + i] >= 0 && on(new Vector2(terrain.MinX + (i + 0.5f) * terrain.Step, terrain.MinZ + (j + 0.5f) * terrain.Step)))
+                        _field[j * n + i] = what;
+        }
+        // A cell is rough when any of it comes within the verge's width of a road: its middle within that and half
+        // the cell's diagonal.
+        float reach = 7f + terrain.Step * 0.71f;
+        foreach (var road in net.Roads)
+            for (int k = 0; k + 1 < road.Points.Count; k++)
+            {
+                var a = new Vector2(road.Points[k].X, road.Points[k].Z);
+                var b = new Vector2(road.Points[k + 1].X, road.Points[k + 1].Z);
+                float r = road.HalfWidth + reach;
+                Mark(MathF.Min(a.X, b.X) - r, MathF.Min(a.Y, b.Y) - r, MathF.Max(a.X, b.X) + r, MathF.Max(a.Y, b.Y) + r,
+                    p => Footprint.SegmentDistance(p, a, b) < r, Rough);
+            }
+        foreach (var node in net.Nodes)
+        {
+            var c = new Vector2(node.Position.X, node.Position.Z);
+            float r = node.Radius + reach;
+            Mark(c.X - r, c.Y - r, c.X + r, c.Y + r, p => Vector2.Distance(p, c) < r, Rough);
+        }
+        foreach (var (c, r) in Woods) Mark(c.X - r - 4f, c.Y - r - 4f, c.X + r + 4f, c.Y + r + 4f, p => Vector2.Distance(p, c) < r + 4f, Wood);
         for (int j = 0; j < n; j++)
             for (int i = 0; i < n; i++)
             {
+                if (_field[j * n + i] < 0) continue;
                 float x = terrain.MinX + (i + 0.5f) * terrain.Step, z = terrain.MinZ + (j + 0.5f) * terrain.Step;
                 var p = new Vector2(x, z);
-                var cell = new Footprint(x - terrain.Step / 2, z - terrain.Step / 2, x + terrain.Step / 2, z + terrain.Step / 2);
-                if (Woods.Any(w => Vector2.Distance(w.Centre, p) < w.Radius + 4f)) _field[j * n + i] = Wood;
-                else if (MathF.Max(MathF.Abs(x - origin.X), MathF.Abs(z - origin.Y)) > half - 140f
-                         || OffroadLayout.Villages.Any(v => Vector2.Distance(v, p) < OffroadLayout.VillageRadius * 1.15f)
-                         || MathF.Abs(x - OffroadLayout.RiverX(z)) < OffroadLayout.RiverHalfWidth + 16f
-                         || !verge.IsClear(cell, 0f))
+                if (MathF.Max(MathF.Abs(x - origin.X), MathF.Abs(z - origin.Y)) > half - 140f
+                    || Vector2.Distance(OffroadLayout.Villages[0], p) < OffroadLayout.VillageRadius * 1.15f
+                    || Vector2.Distance(OffroadLayout.Villages[1], p) < OffroadLayout.VillageRadius * 1.15f
+                    || MathF.Abs(x - OffroadLayout.RiverX(z)) < OffroadLayout.RiverHalfWidth + 16f)
                     _field[j * n + i] = Rough;
             }
     }

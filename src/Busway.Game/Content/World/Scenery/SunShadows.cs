@@ -19,6 +19,8 @@ public sealed class SunShadows(WorldPalette palette, Func<float, float, float> g
     // own, drawn by its runs in view; shadows all lie on the ground, so the order they are drawn in does not show.
     private readonly StaticBatches _batches = new(squareSize: 400f);
     private readonly List<Vector2> _points = new();
+    private readonly List<Vector2> _hull = new();
+    private static readonly Comparison<Vector2> ByX = (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y);
 
     /// <summary>
     /// A box over ground at <paramref name="footY"/> (standing on it, or held up off it as a lamp's arm is), turned
@@ -103,7 +105,7 @@ public sealed class SunShadows(WorldPalette palette, Func<float, float, float> g
     /// <summary>The outline round the points gathered, filled and laid on the ground.</summary>
     private void Fill(Vector3 at)
     {
-        var hull = Hull(_points);
+        var hull = Hull(_points, _hull);
         _points.Clear();
         if (hull.Count < 3) return;
         var m = _batches.At(at, palette.Shadow);
@@ -119,11 +121,16 @@ public sealed class SunShadows(WorldPalette palette, Func<float, float, float> g
     }
 
     /// <summary>The convex outline of the points, counter-clockwise seen from above (monotone chain).</summary>
-    internal static List<Vector2> Hull(List<Vector2> points)
+    internal static List<Vector2> Hull(List<Vector2> points, List<Vector2> h)
     {
-        var p = points.OrderBy(v => v.X).ThenBy(v => v.Y).ToList();
-        if (p.Count < 3) return p;
-        var h = new List<Vector2>();
+        points.Sort(ByX);
+        var p = points;
+        h.Clear();
+        if (p.Count < 3)
+        {
+            h.AddRange(p);
+            return h;
+        }
         static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
         foreach (var v in p)
         {
