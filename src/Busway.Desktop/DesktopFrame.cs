@@ -19,6 +19,7 @@ public sealed class DesktopFrame(GameHost host, DesktopView view, RaylibAudio au
     /// <summary>Runs one frame that advances the game by <paramref name="delta"/> seconds of real time.</summary>
     public void Run(double delta)
     {
+        host.SkipAhead(delta);
         host.BeginFrame(delta);
         // Read from the engine's input, like every other key, so that a quick tap lands too. The settings page
         // shows the same choice: F11 goes through the player's setting.

@@ -104,6 +104,55 @@ public sealed class FlowDriveReplayTests
         Assert.Empty(run.Context.Diagnostics.Faults);
     }
 
+    [Fact]
+    public void A_replay_shows_the_drive_not_its_controls_and_passes_a_pause_with_a_one_second_mark()
+    {
+        using var run = new PlaythroughRun(savedUnlock: 2);
+        run.LoadMission(2, "clear");
+        var commands = run.Host.Commands;
+        // A pause of five seconds on the way.
+        var script = new Engine.Hosting.ScriptRunner(Engine.Hosting.ScriptRunner.Parse(
+            "wait 1\nclick start\nwait 0.6\nautopilot on\nwait 3\nclick pause\nwait 5\nclick resume\nwait-active levelcomplete 150", commands), commands);
+        run.Host.Driver = script;
+        while (!script.Finished) run.Host.Step();
+        Assert.Null(script.Failure);
+        run.Host.Driver = null;
+        var time = Text(run, "levelcomplete time");
+
+        run.Click("replay");
+        run.Host.Step();
+        var scene = run.Host.Scene!;
+        var menu = scene.FindAnyByName("pausemenu")!.GetComponent<Canvas>()!;
+        var dashboard = scene.FindWithTag("bus")!.GetComponent<Engine.Vehicles.VehicleController>()!.Dashboard!.GetComponent<Canvas>()!;
+        // Frames as a window shows them: the ones a replay passes over first, then one drawn.
+        int shown = 0, shownPaused = 0, ran = 0;
+        bool marked = false;
+        while (scene.Find("levelcomplete") == null && shown < 10_000)
+        {
+            ran += run.Host.SkipAhead();
+            run.Host.Step();
+            ran++;
+            shown++;
+            if (scene.Find("replay banner") == null) continue;
+            Assert.True(dashboard.Veiled, $"the driving controls show at shown frame {shown}");
+            if (menu.IsActiveAndEnabled)
+            {
+                Assert.True(menu.Veiled, $"the pause menu shows at shown frame {shown}");
+                shownPaused++;
+                marked |= scene.Find("replay paused") != null;
+            }
+            else Assert.Null(scene.Find("replay paused"));
+        }
+        // The five seconds of the pause took a second to watch, and every one of the drive's frames was run.
+        Assert.True(marked, "no PAUSED mark");
+        Assert.InRange(shownPaused, 55, 65);
+        Assert.InRange(ran - shown, 4 * 60 - 5, 4 * 60 + 5);
+        run.Host.Step();
+        Assert.Equal(time, Text(run, "levelcomplete time"));
+        Assert.False(menu.Veiled);
+        Assert.Empty(run.Context.Diagnostics.Faults);
+    }
+
     // The values a drive can start from, the ones nothing chose yet included (a drive started straight from the
     // command line, without the menus), are all the game writes; each passes.
     [Theory]

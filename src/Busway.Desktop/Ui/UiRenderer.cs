@@ -80,7 +80,7 @@ public sealed class UiRenderer : IDisposable
         _focused = null;
         foreach (var canvas in _canvases)
         {
-            if (!canvas.IsActiveAndEnabled) continue;
+            if (!canvas.IsActiveAndEnabled || canvas.Veiled) continue;
             var s = canvas.Transform.LocalScale;
             if (s.X == 0f || s.Y == 0f) continue;
             float k = canvas.ScaleFor(screen);

@@ -200,6 +200,25 @@ public sealed class GameHost : IDisposable
         probe?.PhaseEnded(FramePhase.EndOfFrame);
     }
 
+    /// <summary>Frames a replay may skip before one is shown again, so the window keeps answering.</summary>
+    public const int MostFramesSkipped = 120;
+
+    /// <summary>
+    /// Before a frame that is shown: runs, undrawn and unheard, the frames a replay passes over (a pause it skips),
+    /// at most <see cref="MostFramesSkipped"/>. Returns how many ran.
+    /// </summary>
+    public int SkipAhead(double frameDelta = FixedStep)
+    {
+        int n = 0;
+        for (; n < MostFramesSkipped && Context.Tapes.FastForward; n++)
+        {
+            BeginFrame(frameDelta);
+            Context.Mixer.Advance(Context.Clock.UnscaledDeltaTime);
+            EndFrame();
+        }
+        return n;
+    }
+
     /// <summary>A whole frame with no drawing: the headless host and tests.</summary>
     public void Step(double frameDelta = FixedStep)
     {

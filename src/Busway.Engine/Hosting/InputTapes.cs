@@ -46,6 +46,18 @@ public sealed class InputTapes
     /// <summary>A tape is playing, or will from the next scene on.</summary>
     public bool Replaying => _playing != null || _pending != null;
 
+    /// <summary>
+    /// The tape's frames are to be run without being shown, as fast as they go (a replay passing over a pause);
+    /// only while a tape plays.
+    /// </summary>
+    public bool FastForward
+    {
+        get => _fastForward && _playing != null;
+        set => _fastForward = value && _playing != null;
+    }
+
+    private bool _fastForward;
+
     /// <summary>Keeps a tape of this scene from its first frame on; called by a scene's set-up while it is built.</summary>
     public void RecordThisScene()
     {
@@ -165,6 +177,7 @@ public sealed class InputTapes
             _live = null;
         }
         _playing = null;
+        _fastForward = false;
         replay.Ended(interrupted);
     }
 }

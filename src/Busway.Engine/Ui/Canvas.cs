@@ -26,6 +26,12 @@ public sealed class Canvas : Component
     /// </summary>
     public Vector2? MinimumSize { get; set; }
 
+    /// <summary>
+    /// Not drawn, though pointers and keys reach it as ever: what a replay's tape presses (the driving controls, the
+    /// pause menu) stays under the tape's hand but out of the viewer's sight.
+    /// </summary>
+    public bool Veiled { get; set; }
+
     /// <summary>Menus on this canvas can be walked with the arrows and the d-pad; the drive's controls are not.</summary>
     public bool Navigable { get; set; } = true;
 

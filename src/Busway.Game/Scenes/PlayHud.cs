@@ -339,6 +339,11 @@ internal sealed class PlayHud
         dot.GetComponent<UiImage>()!.BlocksPointer = false;
         UiKit.Label(box, "replay banner title", "REPLAY", new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(600, 80), 64, UiKit.Accent, bold: true);
         UiKit.Label(box, "replay banner text", "Any key or click returns to the results", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(740, 44), 30, UiKit.Cream);
+        // In place of a pause of the drive: a mark under the banner, for a second.
+        var paused = UiKit.Box(canvas, "replay paused", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(360, 90), UiKit.PanelColor, 24);
+        paused.GetComponent<UiImage>()!.BlocksPointer = false;
+        UiKit.Label(paused, "replay paused text", "PAUSED", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 80), 56, UiKit.Accent, bold: true);
+        paused.SetActive(false);
         canvas.SetActive(false);
 
         var chase = scene.CreateObject("replay chasecam");
@@ -361,6 +366,8 @@ internal sealed class PlayHud
         pivot.SetActive(false);
 
         Replay.banner = canvas;
+        Replay.pausedmark = paused;
+        Replay.pausemenu = PauseMenu;
         Replay.chaseview = chase;
         Replay.orbitview = pivot;
         Replay.levelcomplete = LevelComplete;

@@ -22,6 +22,15 @@ public sealed class DriveReplay : Component, IUpdatable
     public GameObject? ROOTUI;
     public GameObject? MINIMAP;
     public GameObject? CANVASmaterial;
+    /// <summary>The drive's pause menu: a replay presses it as the drive did, out of sight.</summary>
+    public GameObject? pausemenu;
+    /// <summary>The mark shown for a second in place of a pause the replay passes over.</summary>
+    public GameObject? pausedmark;
+
+    /// <summary>How long a replay shows its PAUSED mark before it runs on past the rest of the pause.</summary>
+    public const double PausedMarkSeconds = 1.0;
+
+    private double _pausedFor;
 
     /// <summary>This scene plays a tape; otherwise it keeps one. Set by the scene's set-up.</summary>
     public bool replaying;
@@ -71,9 +80,23 @@ public sealed class DriveReplay : Component, IUpdatable
 
     public void Update()
     {
-        if (!replaying || chaseview?.GetComponent<ChaseCamera>() is not { Target: null } chase) return;
+        if (!replaying) return;
+        // What the tape presses stays where the drive had it, but the viewer sees the drive, not its controls.
+        Veil(true);
+        // A pause the drive made shows as a mark for a second; the rest of it is run through unseen.
+        bool paused = pausemenu is { ActiveInHierarchy: true };
+        pausedmark?.SetActive(paused);
+        _pausedFor = paused ? _pausedFor + Engine.Clock.UnscaledDeltaTime : 0;
+        Engine.Tapes.FastForward = paused && _pausedFor >= PausedMarkSeconds - 1e-9;
+        if (chaseview?.GetComponent<ChaseCamera>() is not { Target: null } chase) return;
         chase.Target = FindWithTag("bus");
         if (chase.Target != null) chase.Snap();
+    }
+
+    private void Veil(bool veiled)
+    {
+        if (pausemenu?.GetComponent<Canvas>() is { } menu) menu.Veiled = veiled;
+        if (FindWithTag("bus")?.GetComponent<VehicleController>()?.Dashboard?.GetComponent<Canvas>() is { } dash) dash.Veiled = veiled;
     }
 
     /// <summary>The drive is over and its panel up: its tape is kept for REPLAY and written beside the settings.</summary>
@@ -121,6 +144,9 @@ public sealed class DriveReplay : Component, IUpdatable
         LastDrive.Playing = null;
         Engine.Settings.EndHold();
         replaying = false;
+        Veil(false);
+        pausedmark?.SetActive(false);
+        Engine.Tapes.FastForward = false;
         banner?.SetActive(false);
         ShowView();
         CANVASmaterial?.SetActive(false);
