@@ -124,6 +124,7 @@ public sealed class FlowDriveReplayTests
         var scene = run.Host.Scene!;
         var menu = scene.FindAnyByName("pausemenu")!.GetComponent<Canvas>()!;
         var dashboard = scene.FindWithTag("bus")!.GetComponent<Engine.Vehicles.VehicleController>()!.Dashboard!.GetComponent<Canvas>()!;
+        var wheel = scene.FindAnyByName("control change Button")!.GetComponent<UiRect>()!;
         // Frames as a window shows them: the ones a replay passes over first, then one drawn.
         int shown = 0, shownPaused = 0, ran = 0;
         bool marked = false;
@@ -134,7 +135,7 @@ public sealed class FlowDriveReplayTests
             ran++;
             shown++;
             if (scene.Find("replay banner") == null) continue;
-            Assert.True(dashboard.Veiled, $"the driving controls show at shown frame {shown}");
+            Assert.True(dashboard.Veiled && wheel.Veiled, $"the driving controls show at shown frame {shown}");
             if (menu.IsActiveAndEnabled)
             {
                 Assert.True(menu.Veiled, $"the pause menu shows at shown frame {shown}");

@@ -412,6 +412,7 @@ public sealed class UiRenderer : IDisposable
         var ls = node.Transform.LocalScale;
         if (ls.X == 0f || ls.Y == 0f) return;
         if (!isRoot && node.GetComponent<Canvas>() != null) return; // drawn in its own turn
+        if (node.GetComponent<UiRect>() is { Veiled: true }) return;
         if (!isRoot) scale *= new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
         DrawScaled(node, k, scale);
     }

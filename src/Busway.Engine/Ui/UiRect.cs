@@ -11,6 +11,12 @@ namespace Busway.Engine.Ui;
 /// </summary>
 public sealed class UiRect : Component
 {
+    /// <summary>
+    /// Not drawn, with all it holds, though pointers and keys reach it as ever (see <see cref="Canvas.Veiled"/>):
+    /// a control a replay's tape presses, out of the viewer's sight.
+    /// </summary>
+    public bool Veiled { get; set; }
+
     public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     public Vector2 Position { get; set; }

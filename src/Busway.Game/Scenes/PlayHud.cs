@@ -15,6 +15,7 @@ namespace Busway.Game.Scenes;
 internal sealed class PlayHud
 {
     public GameObject RootUi = null!;
+    public GameObject WheelSwitch = null!;
     public UiText Counter = null!;
     public GameObject LevelComplete = null!;
     public GameObject Minimap = null!;
@@ -126,6 +127,7 @@ internal sealed class PlayHud
 
         // Beside the steering controls and clear of the wheel's rim, between them and the speedometer.
         var steering = UiKit.Button(RootUi, "control change Button", "WHEEL", new Vector2(0, 1), new Vector2(610, -90), new Vector2(170, 90), () => { }, UiKit.Secondary, 36);
+        WheelSwitch = steering.GameObject;
         var control = steering.GameObject.AddComponent<changecontrol>();
         steering.OnClick = control.changeControl1;
 
@@ -368,6 +370,7 @@ internal sealed class PlayHud
         Replay.banner = canvas;
         Replay.pausedmark = paused;
         Replay.pausemenu = PauseMenu;
+        Replay.wheelswitch = WheelSwitch;
         Replay.chaseview = chase;
         Replay.orbitview = pivot;
         Replay.levelcomplete = LevelComplete;

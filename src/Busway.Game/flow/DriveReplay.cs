@@ -24,6 +24,8 @@ public sealed class DriveReplay : Component, IUpdatable
     public GameObject? CANVASmaterial;
     /// <summary>The drive's pause menu: a replay presses it as the drive did, out of sight.</summary>
     public GameObject? pausemenu;
+    /// <summary>The steering-mode switch (WHEEL), a driving control outside the dashboard.</summary>
+    public GameObject? wheelswitch;
     /// <summary>The mark shown for a second in place of a pause the replay passes over.</summary>
     public GameObject? pausedmark;
 
@@ -97,6 +99,8 @@ public sealed class DriveReplay : Component, IUpdatable
     {
         if (pausemenu?.GetComponent<Canvas>() is { } menu) menu.Veiled = veiled;
         if (FindWithTag("bus")?.GetComponent<VehicleController>()?.Dashboard?.GetComponent<Canvas>() is { } dash) dash.Veiled = veiled;
+        // The steering's WHEEL / buttons switch sits with the drive's other controls, apart from the dashboard.
+        if (wheelswitch?.GetComponent<UiRect>() is { } wheel) wheel.Veiled = veiled;
     }
 
     /// <summary>The drive is over and its panel up: its tape is kept for REPLAY and written beside the settings.</summary>
