@@ -28,7 +28,9 @@ public class RecordingTests
     }
 
     private static IEnumerable<string> Kind(Run run, string ev) => run.Trace.Where(l => JsonDocument.Parse(l).RootElement.GetProperty("ev").GetString() == ev);
-    private static List<string> Unsaved(Run run) => run.Trace.Where(l => !l.Contains("\"ev\":\"store\"", StringComparison.Ordinal)).ToList();
+    // What a run saved, and the results' offer to race the best drive it kept: a replay keeps none to race.
+    private static List<string> Unsaved(Run run) => run.Trace.Where(l => !l.Contains("\"ev\":\"store\"", StringComparison.Ordinal)
+                                                                          && !l.Contains("\"object\":\"raceghost\"", StringComparison.Ordinal)).ToList();
 
     // Mission 2 from the main menu, the bus pulled away on the accelerator's key, then the autopilot to the panel.
     private const string Drive = """
@@ -76,6 +78,7 @@ public class RecordingTests
         Assert.Empty(Kind(replay, "store"));
         Assert.False(File.Exists(Path.Combine(theirs, SettingsStore.FileName)));
         Assert.False(File.Exists(Path.Combine(theirs, "last-drive.txt")));
+        Assert.False(File.Exists(Path.Combine(theirs, "best-2.txt")));
         Assert.Contains("plays with its own seed 7, not --seed 5", replay.Err);
 
         // The last drive, played on a folder where its mission is locked and its record is far better, changes
@@ -89,6 +92,7 @@ public class RecordingTests
         Assert.Empty(Kind(last, "store"));
         Assert.Equal(locked, File.ReadAllText(Path.Combine(other, SettingsStore.FileName)));
         Assert.False(File.Exists(Path.Combine(other, "last-drive.txt")));
+        Assert.False(File.Exists(Path.Combine(other, "best-2.txt")));
     }
 
     private static readonly Lazy<string> Short = new(() =>

@@ -40,7 +40,8 @@ public sealed class GhostRecorder : Component, ILateUpdatable
         _start = Engine.Time;
         // A replay's drive is not a drive of the player's own: it leaves no track.
         _replay = FindObjectOfType<DriveReplay>() is { ReplayScene: true };
-        _recording = !_replay && sceneManager.level is >= 1 and <= MissionRecords.Missions && !managelevel.free;
+        // Nor does a recording played back: it earns nothing, a best drive's track included.
+        _recording = !_replay && !Engine.PlaysRecording && sceneManager.level is >= 1 and <= MissionRecords.Missions && !managelevel.free;
     }
 
     /// <summary>The time the mission clock counts this drive from; the ghost starts with it.</summary>

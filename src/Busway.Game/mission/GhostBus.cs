@@ -58,7 +58,8 @@ public sealed class GhostBus : Component, ILateUpdatable
         bool race = RaceNext;
         RaceNext = false;
         split?.SetActive(false);
-        if (FindObjectOfType<DriveReplay>() is { ReplayScene: true } || managelevel.free || sceneManager.level is < 1 or > MissionRecords.Missions) return;
+        // A recording played back races no ghost of this folder's: it drives as it was recorded, and earns nothing.
+        if (FindObjectOfType<DriveReplay>() is { ReplayScene: true } || Engine.PlaysRecording || managelevel.free || sceneManager.level is < 1 or > MissionRecords.Missions) return;
         if (!race && !GhostRecorder.Shown(Engine.Settings)) return;
         if (Engine.Settings.FilePath is not { } settings || Path.GetDirectoryName(settings) is not { Length: > 0 } folder) return;
         _track = GhostFiles.Read(Path.Combine(folder, GhostTrack.FileName(sceneManager.level)), sceneManager.level, Engine.Diagnostics);
