@@ -7,16 +7,17 @@ namespace Busway.Engine.Tests;
 /// The dispatcher walks only the step slots that may be live and closes up the waiting start steps in one pass, and
 /// the scene takes a few destroyed objects out of its lists by their creation numbers. Whatever is switched on, off
 /// or destroyed, from outside or by a step in the middle of the walk, each frame must start and step exactly the
-/// components, in exactly the order, that a plain walk over every slot in creation order gives, and leave the
-/// scene's lists holding exactly what was not destroyed, in creation order.
+/// components, in exactly the order, that a plain walk over every slot in creation order gives, late steps after
+/// all the per-frame ones, and leave the scene's lists holding exactly what was not destroyed, in creation order.
+/// A benchmark's step probe, when one listens, hears each of those steps begin and end round it and nothing else.
 /// </summary>
 public class StepOrderTests
 {
     /// <summary>
     /// A run: the tickers, each switched off at first or not, the one each switches over when it steps (or -1), and
-    /// for each frame the ones switched over and the ones destroyed from outside before it.
+    /// for each frame the ones switched over and the ones destroyed from outside before it; whether a probe listens.
     /// </summary>
-    private sealed record Plan(bool[] StartOff, int[] Toggles, int[][] Outside, int[][] Destroyed);
+    private sealed record Plan(bool[] StartOff, int[] Toggles, int[][] Outside, int[][] Destroyed, bool Probed);
 
     private static readonly Gen<Plan> Plans =
         from count in Gen.Int[1, 200]
@@ -24,7 +25,8 @@ public class StepOrderTests
         from toggles in Gen.Int[-count, count - 1].Array[count]
         from outside in Gen.Int[0, count - 1].Array[0, 6].Array[8]
         from destroyed in Gen.Int[0, count - 1].Array[0, 2].Array[8]
-        select new Plan(startOff, toggles.Select(t => t < 0 ? -1 : t).ToArray(), outside, destroyed);
+        from probed in Gen.Bool
+        select new Plan(startOff, toggles.Select(t => t < 0 ? -1 : t).ToArray(), outside, destroyed, probed);
 
     [Fact]
     public void Starts_and_steps_go_as_a_walk_over_every_slot_in_creation_order()
@@ -39,6 +41,7 @@ public class StepOrderTests
         var scene = host.Scene!;
         int n = plan.StartOff.Length;
         var log = new List<string>();
+        if (plan.Probed) host.StepProbe = new LogProbe(log);
         var tickers = new Ticker[n];
         for (int i = 0; i < n; i++)
         {
@@ -89,19 +92,36 @@ public class StepOrderTests
             for (int i = 0; i < n; i++)
             {
                 if (gone[i] || !on[i] || !started[i]) continue;
-                log.Add($"ut{i}");
+                Stepped(log, $"ut{i}", late: false, plan.Probed);
                 int target = plan.Toggles[i];
                 if (target >= 0 && !gone[target]) on[target] = !on[target];
             }
+            for (int i = 0; i < n; i++)
+                if (!gone[i] && on[i] && started[i]) Stepped(log, $"lt{i}", late: true, plan.Probed);
             var left = Enumerable.Range(0, n).Where(i => !gone[i]).ToList();
             log.Add(string.Join(",", left.Select(i => $"t{i}")) + " / " + 2 * left.Count);
         }
         return log;
     }
 
-    private sealed class StartLog : Component
+    private static void Stepped(List<string> log, string step, bool late, bool probed)
+    {
+        if (probed) log.Add("<");
+        log.Add(step);
+        if (probed) log.Add(late ? ">late" : ">");
+    }
+
+    /// <summary>Starts the run's objects and gives each a late step that logs it.</summary>
+    private sealed class StartLog : Component, ILateUpdatable
     {
         public List<string> Log = new();
         public override void Start() => Log.Add("s" + GameObject.Name);
+        public void LateUpdate() => Log.Add("l" + GameObject.Name);
+    }
+
+    private sealed class LogProbe(List<string> log) : Busway.Engine.Hosting.IComponentStepProbe
+    {
+        public void StepStarting() => log.Add("<");
+        public void StepEnded(Component component, bool late) => log.Add(late ? ">late" : ">");
     }
 }

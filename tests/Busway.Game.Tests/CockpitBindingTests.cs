@@ -83,10 +83,7 @@ public sealed class CockpitBindingTests
     public void A_rebound_key_presses_the_control_and_the_old_key_no_longer_does()
     {
         using var run = new PlaythroughRun();
-        run.LoadMission(2, "clear");
-        run.Host.RunFor(1);
-        run.Click("start");
-        run.Host.RunFor(1);
+        run.StartDrive();
         run.Context.Bindings.SetKey(GameBindings.Camera, 0, Key.K);
         long from = run.Frame;
         Tap(run, Key.C);

@@ -4,6 +4,7 @@ using Busway.Engine.Physics;
 using Busway.Engine.Rendering;
 using Busway.Engine.Ui;
 using Busway.Game.mission;
+using Busway.Game.Scenes;
 using Xunit.Abstractions;
 
 namespace Busway.Game.Tests;
@@ -79,7 +80,7 @@ public class CockpitChaseViewTests(ITestOutputHelper output)
             // The rest once the view has swept home from the camera it took over from.
             if (now - watchedSince < 3.0) return;
             var bus = scene.FindWithTag("bus")!;
-            var hull = scene.FindWithTag("Player")!.GetComponent<Collider>()!;
+            var hull = scene.FindWithTag(BusHull.Tag)!.GetComponent<Collider>()!;
             var boxes = new List<BoxCollider>();
             BayStop.Footprint(hull, boxes);
             var cam = main.Transform.Position;

@@ -13,22 +13,12 @@ namespace Busway.Game.Tests;
 /// </summary>
 public sealed class CockpitGearAndWalkTests
 {
-    private static PlaythroughRun Started(int mission = 2)
-    {
-        var run = new PlaythroughRun();
-        run.LoadMission(mission, "clear");
-        run.Host.RunFor(1);
-        run.Click("start");
-        run.Host.RunFor(1);
-        return run;
-    }
-
     private static (bool D, bool R) Lamps(PlaythroughRun run) => (run.Host.Scene!.Find("D") != null, run.Host.Scene.Find("R") != null);
 
     [Fact]
     public void The_gear_lamp_shows_R_while_the_bus_reverses_and_the_chosen_gear_otherwise()
     {
-        using var run = Started();
+        using var run = new PlaythroughRun().StartDrive();
         var bus = run.Host.Scene!.FindWithTag("bus")!.GetComponent<Busway.Engine.Vehicles.VehicleController>()!;
         Assert.Equal((true, false), Lamps(run));
 
@@ -55,7 +45,7 @@ public sealed class CockpitGearAndWalkTests
     [Fact]
     public void The_mission_counter_keeps_its_text_but_is_drawn_only_with_the_frame_rate_counter()
     {
-        using var run = Started();
+        using var run = new PlaythroughRun().StartDrive();
         var counter = run.Host.Scene!.FindAnyByName("enemyleft")!.GetComponent<Busway.Engine.Ui.UiText>()!;
         Assert.Equal("Enemy 10", counter.Text);
         Assert.False(counter.GameObject.ActiveInHierarchy);
@@ -72,7 +62,7 @@ public sealed class CockpitGearAndWalkTests
     [Fact]
     public void A_waiting_passenger_stands_then_walks_to_the_bus_on_a_walk_clip_that_never_restarts()
     {
-        using var run = Started();
+        using var run = new PlaythroughRun().StartDrive();
         var scene = run.Host.Scene!;
         var walkers = new List<passangerwalk>();
         scene.CollectComponents(walkers);

@@ -13,16 +13,6 @@ namespace Busway.Game.Tests;
 /// </summary>
 public sealed class CockpitPauseTests
 {
-    private static PlaythroughRun Drive(int mission = 2)
-    {
-        var run = new PlaythroughRun();
-        run.LoadMission(mission, "clear");
-        run.Host.RunFor(1);
-        run.Click("start");
-        run.Host.RunFor(1);
-        return run;
-    }
-
     private static void Tap(PlaythroughRun run, Key key)
     {
         run.Context.Input.SetKey(key, true);
@@ -39,7 +29,7 @@ public sealed class CockpitPauseTests
     [MemberData(nameof(Pausers))]
     public void Pause_freezes_and_silences_the_drive_and_resume_brings_it_back_with_the_wheel_still_away(string how)
     {
-        using var run = Drive();
+        using var run = new PlaythroughRun().StartDrive();
         run.Click("control change Button");
         Assert.True(Controller(run).steeringWheelControl);
         void Press(string button)
@@ -95,7 +85,7 @@ public sealed class CockpitPauseTests
     [Fact]
     public void The_camera_button_switches_to_the_orbit_around_the_bus_and_back()
     {
-        using var run = Drive();
+        using var run = new PlaythroughRun().StartDrive();
         long before = run.Frame;
         run.Click("camchange");
         var orbit = run.Host.Scene!.Find("orbitcam")!;
@@ -131,7 +121,7 @@ public sealed class CockpitPauseTests
     [MemberData(nameof(Endings))]
     public void A_panel_that_ends_the_drive_keeps_the_pause_out_of_reach(string panel)
     {
-        using var run = Drive();
+        using var run = new PlaythroughRun().StartDrive();
         if (panel == "overtimer") run.Host.Scene!.FindObjectOfType<Coundowntimer>()!.totaltime = 0;
         else
         {
@@ -179,7 +169,7 @@ public sealed class CockpitPauseTests
     [MemberData(nameof(Hazards))]
     public void Driving_into_a_hazard_of_the_real_world_wrecks_the_bus(int mission, string hazard)
     {
-        using var run = Drive(mission);
+        using var run = new PlaythroughRun().StartDrive(mission);
         long from = run.Frame;
         var target = run.Host.Scene!.Find(hazard)!;
         var bus = run.Host.Scene.FindWithTag("bus")!;
@@ -220,7 +210,7 @@ public sealed class CockpitPauseTests
     /// <summary>A drive past the end check's arming, ended; the frames from the end until its panel is up.</summary>
     private static PlaythroughRun EndingDrive(string panel, out int framesToPanel, int? pauseAtFrame = null)
     {
-        var run = Drive();
+        var run = new PlaythroughRun().StartDrive();
         run.Host.RunFor(4);
         End(run, panel);
         for (framesToPanel = 1; framesToPanel < 1000; framesToPanel++)
@@ -276,7 +266,7 @@ public sealed class CockpitPauseTests
     [InlineData("over", "pointer")]
     public void A_pause_held_over_the_end_of_the_drive_opens_nothing_under_the_panel(string panel, string how)
     {
-        using var run = Drive();
+        using var run = new PlaythroughRun().StartDrive();
         var input = run.Context.Input;
         var pause = run.Context.Ui.FindShownControl(run.Host.Scene!, "pause")!;
         if (how == "key") input.SetKey(Key.P, true);
@@ -303,7 +293,7 @@ public sealed class CockpitPauseTests
     [Fact]
     public void Sound_on_in_a_paused_drive_is_saved_at_once_and_heard_at_the_resume()
     {
-        using var run = Drive();
+        using var run = new PlaythroughRun().StartDrive();
         run.Click("pause");
         run.Click("settings");
         run.Click("soundoff");

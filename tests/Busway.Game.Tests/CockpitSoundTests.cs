@@ -2,6 +2,7 @@ using System.Numerics;
 using Busway.Engine.Hosting;
 using Busway.Engine.Physics;
 using Busway.Game.Content;
+using Busway.Game.Scenes;
 using Busway.Game.vehicle;
 
 namespace Busway.Game.Tests;
@@ -160,7 +161,7 @@ public sealed class CockpitSoundTests
         // A wall across the open ground, put where the bus has just got up to speed as it reaches it.
         var wall = run.Host.Scene!.CreateObject("test wall");
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 3f, 1f);
-        float nose = d.Controller.GameObject.FindChild("Player")!.GetComponent<BoxCollider>()!.Size.Z / 2f;
+        float nose = d.Controller.GameObject.FindChild(BusHull.Name)!.GetComponent<BoxCollider>()!.Size.Z / 2f;
 
         double Hit(float kmh)
         {

@@ -204,10 +204,7 @@ public sealed class FlowSettingsPageTests : IDisposable
     public void The_pause_menu_opens_the_same_page_and_Esc_leaves_the_page_before_the_pause()
     {
         using var run = new PlaythroughRun();
-        run.LoadMission(2, "clear");
-        run.Host.RunFor(1);
-        run.Click("start");
-        run.Host.RunFor(1);
+        run.StartDrive();
         run.Click("pause");
         run.Click("settings");
         Assert.False(run.IsReachable("resume"));

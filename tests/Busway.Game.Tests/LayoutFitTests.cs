@@ -41,10 +41,7 @@ public sealed class LayoutFitTests
             case "depot": Menu(SceneNames.Depot); break;
             case "garage": Menu(SceneNames.Garage); break;
             default:
-                run.LoadMission(2, "clear");
-                run.Host.RunFor(1);
-                run.Click("start");
-                run.Host.RunFor(1);
+                run.StartDrive();
                 if (screen == "drive with the wheel") run.Click("control change Button");
                 // The map is shown, so that what it might cover is looked at.
                 if (run.Host.Scene!.Find("MINIMAP") == null) run.Click("minimap button");

@@ -3,6 +3,7 @@ using Busway.Engine.Input;
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
 using Busway.Game.mission;
+using Busway.Game.Scenes;
 
 namespace Busway.Game.Tests;
 
@@ -27,7 +28,7 @@ public class MissionBayTests
         var scene = run.Host.Scene!;
         var bus = scene.FindWithTag("bus")!;
         var body = bus.GetComponent<Rigidbody>()!;
-        var hull = scene.FindWithTag("Player")!.GetComponent<BoxCollider>()!;
+        var hull = scene.FindWithTag(BusHull.Tag)!.GetComponent<BoxCollider>()!;
         var guide = scene.FindObjectOfType<RouteGuide>()!;
         var root = scene.Find($"L{mission}")!;
         var stops = new List<BayStop>();

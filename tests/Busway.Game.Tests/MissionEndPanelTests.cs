@@ -23,10 +23,7 @@ public sealed class MissionEndPanelTests
     {
         var hazard = WorldHazards.All.First(h => h.Kind == kind);
         using var run = new PlaythroughRun();
-        run.LoadMission(hazard.World == MissionRoutes.City ? 2 : 3, "clear");
-        run.Host.RunFor(1);
-        run.Click("start");
-        run.Host.RunFor(1);
+        run.StartDrive(hazard.World == MissionRoutes.City ? 2 : 3);
         var scene = run.Host.Scene!;
         var bus = scene.FindWithTag("bus")!;
         bus.Transform.Position = scene.Find(hazard.Name)!.Transform.Position;
@@ -123,10 +120,7 @@ public sealed class MissionLuggageViewTests
     public void The_luggage_is_in_view_while_it_is_loaded_and_the_chase_view_comes_back_after(int mission, string load)
     {
         using var run = new PlaythroughRun(savedUnlock: 13);
-        run.LoadMission(mission, "clear");
-        run.Host.RunFor(1);
-        run.Click("start");
-        run.Host.RunFor(1);
+        run.StartDrive(mission);
         var scene = run.Host.Scene!;
         var point = scene.Find("loading point")!;
         var bus = scene.FindWithTag("bus")!;

@@ -5,6 +5,7 @@ using Busway.Engine.Hosting;
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
 using Busway.Engine.Vehicles;
+using Busway.Game.Scenes;
 
 namespace Busway.Game.Tests;
 
@@ -130,7 +131,7 @@ internal static class FixtureKit
         var body = bus.AddComponent<Rigidbody>();
         body.UseGravity = false;
         bus.AddComponent<VehicleController>();
-        var collider = Obj(scene, name + " collider", bus, tag: "Player");
+        var collider = Obj(scene, name + " collider", bus, tag: BusHull.Tag);
         var box = collider.AddComponent<BoxCollider>();
         box.Size = new Vector3(2, 2, 4);
         // Resting on the ground where it is put: the body's lowest point is its origin.

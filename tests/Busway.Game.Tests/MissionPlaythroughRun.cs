@@ -71,6 +71,19 @@ internal sealed class PlaythroughRun : IDisposable
         Assert.Equal(name, SceneName);
     }
 
+    /// <summary>
+    /// Loads the mission in clear weather and presses start a second in, as a player does once the scene is up, and
+    /// lets another second go by: the drive has begun. Returns this run, for <c>new PlaythroughRun().StartDrive()</c>.
+    /// </summary>
+    public PlaythroughRun StartDrive(int mission = 2)
+    {
+        LoadMission(mission, "clear");
+        Host.RunFor(1);
+        Click("start");
+        Host.RunFor(1);
+        return this;
+    }
+
     /// <summary>Clicks a control the player can see and press, as a tap on it would.</summary>
     public void Click(string name)
     {

@@ -3,6 +3,7 @@ using Busway.Engine.Objects;
 using Busway.Engine.Paths;
 using Busway.Engine.Physics;
 using Busway.Game.mission;
+using Busway.Game.Scenes;
 using Busway.Game.vehicle;
 using static Busway.Game.Tests.FixtureKit;
 
@@ -145,7 +146,7 @@ public sealed class MissionTrafficTests
         Assert.Null(scene.FindObjectOfType<SplinePath>());
 
         var solids = flow.Cars.Select(c => c.GetComponent<BoxCollider>()!).ToList();
-        var hull = scene.FindWithTag("Player")!.GetComponent<BoxCollider>()!;
+        var hull = scene.FindWithTag(BusHull.Tag)!.GetComponent<BoxCollider>()!;
         var wheels = flow.Cars.Select(c =>
         {
             var found = new List<rotatetyre>();

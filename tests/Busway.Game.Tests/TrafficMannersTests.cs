@@ -3,6 +3,7 @@ using Busway.Engine.Hosting;
 using Busway.Engine.Physics;
 using Busway.Game.Content.World;
 using Busway.Game.mission;
+using Busway.Game.Scenes;
 
 namespace Busway.Game.Tests;
 
@@ -47,7 +48,7 @@ public sealed class TrafficMannersTests
     private static void PutBusOnLane(PlaythroughRun run, TrafficCar car, float along, out float busHalf)
     {
         var bus = run.Host.Scene!.FindWithTag("bus")!;
-        busHalf = run.Host.Scene.FindWithTag("Player")!.GetComponent<BoxCollider>()!.WorldBox.Half.Z;
+        busHalf = run.Host.Scene.FindWithTag(BusHull.Tag)!.GetComponent<BoxCollider>()!.WorldBox.Half.Z;
         var f = car.Follower!;
         float s = f.Distance + car.HalfLength + along + busHalf;
         var at = f.PointAt(s);
@@ -117,7 +118,7 @@ public sealed class TrafficMannersTests
         var f = car.Follower!;
         PutBusOnLane(run, car, ahead, out float busHalf);
         float busFar = f.Distance + car.HalfLength + ahead + 2f * busHalf;
-        var hull = run.Host.Scene!.FindWithTag("Player")!.GetComponent<BoxCollider>()!;
+        var hull = run.Host.Scene!.FindWithTag(BusHull.Tag)!.GetComponent<BoxCollider>()!;
         bool round = false;
         for (int frame = 0; frame < 45 * 60 && !round; frame++)
         {
@@ -161,7 +162,7 @@ public sealed class TrafficMannersTests
         float busAt = -busSpeed * (cross - (f.Distance + car.HalfLength)) / car.Speed;
         var bus = run.Host.Scene!.FindWithTag("bus")!;
         bus.GetComponent<Rigidbody>()!.IsKinematic = true;
-        var hull = run.Host.Scene.FindWithTag("Player")!.GetComponent<BoxCollider>()!;
+        var hull = run.Host.Scene.FindWithTag(BusHull.Tag)!.GetComponent<BoxCollider>()!;
         float busHalf = hull.WorldBox.Half.Z;
         double? passed = null, through = null;
         for (int frame = 0; frame < 30 * 60 && through == null; frame++)

@@ -4,6 +4,7 @@ using Busway.Engine.Physics;
 using Busway.Engine.Vehicles;
 using Busway.Game.Content;
 using Busway.Game.mission;
+using Busway.Game.Scenes;
 using Xunit.Abstractions;
 
 namespace Busway.Game.Tests;
@@ -97,7 +98,7 @@ public sealed class VehicleHandlingTests(ITestOutputHelper output)
 
         // Kerb to kerb: the track of the outer front tyre at full left lock, at a walking pace.
         d.Reset();
-        var hull = d.Controller.GameObject.FindChild("Player")!.GetComponent<BoxCollider>()!;
+        var hull = d.Controller.GameObject.FindChild(BusHull.Name)!.GetComponent<BoxCollider>()!;
         var tyre = new Vector3(hull.Size.X / 2f - 0.1f, 0, bus.RearAxleZ + bus.Wheelbase);
         d.Controller.Steer = -1f;
         void Crawl() => d.Controller.Throttle = d.Speed < 3f ? 0.4f : 0f;

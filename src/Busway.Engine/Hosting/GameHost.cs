@@ -171,15 +171,13 @@ public sealed class GameHost : IDisposable
         ctx.Physics.Step(scene, ctx.Clock.DeltaTime);
         probe?.PhaseEnded(FramePhase.Physics);
         // 5. Per-frame steps.
-        if (StepProbe is { } steps) d.RunUpdates(steps);
-        else d.RunUpdates();
+        d.RunUpdates(StepProbe);
         probe?.PhaseEnded(FramePhase.Updates);
         // 6. Sequences whose wait is over.
         d.ResumeDue();
         probe?.PhaseEnded(FramePhase.Sequences);
         // 7. Late steps.
-        if (StepProbe is { } lateSteps) d.RunLateUpdates(lateSteps);
-        else d.RunLateUpdates();
+        d.RunLateUpdates(StepProbe);
         if (ctx.Trace.Enabled) TraceView(scene);
         probe?.PhaseEnded(FramePhase.LateUpdates);
     }

@@ -93,65 +93,54 @@ public sealed class Dispatcher
         _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
     }
 
-    internal void RunUpdates()
+    /// <summary>The per-frame steps; a probe, when a benchmark gives one, hears each step begin and end.</summary>
+    internal void RunUpdates(Hosting.IComponentStepProbe? probe = null) =>
+        RunSteps<IUpdatable, UpdateStep>(_updatables, _updatableLive, probe);
+
+    /// <summary>The late steps, after every per-frame step and the sequences due.</summary>
+    internal void RunLateUpdates(Hosting.IComponentStepProbe? probe = null) =>
+        RunSteps<ILateUpdatable, LateUpdateStep>(_lateUpdatables, _lateUpdatableLive, probe);
+
+    // One walk serves both kinds of step; the kind is a type argument rather than a delegate so that the call in
+    // the loop stays direct for the thousands of components a city steps each frame.
+    private void RunSteps<T, TStep>(List<T> steps, SlotFlags live, Hosting.IComponentStepProbe? probe)
+        where T : class
+        where TStep : IStepKind<T>
     {
-        int n = _updatables.Count;
-        for (int i = _updatableLive.Next(0); i >= 0 && i < n && i < _updatables.Count; i = _updatableLive.Next(i + 1))
+        // Steps added by a step wait for the next frame.
+        int n = steps.Count;
+        for (int i = live.Next(0); i >= 0 && i < n && i < steps.Count; i = live.Next(i + 1))
         {
-            var u = _updatables[i];
-            var c = (Component)u;
-            if (!c.IsActiveAndEnabled) { _updatableLive[i] = false; continue; }
+            var step = steps[i];
+            var c = (Component)(object)step;
+            if (!c.IsActiveAndEnabled) { live[i] = false; continue; }
             if (!c.Started) continue;
-            try { u.Update(); }
-            catch (Exception e) when (Report(c, "Update", e)) { }
+            probe?.StepStarting();
+            try { TStep.Call(step); }
+            catch (Exception e) when (Report(c, TStep.Name, e)) { }
+            probe?.StepEnded(c, TStep.Late);
         }
     }
 
-    /// <summary>The same, telling a probe of each step: a benchmark's breakdown by component.</summary>
-    internal void RunUpdates(Hosting.IComponentStepProbe probe)
+    private interface IStepKind<in T>
     {
-        int n = _updatables.Count;
-        for (int i = _updatableLive.Next(0); i >= 0 && i < n && i < _updatables.Count; i = _updatableLive.Next(i + 1))
-        {
-            var u = _updatables[i];
-            var c = (Component)u;
-            if (!c.IsActiveAndEnabled) { _updatableLive[i] = false; continue; }
-            if (!c.Started) continue;
-            probe.StepStarting();
-            try { u.Update(); }
-            catch (Exception e) when (Report(c, "Update", e)) { }
-            probe.StepEnded(c, late: false);
-        }
+        static abstract string Name { get; }
+        static abstract bool Late { get; }
+        static abstract void Call(T step);
     }
 
-    internal void RunLateUpdates(Hosting.IComponentStepProbe probe)
+    private readonly struct UpdateStep : IStepKind<IUpdatable>
     {
-        int n = _lateUpdatables.Count;
-        for (int i = _lateUpdatableLive.Next(0); i >= 0 && i < n && i < _lateUpdatables.Count; i = _lateUpdatableLive.Next(i + 1))
-        {
-            var u = _lateUpdatables[i];
-            var c = (Component)u;
-            if (!c.IsActiveAndEnabled) { _lateUpdatableLive[i] = false; continue; }
-            if (!c.Started) continue;
-            probe.StepStarting();
-            try { u.LateUpdate(); }
-            catch (Exception e) when (Report(c, "LateUpdate", e)) { }
-            probe.StepEnded(c, late: true);
-        }
+        public static string Name => "Update";
+        public static bool Late => false;
+        public static void Call(IUpdatable step) => step.Update();
     }
 
-    internal void RunLateUpdates()
+    private readonly struct LateUpdateStep : IStepKind<ILateUpdatable>
     {
-        int n = _lateUpdatables.Count;
-        for (int i = _lateUpdatableLive.Next(0); i >= 0 && i < n && i < _lateUpdatables.Count; i = _lateUpdatableLive.Next(i + 1))
-        {
-            var u = _lateUpdatables[i];
-            var c = (Component)u;
-            if (!c.IsActiveAndEnabled) { _lateUpdatableLive[i] = false; continue; }
-            if (!c.Started) continue;
-            try { u.LateUpdate(); }
-            catch (Exception e) when (Report(c, "LateUpdate", e)) { }
-        }
+        public static string Name => "LateUpdate";
+        public static bool Late => true;
+        public static void Call(ILateUpdatable step) => step.LateUpdate();
     }
 
     /// <summary>Calls a handler (a button press, a trigger report) under the empty-reference policy.</summary>

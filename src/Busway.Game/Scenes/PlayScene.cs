@@ -200,7 +200,7 @@ public static class PlayScene
     /// <summary>A vehicle's footprint on the ground, from its hull: across (X) and along (Y).</summary>
     internal static Vector2 Footprint(GameObject vehicle)
     {
-        var hull = vehicle.FindChild(PlayVehicles.HullName)!.GetComponent<BoxCollider>()!;
+        var hull = vehicle.FindChild(BusHull.Name)!.GetComponent<BoxCollider>()!;
         return new Vector2(hull.Size.X, hull.Size.Z);
     }
 

@@ -20,8 +20,6 @@ namespace Busway.Game.Scenes;
 /// </summary>
 internal static class PlayVehicles
 {
-    public const string HullName = "Player";
-
     /// <summary>The articulated bus's two solid hulls, one on each half; neither is what stops hear.</summary>
     public const string FrontHullName = "front hull", RearHullName = "rear hull";
 
@@ -43,8 +41,8 @@ internal static class PlayVehicles
         var size = modelCollider.Size with { Y = top - bottom };
         modelCollider.Enabled = false;
 
-        var hull = model.Scene.CreateObject(HullName, model);
-        hull.Tag = "Player";
+        var hull = model.Scene.CreateObject(BusHull.Name, model);
+        hull.Tag = BusHull.Tag;
         var hullCollider = hull.AddComponent<BoxCollider>();
         hullCollider.Center = center;
         hullCollider.Size = size;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
 using Busway.Game.Content.World;
+using Busway.Game.Scenes;
 
 namespace Busway.Game.mission;
 
@@ -46,7 +47,7 @@ public abstract class BayStop : Component, IUpdatable
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Tag != "Player") return;
+        if (other.GameObject.Tag != BusHull.Tag) return;
         _bay.Enter(other);
         Check();
     }

@@ -5,6 +5,7 @@ using Busway.Engine.Objects;
 using Busway.Engine.Physics;
 using Busway.Engine.Ui;
 using Busway.Game.Content.World;
+using Busway.Game.Scenes;
 
 namespace Busway.Game.mission;
 
@@ -162,7 +163,7 @@ public sealed class RouteGuide : Component, IUpdatable
         }
 
         // At the stop a distance says nothing: the driver is told what is still missing.
-        if (bay != null && (bay.Advice is { } || Remaining < NearStop) && FindWithTag("Player")?.GetComponent<Collider>() is { } hull)
+        if (bay != null && (bay.Advice is { } || Remaining < NearStop) && FindWithTag(BusHull.Tag)?.GetComponent<Collider>() is { } hull)
         {
             var (need, m) = bay.Advice ?? bay.Judge(hull);
             Say(AdviceLine(need, m));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
 using Busway.Game.Content.World;
+using Busway.Game.Scenes;
 
 namespace Busway.Game.mission;
 
@@ -70,7 +71,7 @@ public sealed class TrafficFlow : Component, IUpdatable
     {
         float dt = Engine.DeltaTime;
         if (dt <= 0f) return;
-        if (_hull == null || !_hull.IsActiveAndEnabled) _hull = FindWithTag("Player")?.GetComponent<Collider>();
+        if (_hull == null || !_hull.IsActiveAndEnabled) _hull = FindWithTag(BusHull.Tag)?.GetComponent<Collider>();
         var bus = _hull is { IsActiveAndEnabled: true } ? _hull.WorldBox : (Obb?)null;
         // From how far it went since the last frame, whatever moved it: its own wheels, a stop's hold, a script.
         var busVelocity = bus is { } b && _busLast is { } last ? (b.Center - last) / dt : Vector3.Zero;

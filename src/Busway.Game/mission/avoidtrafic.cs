@@ -1,6 +1,7 @@
 using Busway.Engine.Objects;
 using Busway.Engine.Paths;
 using Busway.Engine.Physics;
+using Busway.Game.Scenes;
 using Busway.Game.vehicle;
 
 namespace Busway.Game.mission;
@@ -25,7 +26,7 @@ public sealed class avoidtrafic : Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Tag != "Player") return;
+        if (other.GameObject.Tag != BusHull.Tag) return;
         horn = Find("horn");
         var sounder = horn!.GetComponent<playhorn>()!;
         if (Engine.Time - _leftAt >= HornRest) sounder.playhorn1();
@@ -34,7 +35,7 @@ public sealed class avoidtrafic : Component
 
     public override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.Tag != "Player") return;
+        if (other.GameObject.Tag != BusHull.Tag) return;
         _leftAt = Engine.Time;
         walk = true;
         play1();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
 using Busway.Engine.Ui;
+using Busway.Game.Scenes;
 
 namespace Busway.Game.mission;
 
@@ -22,7 +23,7 @@ public sealed class gameover : Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Tag != "Player") return;
+        if (other.GameObject.Tag != BusHull.Tag) return;
         Engine.Device.Vibrate();
         Engine.Log.Write("game is over");
         Engine.Device.Vibrate();

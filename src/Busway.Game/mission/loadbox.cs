@@ -2,6 +2,7 @@ using Busway.Engine.Objects;
 using Busway.Engine.Physics;
 using Busway.Engine.Timing;
 using Busway.Engine.Vehicles;
+using Busway.Game.Scenes;
 
 namespace Busway.Game.mission;
 
@@ -20,7 +21,7 @@ public sealed class loadbox : BayStop
 
     protected override void Arrive()
     {
-        car = FindWithTag("Player");
+        car = FindWithTag(BusHull.Tag);
         fade!.SetActive(true);
         StartSequence(loadluggage());
     }

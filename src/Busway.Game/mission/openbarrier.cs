@@ -1,5 +1,6 @@
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
+using Busway.Game.Scenes;
 
 namespace Busway.Game.mission;
 
@@ -14,7 +15,7 @@ public sealed class openbarrier : Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Tag != "Player") return;
+        if (other.GameObject.Tag != BusHull.Tag) return;
         green!.SetActive(true);
         red!.SetActive(false);
     }

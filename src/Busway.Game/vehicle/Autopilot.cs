@@ -4,6 +4,7 @@ using Busway.Engine.Physics;
 using Busway.Engine.Vehicles;
 using Busway.Game.Content.World;
 using Busway.Game.mission;
+using Busway.Game.Scenes;
 
 namespace Busway.Game.vehicle;
 
@@ -152,7 +153,7 @@ public sealed class Autopilot : Component, IUpdatable
         if (_driver.TurnKmh == null && _driver.HaltSeconds <= 0f) return float.PositiveInfinity;
         if (_care == null)
         {
-            var hull = bus.FindChild("Player")?.GetComponent<BoxCollider>();
+            var hull = bus.FindChild(BusHull.Name)?.GetComponent<BoxCollider>();
             float nose = hull != null ? hull.Center.Z + hull.Size.Z / 2f : 6f;
             _careLine = new RouteLine(route);
             _care = new CarefulDriving(_driver, _careLine, Junctions, nose);

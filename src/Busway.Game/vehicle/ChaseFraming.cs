@@ -2,6 +2,7 @@ using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
 using Busway.Engine.Vehicles;
+using Busway.Game.Scenes;
 
 namespace Busway.Game.vehicle;
 
@@ -84,7 +85,7 @@ public sealed class ChaseFraming : Component, IUpdatable
         float rear = 0f, nose = 0f, roof = 0f;
         foreach (var b in boxes)
         {
-            if (b.IsTrigger && b.GameObject.Tag != "Player") continue;
+            if (b.IsTrigger && b.GameObject.Tag != BusHull.Tag) continue;
             var back = bus.Transform.InverseTransformPoint(b.Transform.TransformPoint(b.Center - b.Size / 2f));
             var front = bus.Transform.InverseTransformPoint(b.Transform.TransformPoint(b.Center + b.Size / 2f));
             rear = MathF.Max(rear, -back.Z);
