@@ -87,7 +87,8 @@ public sealed class UiRenderer : IDisposable
             Collect(canvas.GameObject, k, Vector2.One, isRoot: true);
         }
         if (ui.FocusVisible && ui.Focused is { } focused && UiSystem.IsShown(focused)) AddFocusRing(focused);
-        if (KeepUnchanged) _layer.Draw(_items, (int)screen.X, (int)screen.Y, _drawItem);
+        // A window shrunk to nothing (minimised) has no room for a picture.
+        if (KeepUnchanged && screen.X >= 1f && screen.Y >= 1f) _layer.Draw(_items, (int)screen.X, (int)screen.Y, _drawItem);
         else foreach (var item in _items) DrawItem(item);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
