@@ -8,9 +8,10 @@ public static class MissionTimes
 {
     // Indexed by mission; 0 is free driving, which has no countdown. The count runs from the scene's start, through
     // the engine start and every stop. Each gives the careful newcomer (the autopilot's novice: 30 km/h at most, 12
-    // through turns, a full stop before every junction and bay) about a sixth of its time to spare, rounded up to
-    // ten seconds; the usual autopilot, which knows the way, has a third or more left.
-    private static readonly int[] Totals = [0, 89, 69, 129, 99, 114, 134, 129, 254, 119, 119, 144, 169, 144, 259, 214];
+    // through turns, a full stop before every junction and bay) at least a sixth of its time to spare wherever the
+    // traffic happens to be (its slowest of ten starts of the traffic, with a few seconds more, rounded up to ten
+    // seconds); the usual autopilot, which knows the way, has a third or more left.
+    private static readonly int[] Totals = [0, 94, 79, 134, 99, 124, 139, 154, 254, 129, 124, 154, 169, 149, 274, 214];
 
     /// <summary>The starting count of a mission's countdown, or null when the mission has none.</summary>
     public static int? TotalTime(int mission) => mission is >= 1 and <= 15 ? Totals[mission] : null;
