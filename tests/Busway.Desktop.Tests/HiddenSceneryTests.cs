@@ -160,9 +160,13 @@ public sealed class HiddenSceneryTests(ITestOutputHelper output)
             using var renderer = new RaylibRenderer { KeepViews = false };
             culled = Frame(renderer, scene);
             sentCulled = new Sent(renderer.Triangles, renderer.DrawCalls);
+            // What is sent with nothing left out for being hidden (only what lies outside the view)...
             renderer.CullHidden = false;
-            whole = Frame(renderer, scene);
+            Frame(renderer, scene);
             sentWhole = new Sent(renderer.Triangles, renderer.DrawCalls);
+            // ...and the whole scene's picture: every merged mesh drawn whole, pools of light too.
+            renderer.CullRuns = false;
+            whole = Frame(renderer, scene);
         });
         int differing = 0;
         (int, int) first = (-1, -1);

@@ -261,7 +261,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var t in _transparent)
             {
-                if (t.Material.Additive) DrawAdded(t.Mesh, t.Material, t.World);
+                if (t.Material.Additive) DrawAdded(t);
                 else if (t.RunCount > 0) DrawRuns(t.Mesh, t.Material, _light.LampsFor(t.Material, t.Bounds, t.World, t.Center, t.Radius), t.RunStart, t.RunCount);
                 else DrawOne(t.Mesh, t.Material, t.World, _light.LampsFor(t.Material, t.Bounds, t.World, t.Center, t.Radius, t.Drawn));
             }
@@ -442,7 +442,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// Some runs of a merged mesh, placed where it was merged, with one material: what raylib's mesh draw sets up,
     /// once, then one draw of each index range.
     /// </summary>
-    private void DrawRuns(RlMesh mesh, EMaterial mat, in LampChoice lamps, int first, int count)
+    private void DrawRuns(RlMesh mesh, EMaterial mat, in LampChoice lamps, int first, int count, float alpha = 1f)
     {
         var shader = _programs.For(mat, lamps, instanced: false, _light).Shader;
         Rlgl.EnableShader(shader.Id);
@@ -450,7 +450,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (loc != -1)
         {
             var c = mat.Color;
-            var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, (byte)(c.A * alpha) / 255f);
             Rlgl.SetUniform(loc, &colour, (int)ShaderUniformDataType.Vec4, 1);
         }
         loc = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
@@ -471,19 +471,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawCalls++;
     }
 
-    /// <summary>Light laid over the view, as strong as lamps are in this light.</summary>
-    private void DrawAdded(RlMesh mesh, EMaterial mat, in Matrix4x4 world)
+    /// <summary>
+    /// Light laid over the view, as strong as lamps are in this light; merged pools of light by their runs in view, as
+    /// other merged scenery is (a patch's pools out of view or behind the buildings add nothing).
+    /// </summary>
+    private void DrawAdded(in Sorted t)
     {
-        _material.Shader = _programs.For(mat, LampChoice.None, instanced: false, _light).Shader;
-        var c = mat.Color;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(c.R, c.G, c.B, (byte)(c.A * _light.LampStrength));
+        var mat = t.Material;
         Rlgl.DrawRenderBatchActive();
         BeginBlendMode(BlendMode.Additive);
-        DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+        if (t.RunCount > 0) DrawRuns(t.Mesh, mat, LampChoice.None, t.RunStart, t.RunCount, _light.LampStrength);
+        else
+        {
+            _material.Shader = _programs.For(mat, LampChoice.None, instanced: false, _light).Shader;
+            var c = mat.Color;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(c.R, c.G, c.B, (byte)(c.A * _light.LampStrength));
+            DrawMesh(t.Mesh, _material, Matrix4x4.Transpose(t.World));
+            DrawCalls++;
+            Triangles += t.Mesh.TriangleCount;
+        }
         Rlgl.DrawRenderBatchActive();
         EndBlendMode();
-        DrawCalls++;
-        Triangles += mesh.TriangleCount;
     }
 
     /// <summary>
