@@ -121,10 +121,10 @@ public sealed class Transform
     }
 
     /// <summary>
-    /// The physics world, while this is the placement of one of its still volumes: it is told when the placement
-    /// changes, so that it need not compare every volume's placement on every step.
+    /// The physics world's broad phase, while this is the placement of one of its still volumes: it is told when the
+    /// placement changes, so that it need not compare every volume's placement on every step.
     /// </summary>
-    internal Physics.PhysicsWorld? Watcher;
+    internal Physics.BroadPhase? Watcher;
     /// <summary>Already on the watcher's list of changed placements.</summary>
     internal bool Queued;
 
