@@ -101,6 +101,8 @@ internal sealed class UiLayer : IDisposable
             if (k.InPicture) continue;
             if (!drawing)
             {
+                // Made when first needed, not in a scene's first frame (the game's first frame is start-up's).
+                if (_picture.Id == 0) _picture = ColourOnly(_width, _height);
                 BeginTextureMode(_picture);
                 // Colours go in weighed by their cover, the cover piling up as over a view.
                 Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
@@ -177,10 +179,10 @@ internal sealed class UiLayer : IDisposable
 
     private void Resize(int width, int height)
     {
-        if (_width > 0) UnloadRenderTexture(_picture);
+        if (_picture.Id != 0) UnloadRenderTexture(_picture);
+        _picture = default;
         _width = width;
         _height = height;
-        _picture = ColourOnly(width, height);
         _kept.Clear();
     }
 
@@ -208,7 +210,8 @@ internal sealed class UiLayer : IDisposable
 
     public void Dispose()
     {
-        if (_width > 0) UnloadRenderTexture(_picture);
+        if (_picture.Id != 0) UnloadRenderTexture(_picture);
+        _picture = default;
         _width = _height = 0;
         _kept.Clear();
     }
