@@ -28,8 +28,18 @@ public sealed class TimeLeftClock : Component, ILateUpdatable
     public static string Format(double seconds)
     {
         int s = (int)Math.Ceiling(Math.Max(0, seconds) - 1e-9);
-        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+        return s < Shown ? Texts.Value[s] : Make(s);
     }
+
+    // Every m:ss a drive can show, made once as the first drive starts: a new text each second would be the only
+    // thing a frame of driving allocates.
+    private const int Shown = 3600;
+    private static readonly Lazy<string[]> Texts = new(() => Enumerable.Range(0, Shown).Select(Make).ToArray());
+
+    private static string Make(int s) =>
+        (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+
+    public override void Start() => _ = Texts.Value;
 
     // After the timed sequences, so a step of the count is seen in the frame it is made.
     public void LateUpdate()
