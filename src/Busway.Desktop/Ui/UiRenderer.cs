@@ -28,10 +28,13 @@ public sealed class UiRenderer : IDisposable
     {
         _fonts = fonts;
         _scene = sceneRenderer;
+        _sceneFonts = new SceneFonts(fonts);
+        _widgets = new WidgetItems(fonts);
         _drawItem = DrawItem;
     }
 
-    private readonly List<UiItem> _items = new();
+    private readonly SceneFonts _sceneFonts;
+    private readonly WidgetItems _widgets;
     private readonly UiLayer _layer = new();
     private readonly Action<UiItem> _drawItem;
 
@@ -54,17 +57,17 @@ public sealed class UiRenderer : IDisposable
         // The canvases are gathered again only when the scene's objects change: a walk over every component of a
         // city each frame is not free.
         _fonts.NextFrame();
-        if (scene != _canvasScene || scene.StructureVersion != _canvasVersion || screen != _fontsScreen)
+        if (scene != _canvasScene || scene.StructureVersion != _canvasVersion || screen != _sceneFonts.Screen)
         {
-            if (scene != _canvasScene) _sceneFontsFrom = _fonts.Frame;
+            if (scene != _canvasScene) _sceneFonts.SceneStarted();
             _canvasScene = scene;
             _canvasVersion = scene.StructureVersion;
             _sceneCanvases.Clear();
             scene.CollectComponents(_sceneCanvases);
-            LoadFonts(scene, screen);
+            _sceneFonts.Queue(scene, screen);
         }
-        LoadOnePendingFont();
-        FreeLastScenesFonts();
+        _sceneFonts.LoadOne();
+        _sceneFonts.FreeLastScenes();
         _canvases.Clear();
         _canvases.AddRange(_sceneCanvases);
         // Stable: equal sort orders keep creation order.
@@ -76,78 +79,22 @@ public sealed class UiRenderer : IDisposable
             _canvases[j + 1] = c;
         }
         Rlgl.DisableBackfaceCulling();
-        _items.Clear();
-        _focused = null;
+        _widgets.Begin(screen, _held);
         foreach (var canvas in _canvases)
         {
             if (!canvas.IsActiveAndEnabled || canvas.Veiled) continue;
             var s = canvas.Transform.LocalScale;
             if (s.X == 0f || s.Y == 0f) continue;
             float k = canvas.ScaleFor(screen);
-            Collect(canvas.GameObject, k, Vector2.One, isRoot: true);
+            _widgets.Collect(canvas.GameObject, k, Vector2.One, isRoot: true);
         }
-        if (ui.FocusVisible && ui.Focused is { } focused && UiSystem.IsShown(focused)) AddFocusRing(focused);
+        if (ui.FocusVisible && ui.Focused is { } focused && UiSystem.IsShown(focused)) _widgets.AddFocusRing(focused);
         // A window shrunk to nothing (minimised) has no room for a picture.
-        if (KeepUnchanged && screen.X >= 1f && screen.Y >= 1f) _layer.Draw(_items, (int)screen.X, (int)screen.Y, _drawItem);
-        else foreach (var item in _items) DrawItem(item);
+        if (KeepUnchanged && screen.X >= 1f && screen.Y >= 1f) _layer.Draw(_widgets.Items, (int)screen.X, (int)screen.Y, _drawItem);
+        else foreach (var item in _widgets.Items) DrawItem(item);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _canvases.Clear();
-    }
-
-    private readonly List<UiText> _texts = new();
-    private readonly Queue<(FontFace Face, float Pixels)> _pendingFonts = new();
-    private Vector2 _fontsScreen;
-
-    private static FontFace Face(UiText t) => t.Digital ? FontFace.Digital : t.Bold ? FontFace.Bold : FontFace.Regular;
-
-    /// <summary>
-    /// Queues the font of every text in the scene, shown or not, at its size at rest in this window: a font is
-    /// rasterised when first asked for, and a panel that first shows at the end of a drive would wait for its own.
-    /// The texts shown at once load theirs as they are drawn; the others follow one a frame, in the scene's first
-    /// frames, so that neither the first frame nor any later one waits for many.
-    /// </summary>
-    private void LoadFonts(Scene scene, Vector2 screen)
-    {
-        _fontsScreen = screen;
-        _pendingFonts.Clear();
-        _texts.Clear();
-        scene.CollectComponents(_texts);
-        foreach (var t in _texts)
-        {
-            if (t.GetComponent<UiRect>()?.FindCanvas() is not { } canvas) continue;
-            float px = t.FontSize * canvas.ScaleFor(screen);
-            if (px >= 1f) _pendingFonts.Enqueue((Face(t), px));
-        }
-        _texts.Clear();
-    }
-
-    private void LoadOnePendingFont()
-    {
-        while (_pendingFonts.TryDequeue(out var f))
-        {
-            bool loaded = _fonts.IsLoaded(f.Face, f.Pixels);
-            // Asked for even when loaded already: the scene needs it, so it is not one of the last scene's.
-            _fonts.Get(f.Face, f.Pixels);
-            if (!loaded) return;
-        }
-    }
-
-    /// <summary>The first frame of the scene drawn now, until the last scene's fonts are freed; -1 after.</summary>
-    private long _sceneFontsFrom = -1;
-
-    /// <summary>How many frames a new scene is drawn before the fonts it has not asked for are freed.</summary>
-    private const int FontsSettled = 60;
-
-    /// <summary>
-    /// A second into a new scene, once every font its texts need is loaded, the fonts it has not asked for are the
-    /// last scene's and are freed: the front end's large titles were held all through a drive.
-    /// </summary>
-    private void FreeLastScenesFonts()
-    {
-        if (_sceneFontsFrom < 0 || _pendingFonts.Count > 0 || _fonts.Frame - _sceneFontsFrom + 1 < FontsSettled) return;
-        _fonts.FreeUnusedSince(_sceneFontsFrom);
-        _sceneFontsFrom = -1;
     }
 
     private static readonly RlColor RingOuter = new(255, 250, 235, 255);
@@ -205,183 +152,12 @@ public sealed class UiRenderer : IDisposable
         DrawRing(centre, knob - MathF.Max(1f, knob * 0.15f), knob, 0, 360, 36, RaylibRenderer.ToRl(slider.FillColor));
     }
 
-    private UiInteractable? _focused;
-
-    /// <summary>
-    /// The widgets in drawing order, each with what it covers and a signature of everything it is drawn from, as
-    /// <see cref="DrawNode"/> walks them; a turned widget is one item with its children.
-    /// </summary>
-    private void Collect(GameObject node, float k, Vector2 scale, bool isRoot)
-    {
-        if (!node.ActiveInHierarchy) return;
-        var ls = node.Transform.LocalScale;
-        if (ls.X == 0f || ls.Y == 0f) return;
-        if (!isRoot && node.GetComponent<Canvas>() != null) return;
-        if (!isRoot) scale *= new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
-        if (node.GetComponent<UiRect>() is { } rect && rect.IsActiveAndEnabled)
-        {
-            var r = rect.ScreenRectFor(_screen);
-            var sig = new Signature();
-            var (x0, y0, x1, y1) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-            bool live = false;
-            if (rect.Rotation != 0f)
-            {
-                // Everything under a turned widget turns with it about its pivot: a disc round the pivot holds it.
-                var pivot = new Vector2(r.X + r.Width * rect.Pivot.X, r.Y + r.Height * rect.Pivot.Y);
-                sig.Add(rect.Rotation);
-                sig.Add(pivot.X);
-                sig.Add(pivot.Y);
-                Subtree(node, k, scale, ref sig, ref live, ref x0, ref y0, ref x1, ref y1);
-                if (x1 <= x0) return;
-                float reach = MathF.Max(MathF.Max(Vector2.Distance(pivot, new(x0, y0)), Vector2.Distance(pivot, new(x1, y0))),
-                                  MathF.Max(Vector2.Distance(pivot, new(x0, y1)), Vector2.Distance(pivot, new(x1, y1))));
-                Add(node, k, scale, subtree: true, pivot.X - reach, pivot.Y - reach, pivot.X + reach, pivot.Y + reach, sig, live);
-                return;
-            }
-            Own(node, r, k, scale, ref sig, ref live, ref x0, ref y0, ref x1, ref y1);
-            if (x1 > x0) Add(node, k, scale, subtree: false, x0, y0, x1, y1, sig, live);
-        }
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i], k, scale, isRoot: false);
-    }
-
-    /// <summary>What a widget and all under it are drawn from and cover, unturned.</summary>
-    private void Subtree(GameObject node, float k, Vector2 scale, ref Signature sig, ref bool live, ref float x0, ref float y0, ref float x1, ref float y1)
-    {
-        if (!node.ActiveInHierarchy) return;
-        var ls = node.Transform.LocalScale;
-        if (ls.X == 0f || ls.Y == 0f) return;
-        sig.Add(node.GetHashCode());
-        if (node.GetComponent<UiRect>() is { } rect && rect.IsActiveAndEnabled)
-        {
-            var r = rect.ScreenRectFor(_screen);
-            sig.Add(rect.Rotation);
-            Own(node, r, k, scale, ref sig, ref live, ref x0, ref y0, ref x1, ref y1);
-        }
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var c = children[i];
-            if (c.GetComponent<Canvas>() != null) continue;
-            var cls = c.Transform.LocalScale;
-            Subtree(c, k, scale * new Vector2(MathF.Abs(cls.X), MathF.Abs(cls.Y)), ref sig, ref live, ref x0, ref y0, ref x1, ref y1);
-        }
-    }
-
-    /// <summary>What one widget's own drawing is made from, and the part of the screen it can touch.</summary>
-    private void Own(GameObject node, ScreenRect r, float k, Vector2 scale, ref Signature sig, ref bool live, ref float x0, ref float y0, ref float x1, ref float y1)
-    {
-        bool drawn = false;
-        float pad = 2f;
-        sig.Add(r.X);
-        sig.Add(r.Y);
-        sig.Add(r.Width);
-        sig.Add(r.Height);
-        sig.Add(k);
-        sig.Add(scale.X);
-        sig.Add(scale.Y);
-        if (node.GetComponent<UiImage>() is { IsActiveAndEnabled: true } img)
-        {
-            drawn = true;
-            bool held = node.GetComponent<Button>() is { } b && (b.IsHeld || ReferenceEquals(_held, b)) && b.PressedColor is { };
-            sig.Add(1);
-            sig.Add(img.Color);
-            sig.Add(held ? 1 : 0);
-            if (held) sig.Add(node.GetComponent<Button>()!.PressedColor!.Value);
-            sig.Add((int)img.Shape);
-            sig.Add(img.CornerRadius);
-            sig.Add(img.Outline);
-            sig.Add(img.OutlineColor);
-            sig.Add(img.GradientBottom is { } g ? g : new Engine.Rendering.Color(1, 2, 3, 4));
-            sig.Add(img.GradientBottom is null ? 0 : 1);
-            sig.Add(img.Icon);
-            if (img.Texture != null) live = true;
-        }
-        if (node.GetComponent<Slider>() is { IsActiveAndEnabled: true } slider)
-        {
-            drawn = true;
-            sig.Add(2);
-            sig.Add(slider.Value);
-            sig.Add(slider.TrackColor);
-            sig.Add(slider.FillColor);
-            sig.Add(slider.KnobColor);
-            pad = MathF.Max(pad, r.Height * 0.5f + 2f);
-        }
-        if (node.GetComponent<UiLine>() is { IsActiveAndEnabled: true } line && line.Points.Count > 1)
-        {
-            drawn = true;
-            sig.Add(3);
-            sig.Add(line.Width);
-            sig.Add(line.Color);
-            foreach (var p in line.Points) { sig.Add(p.X); sig.Add(p.Y); }
-            pad = MathF.Max(pad, line.Width * k * MathF.Min(scale.X, scale.Y) + 2f);
-        }
-        if (node.GetComponent<UiText>() is { IsActiveAndEnabled: true } text && text.Text.Length > 0)
-        {
-            drawn = true;
-            sig.Add(4);
-            sig.Add(text.Text);
-            sig.Add(text.FontSize);
-            sig.Add(text.Color);
-            sig.Add((int)text.Align);
-            sig.Add((text.Bold ? 1 : 0) | (text.Digital ? 2 : 0) | (text.Shadow ? 4 : 0));
-            float px = text.FontSize * k * scale.Y;
-            if (px >= 1f)
-            {
-                // The font it will be drawn from: one loaded later would draw it anew.
-                var font = _fonts.Get(Face(text), text.FontSize * k * MathF.Max(1f, scale.Y));
-                sig.Add((long)font.Texture.Id);
-                // A text may run past its widget's sides: it counts as wide as it is drawn, shadow and all.
-                float spacing = text.Digital ? px * 0.08f : px * 0.02f;
-                var size = MeasureTextEx(font, text.Text, px, spacing);
-                float extra = MathF.Max(1f, px * 0.06f) + MathF.Max(1f, px / 28f) + 2f;
-                float wide = MathF.Max(0f, size.X - r.Width) + extra;
-                float tall = MathF.Max(0f, size.Y * 1.2f - r.Height) + extra;
-                Extend(r.X - wide, r.Y - tall, r.X + r.Width + wide, r.Y + r.Height + tall, ref x0, ref y0, ref x1, ref y1);
-            }
-        }
-        if (drawn) Extend(r.X - pad, r.Y - pad, r.X + r.Width + pad, r.Y + r.Height + pad, ref x0, ref y0, ref x1, ref y1);
-    }
-
-    private static void Extend(float a0, float b0, float a1, float b1, ref float x0, ref float y0, ref float x1, ref float y1)
-    {
-        x0 = MathF.Min(x0, a0);
-        y0 = MathF.Min(y0, b0);
-        x1 = MathF.Max(x1, a1);
-        y1 = MathF.Max(y1, b1);
-    }
-
-    private void Add(GameObject? node, float k, Vector2 scale, bool subtree, float x0, float y0, float x1, float y1, Signature sig, bool live, bool focus = false)
-    {
-        int ix0 = Math.Clamp((int)MathF.Floor(x0), 0, (int)_screen.X), iy0 = Math.Clamp((int)MathF.Floor(y0), 0, (int)_screen.Y);
-        int ix1 = Math.Clamp((int)MathF.Ceiling(x1), 0, (int)_screen.X), iy1 = Math.Clamp((int)MathF.Ceiling(y1), 0, (int)_screen.Y);
-        if (ix1 <= ix0 || iy1 <= iy0) return;
-        _items.Add(new UiItem(node, k, scale, subtree, focus, ix0, iy0, ix1, iy1, sig.Value, live));
-    }
-
-    private void AddFocusRing(UiInteractable focused)
-    {
-        if (focused.GetComponent<UiRect>() is not { } rect) return;
-        _focused = focused;
-        var r = rect.ScreenRectFor(_screen);
-        float k = rect.FindCanvas()?.ScaleFor(_screen) ?? 1f;
-        float reach = MathF.Max(2f, 7f * k) + MathF.Max(2f, 6f * k) + 2f;
-        var sig = new Signature();
-        sig.Add(focused.GetHashCode());
-        sig.Add(r.X);
-        sig.Add(r.Y);
-        sig.Add(r.Width);
-        sig.Add(r.Height);
-        sig.Add(k);
-        Add(focused.GameObject, k, Vector2.One, subtree: false, r.X - reach, r.Y - reach, r.X + r.Width + reach, r.Y + r.Height + reach, sig, live: false, focus: true);
-    }
-
     /// <summary>One item's drawing, as <see cref="DrawNode"/> draws it.</summary>
     private void DrawItem(UiItem item)
     {
         if (item.Focus)
         {
-            if (_focused != null) DrawFocusRing(_focused);
+            if (_widgets.Focused is { } focused) DrawFocusRing(focused);
             return;
         }
         var node = item.Node!;
@@ -393,18 +169,6 @@ public sealed class UiRenderer : IDisposable
         }
         var rect = node.GetComponent<UiRect>()!;
         DrawOwn(node, rect.ScreenRectFor(_screen), item.K, item.Scale);
-    }
-
-    /// <summary>A 64-bit fold of the values a widget is drawn from; text by its letters.</summary>
-    private struct Signature
-    {
-        private ulong _h;
-        public readonly ulong Value => _h;
-        public void Add(long v) => _h = (_h ^ (ulong)v) * 0x100000001B3UL + 0x9E3779B97F4A7C15UL;
-        public void Add(int v) => Add((long)v);
-        public void Add(float v) => Add((long)BitConverter.SingleToInt32Bits(v) | 1L << 40);
-        public void Add(Engine.Rendering.Color c) => Add((long)c.R << 24 | (long)c.G << 16 | (long)c.B << 8 | c.A | 1L << 41);
-        public void Add(string? s) => Add(s == null ? -1L : (long)s.Length << 32 ^ (uint)s.GetHashCode());
     }
 
     private void DrawNode(GameObject node, float k, Vector2 scale, bool isRoot)
@@ -524,7 +288,7 @@ public sealed class UiRenderer : IDisposable
         Widgets++;
         float px = t.FontSize * k;
         if (px < 1f) return;
-        var face = Face(t);
+        var face = SceneFonts.Face(t);
         var font = _fonts.Get(face, t.FontSize * restK);
         bool fakeBold = t.Bold && !t.Digital && !_fonts.HasRealBold;
         float spacing = t.Digital ? px * 0.08f : px * 0.02f;
