@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Busway.Engine.Effects;
 using Busway.Engine.Objects;
 using Busway.Engine.Rendering;
@@ -20,7 +19,9 @@ namespace Busway.Desktop.Rendering;
 /// it. Cameras with a target texture draw into it first, so the UI can show them. The parts it draws with keep
 /// their own state: the shader variants (<see cref="LitPrograms"/>), the sky (<see cref="SkyPass"/>), the kept
 /// picture of the main view (<see cref="KeptView"/>), the cameras' pictures (<see cref="CameraTargets"/>), the
-/// moving meshes on the GPU (<see cref="GpuMeshes"/>) and the merged scenery (<see cref="StaticMerge"/>).
+/// moving meshes on the GPU (<see cref="GpuMeshes"/>), the merged scenery (<see cref="StaticMerge"/>) and the
+/// mesh draws a view sends, with their count (<see cref="MeshCalls"/>). What is here is the view's loop: what is
+/// in view, gathered and sorted, and the passes in their order.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -30,14 +31,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     private const float FogCut = 0.9f;
 
-    /// <summary>
-    /// A software rasterizer starts on a frame's drawing only when it is flushed, so a long run of solid scenery
-    /// would leave it idle while the calling thread sends the rest. Each flush costs it a fixed wake-up of its
-    /// threads (about a millisecond on a 15-thread machine), so the solids go to it in runs of about this many
-    /// triangles, enough to outweigh that; a menu's backdrop is sent in one.
-    /// </summary>
-    private const int FlushTriangles = 8000;
-
     private readonly LitPrograms _programs = new();
     private readonly ViewLight _light = new();
     private readonly SkyPass _sky = new();
@@ -46,7 +39,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly GpuMeshes _meshes = new();
     private readonly StaticMerge _static = new();
     private readonly WeatherEffects _weather = new();
-    private RlMaterial _material;
+    private readonly MeshCalls _calls;
 
     // What the scene holds, gathered again only when its objects change.
     private readonly List<MeshRenderer> _renderers = new();
@@ -67,20 +60,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private int _movingStructure = -1, _movingRender = -1;
 
     // One view's draws, sorted before they are sent.
-    private readonly List<Moving> _moving = new();
-    private readonly List<Sorted> _opaque = new();
-    private readonly List<Sorted> _transparent = new();
-    private Matrix4x4[] _placements = new Matrix4x4[64];
-    // The runs of merged scenery in view, as index ranges: each batch drawn by its runs takes a slice of these.
-    private readonly List<(int Start, int Count)> _runs = new();
-    private Matrix4x4 _viewProjection;
-    private int _flushedAt;
+    private readonly List<MovingDraw> _moving = new();
+    private readonly List<SortedDraw> _opaque = new();
+    private readonly List<SortedDraw> _transparent = new();
     private long _frame;
 
     public RaylibRenderer()
     {
-        _material = LoadMaterialDefault();
-        _material.Shader = _programs.Default(_light);
+        _calls = new MeshCalls(_programs, _light);
     }
 
     /// <summary>
@@ -90,9 +77,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public float RenderScale { get; set; } = 1f;
 
     /// <summary>Mesh draw calls in the last frame (merged batches count once).</summary>
-    public int DrawCalls { get; private set; }
+    public int DrawCalls => _calls.DrawCalls;
     /// <summary>Triangles submitted in the last frame: what the rasterizer spends most of its time on.</summary>
-    public int Triangles { get; private set; }
+    public int Triangles => _calls.Triangles;
     public int StaticBatchCount => _static.Batches.Count;
     /// <summary>How many cameras' pictures (render targets) are held.</summary>
     internal int CameraTargetCount => _targets.Count;
@@ -108,8 +95,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(Scene? scene, int width, int height)
     {
         _frame++;
-        DrawCalls = 0;
-        Triangles = 0;
+        _calls.BeginFrame();
         if (scene == null)
         {
             ClearBackground(RlColor.Black);
@@ -219,8 +205,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        _viewProjection = view * proj;
-        var frustum = Frustum.From(_viewProjection);
+        _calls.ViewProjection = view * proj;
+        var frustum = Frustum.From(_calls.ViewProjection);
         int mask = cam.CullingMask;
         _occlusion.Begin(view, proj, pos, near, far, cam.OrthographicSize != null);
         if (CullHidden) _occlusion.AddOccluders(_occluders, frustum);
@@ -231,19 +217,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // pixel back first.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        _flushedAt = Triangles;
+        _calls.BeginSolids();
         foreach (var o in _opaque)
         {
             var lamps = _light.LampsFor(o.Material, o.Bounds, o.World, o.Center, o.Radius);
-            if (lamps.Count > 0 && GlCalls.CanClip && _light.Lamps.FrontPlane(lamps, out var plane) && Straddles(o.Bounds, plane))
-                DrawCut(o, lamps, plane);
-            else if (o.RunCount > 0) DrawRuns(o.Mesh, o.Material, lamps, o.RunStart, o.RunCount);
-            else DrawOne(o.Mesh, o.Material, o.World, lamps);
-            FlushIfLong();
+            if (lamps.Count > 0 && GlCalls.CanClip && _light.Lamps.FrontPlane(lamps, out var plane) && MeshCalls.Straddles(o.Bounds, plane))
+                _calls.Cut(o, lamps, plane);
+            else if (o.RunCount > 0) _calls.Runs(o.Mesh, o.Material, lamps, o.RunStart, o.RunCount);
+            else _calls.One(o.Mesh, o.Material, o.World, lamps);
+            _calls.FlushIfLong();
         }
         _opaque.Clear();
         GatherMoving(frustum, mask, pos);
-        DrawMoving();
+        _calls.Moving(_moving);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
 
@@ -261,9 +247,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var t in _transparent)
             {
-                if (t.Material.Additive) DrawAdded(t);
-                else if (t.RunCount > 0) DrawRuns(t.Mesh, t.Material, _light.LampsFor(t.Material, t.Bounds, t.World, t.Center, t.Radius), t.RunStart, t.RunCount);
-                else DrawOne(t.Mesh, t.Material, t.World, _light.LampsFor(t.Material, t.Bounds, t.World, t.Center, t.Radius, t.Drawn));
+                if (t.Material.Additive) _calls.Added(t);
+                else if (t.RunCount > 0) _calls.Runs(t.Mesh, t.Material, _light.LampsFor(t.Material, t.Bounds, t.World, t.Center, t.Radius), t.RunStart, t.RunCount);
+                else _calls.One(t.Mesh, t.Material, t.World, _light.LampsFor(t.Material, t.Bounds, t.World, t.Center, t.Radius, t.Drawn));
             }
             Rlgl.EnableDepthMask();
             _transparent.Clear();
@@ -296,18 +282,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void GatherScenery(in Frustum frustum, int mask, Vector3 pos)
     {
         var batches = _static.Batches;
-        _runs.Clear();
+        _calls.ViewRuns.Clear();
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if ((mask & (1 << b.Layer)) == 0) continue;
             var (c, r) = Frustum.Sphere(b.Bounds, Matrix4x4.Identity);
             if (!frustum.Sees(c, r) || _occlusion.Hides(b.Bounds.Min, b.Bounds.Max)) continue;
-            int start = _runs.Count;
+            int start = _calls.ViewRuns.Count;
             int runs = CullRuns ? RunsInView(frustum, b.Chunks) : -1;
             if (runs == 0) continue;
-            if (b.Material.Transparent) _transparent.Add(new Sorted(b.Mesh, b.Material, Matrix4x4.Identity, b.Bounds, c, r, Vector3.DistanceSquared(c, pos), start, runs));
-            else _opaque.Add(new Sorted(b.Mesh, b.Material, Matrix4x4.Identity, b.Bounds, c, r, Vector3.DistanceSquared(c, pos) - r * r, start, runs));
+            if (b.Material.Transparent) _transparent.Add(new SortedDraw(b.Mesh, b.Material, Matrix4x4.Identity, b.Bounds, c, r, Vector3.DistanceSquared(c, pos), start, runs));
+            else _opaque.Add(new SortedDraw(b.Mesh, b.Material, Matrix4x4.Identity, b.Bounds, c, r, Vector3.DistanceSquared(c, pos) - r * r, start, runs));
         }
     }
 
@@ -341,7 +327,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private int RunsInView(in Frustum frustum, MeshChunk[] chunks)
     {
         if (chunks.Length == 0) return -1;
-        int first = _runs.Count, seen = 0;
+        int first = _calls.ViewRuns.Count, seen = 0;
         int open = -1, end = 0;
         foreach (var ch in chunks)
         {
@@ -350,18 +336,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (open >= 0 && ch.Start == end) end += ch.Count;
             else
             {
-                if (open >= 0) _runs.Add((open, end - open));
+                if (open >= 0) _calls.ViewRuns.Add((open, end - open));
                 open = ch.Start;
                 end = ch.Start + ch.Count;
             }
         }
-        if (open >= 0) _runs.Add((open, end - open));
+        if (open >= 0) _calls.ViewRuns.Add((open, end - open));
         if (seen == chunks.Length)
         {
-            _runs.RemoveRange(first, _runs.Count - first);
+            _calls.ViewRuns.RemoveRange(first, _calls.ViewRuns.Count - first);
             return -1;
         }
-        return _runs.Count - first;
+        return _calls.ViewRuns.Count - first;
     }
 
     /// <summary>Every part of each moving renderer in view, solid ones with the lamps they get.</summary>
@@ -381,160 +367,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var mat = StaticMerge.MaterialFor(mats, sub);
                 if (mat == null) continue;
-                if (mat.Transparent) _transparent.Add(new Sorted(gm, mat, world, mesh.Bounds, c, r, Vector3.DistanceSquared(c, pos), Drawn: rd.GameObject));
-                else _moving.Add(new Moving(gm, mat, world, _light.LampsFor(mat, mesh.Bounds, world, c, r, rd.GameObject)));
+                if (mat.Transparent) _transparent.Add(new SortedDraw(gm, mat, world, mesh.Bounds, c, r, Vector3.DistanceSquared(c, pos), Drawn: rd.GameObject));
+                else _moving.Add(new MovingDraw(gm, mat, world, _light.LampsFor(mat, mesh.Bounds, world, c, r, rd.GameObject)));
             }
         }
-    }
-
-    /// <summary>
-    /// The moving meshes, copies of one mesh part in one material and under the same lamps drawn together in one
-    /// instanced call: a street of traffic shares a handful of wheel and body meshes, and each call costs the
-    /// calling thread far more than the vertices it sends.
-    /// </summary>
-    private void DrawMoving()
-    {
-        var list = _moving;
-        if (list.Count == 0) return;
-        list.Sort(static (a, b) =>
-        {
-            int c = a.Mesh.VaoId.CompareTo(b.Mesh.VaoId);
-            if (c != 0) return c;
-            c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
-            return c != 0 ? c : a.Lamps.Key.CompareTo(b.Lamps.Key);
-        });
-        int start = 0;
-        while (start < list.Count)
-        {
-            var first = list[start];
-            int end = start + 1;
-            while (end < list.Count && list[end].Mesh.VaoId == first.Mesh.VaoId && ReferenceEquals(list[end].Material, first.Material)
-                   && list[end].Lamps.Key == first.Lamps.Key) end++;
-            int n = end - start;
-            if (n == 1) DrawOne(first.Mesh, first.Material, first.World, first.Lamps);
-            else
-            {
-                if (_placements.Length < n) _placements = new Matrix4x4[Math.Max(n, _placements.Length * 2)];
-                for (int i = 0; i < n; i++) _placements[i] = Matrix4x4.Transpose(list[start + i].World);
-                _material.Shader = _programs.For(first.Material, first.Lamps, instanced: true, _light).Shader;
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(first.Material.Color);
-                fixed (Matrix4x4* placements = _placements) DrawMeshInstanced(first.Mesh, _material, placements, n);
-                DrawCalls++;
-                Triangles += first.Mesh.TriangleCount * n;
-            }
-            FlushIfLong();
-            start = end;
-        }
-        list.Clear();
-    }
-
-    /// <summary>One mesh with one material, through the program for its glow or for the lamps it gets.</summary>
-    private void DrawOne(RlMesh mesh, EMaterial mat, in Matrix4x4 world, in LampChoice lamps)
-    {
-        _material.Shader = _programs.For(mat, lamps, instanced: false, _light).Shader;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-        DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
-        DrawCalls++;
-        Triangles += mesh.TriangleCount;
-    }
-
-    /// <summary>
-    /// Some runs of a merged mesh, placed where it was merged, with one material: what raylib's mesh draw sets up,
-    /// once, then one draw of each index range.
-    /// </summary>
-    private void DrawRuns(RlMesh mesh, EMaterial mat, in LampChoice lamps, int first, int count, float alpha = 1f)
-    {
-        var shader = _programs.For(mat, lamps, instanced: false, _light).Shader;
-        Rlgl.EnableShader(shader.Id);
-        int loc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-        if (loc != -1)
-        {
-            var c = mat.Color;
-            var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, (byte)(c.A * alpha) / 255f);
-            Rlgl.SetUniform(loc, &colour, (int)ShaderUniformDataType.Vec4, 1);
-        }
-        loc = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-        if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
-        loc = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
-        if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
-        loc = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
-        if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(_viewProjection));
-        Rlgl.EnableVertexArray(mesh.VaoId);
-        for (int i = first; i < first + count; i++)
-        {
-            var (start, n) = _runs[i];
-            Rlgl.DrawVertexArrayElements(start, n, null);
-            Triangles += n / 3;
-        }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        DrawCalls++;
-    }
-
-    /// <summary>
-    /// Light laid over the view, as strong as lamps are in this light; merged pools of light by their runs in view, as
-    /// other merged scenery is (a patch's pools out of view or behind the buildings add nothing).
-    /// </summary>
-    private void DrawAdded(in Sorted t)
-    {
-        var mat = t.Material;
-        Rlgl.DrawRenderBatchActive();
-        BeginBlendMode(BlendMode.Additive);
-        if (t.RunCount > 0) DrawRuns(t.Mesh, mat, LampChoice.None, t.RunStart, t.RunCount, _light.LampStrength);
-        else
-        {
-            _material.Shader = _programs.For(mat, LampChoice.None, instanced: false, _light).Shader;
-            var c = mat.Color;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(c.R, c.G, c.B, (byte)(c.A * _light.LampStrength));
-            DrawMesh(t.Mesh, _material, Matrix4x4.Transpose(t.World));
-            DrawCalls++;
-            Triangles += t.Mesh.TriangleCount;
-        }
-        Rlgl.DrawRenderBatchActive();
-        EndBlendMode();
-    }
-
-    /// <summary>
-    /// Merged scenery that its lamps light only in part, drawn in two pieces cut at a plane all their light falls
-    /// beyond: the far piece with the lamps, the near one without. A patch round the bus holds the street behind
-    /// and beside it too, which no headlight reaches, and there each pixel would pay for the lamps for nothing.
-    /// The two pieces are clipped at one plane from its two sides, so they meet along the same edge and each pixel
-    /// is drawn by one of them, as it would be by the whole.
-    /// </summary>
-    private void DrawCut(in Sorted o, in LampChoice lamps, Vector4 plane)
-    {
-        GlCalls.Clip(true);
-        _programs.For(o.Material, lamps, instanced: false, _light).Cut(plane);
-        DrawSorted(o, lamps);
-        _programs.For(o.Material, LampChoice.None, instanced: false, _light).Cut(-plane);
-        DrawSorted(o, LampChoice.None);
-        GlCalls.Clip(false);
-        _programs.For(o.Material, lamps, instanced: false, _light).Cut(null);
-        _programs.For(o.Material, LampChoice.None, instanced: false, _light).Cut(null);
-    }
-
-    /// <summary>Merged scenery by its runs in view, or whole.</summary>
-    private void DrawSorted(in Sorted o, in LampChoice lamps)
-    {
-        if (o.RunCount > 0) DrawRuns(o.Mesh, o.Material, lamps, o.RunStart, o.RunCount);
-        else DrawOne(o.Mesh, o.Material, o.World, lamps);
-    }
-
-    /// <summary>Whether the box has corners on both sides of the plane (a normal and its offset).</summary>
-    internal static bool Straddles(in Engine.Rendering.BoundingBox b, Vector4 plane)
-    {
-        var n = new Vector3(plane.X, plane.Y, plane.Z);
-        var e = b.Size / 2f;
-        float d = Vector3.Dot(b.Center, n) - plane.W;
-        float r = MathF.Abs(n.X) * e.X + MathF.Abs(n.Y) * e.Y + MathF.Abs(n.Z) * e.Z;
-        return MathF.Abs(d) < r;
-    }
-
-    private void FlushIfLong()
-    {
-        if (Triangles - _flushedAt < FlushTriangles) return;
-        GlCalls.Flush();
-        _flushedAt = Triangles;
     }
 
     internal static RlColor ToRl(EColor c) => new(c.R, c.G, c.B, c.A);
@@ -554,10 +390,4 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _sky.Dispose();
     }
 
-    private readonly record struct Moving(RlMesh Mesh, EMaterial Material, Matrix4x4 World, LampChoice Lamps);
-
-    /// <param name="RunStart">Where its runs in view start among the view's runs.</param>
-    /// <param name="RunCount">How many runs to draw; 0 or less for the mesh whole.</param>
-    /// <param name="Drawn">The object drawing it, if it is not merged scenery.</param>
-    private readonly record struct Sorted(RlMesh Mesh, EMaterial Material, Matrix4x4 World, Engine.Rendering.BoundingBox Bounds, Vector3 Center, float Radius, float Distance, int RunStart = 0, int RunCount = 0, GameObject? Drawn = null);
 }
