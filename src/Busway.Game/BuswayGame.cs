@@ -83,6 +83,7 @@ public sealed class BuswayGame : IGameDefinition
     public void RegisterScriptCommands(ScriptCommands commands)
     {
         commands.Add("place", 1, 1, "place NAME", PlaceCommand.Run, recorded: true);
+        commands.Add("place-at", 3, 3, "place-at X Z HEADING", PlaceCommand.RunAt, recorded: true, check: PlaceCommand.CheckAt);
         commands.Add("drive", 9, 9, "drive NAME N TEXT N career|free on|off on|off N N", DriveCommand, recorded: true, check: CheckDrive);
         commands.Add("autopilot", 1, 1, "autopilot on|off|novice", static (host, line, _) =>
         {

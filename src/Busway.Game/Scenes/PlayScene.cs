@@ -50,8 +50,8 @@ public static class PlayScene
         foreach (var world in new[] { city, offroad }) world.FindChild(SunShadows.GroupName)?.AddComponent<SunShadowSwitch>();
         offroad.AddComponent<HorizonHills>();
         FailureVolumes.Place(scene, city, offroad);
-        PlayTraffic.Build(scene, city, TrafficPlan.City.Value, followGround: false, paintSeed: 0);
-        PlayTraffic.Build(scene, offroad, TrafficPlan.Country.Value, followGround: true, paintSeed: 5);
+        PlayTraffic.Build(scene, city, TrafficPlan.City.Value, CityLayout.Network, followGround: false, paintSeed: 0);
+        PlayTraffic.Build(scene, offroad, TrafficPlan.Country.Value, OffroadLayout.Network, followGround: true, paintSeed: 5);
 
         var manager = scene.CreateObject("scene manager").AddComponent<sceneManager>();
         var hud = PlayHud.Build(scene, manager);

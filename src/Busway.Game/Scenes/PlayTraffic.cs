@@ -17,11 +17,12 @@ namespace Busway.Game.Scenes;
 /// </summary>
 internal static class PlayTraffic
 {
-    public static TrafficFlow Build(Scene scene, GameObject world, TrafficLoop[] loops, bool followGround, int paintSeed)
+    public static TrafficFlow Build(Scene scene, GameObject world, TrafficLoop[] loops, RoadNetwork network, bool followGround, int paintSeed)
     {
         var root = scene.CreateObject("traffic", world);
         var flow = root.AddComponent<TrafficFlow>();
         flow.Loops = loops;
+        flow.Network = network;
         int n = 0;
         for (int l = 0; l < loops.Length; l++)
         {

@@ -38,6 +38,23 @@ public sealed class TrafficCar : Component
     internal float HeldByStandingBus;
     /// <summary>Metres still to drive out in the next lane before it swings back in.</summary>
     internal float PassLeft;
+    /// <summary>Seconds it has waited, stopped, on a chain of holds that ends at the standing bus.</summary>
+    internal float WaitedOnStandingBus;
+    /// <summary>True while it takes another way round a bus that blocks its loop, off the loop until it rejoins it.</summary>
+    public bool Detouring { get; internal set; }
+    /// <summary>Its own loop's path while it is away, and where on it (metres along the follower's curve) it comes back.</summary>
+    internal SplinePath? LoopPath;
+    internal float RejoinAt;
+    /// <summary>The speed allowed at each metre of the way round, and the crossings on it (slot, from, to).</summary>
+    internal float[]? DetourSpeeds;
+    internal readonly List<(int Slot, float Start, float End)> DetourWindows = new();
+    internal double NextDetourTry;
+    /// <summary>True while its detection volume is off, as it gets by or round a standing bus.</summary>
+    internal bool Unseeing;
+    /// <summary>True while it backs out of the reach of a bus that stands in its detection volume.</summary>
+    internal bool GivingWay;
+    /// <summary>How far it has backed off along its lane for a standing bus it could find no way round, since it last drove on.</summary>
+    internal float BackedOffForBus;
     internal float LastDistance = float.NaN;
     internal float StillFor;
     internal bool Standing;

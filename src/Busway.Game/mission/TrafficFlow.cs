@@ -15,10 +15,12 @@ namespace Busway.Game.mission;
 /// <remarks>
 /// Nothing waits on the bus for ever. A vehicle that stands for the bus gives up its turn at a junction it has not
 /// entered, so no one the bus waits for waits on it. One that the bus, standing itself, has held for
-/// <see cref="GiveWayAfter"/> seconds gives way: it backs out of its detection volume's reach if the bus stands in
-/// it, then drives round the bus in the next lane once that lane is clear; traffic there stops for it.
+/// <see cref="GiveWayAfter"/> seconds gives way: it drives on if its volume holds it for a bus that is not in its
+/// lane; it backs out of its detection volume's reach if the bus stands in it; it drives round the bus in the next
+/// lane once that lane is clear and on the road; and where it cannot, it turns back and takes another way through
+/// the network (see the other half of this class). Those queued behind it, held as long, do the same.
 /// </remarks>
-public sealed class TrafficFlow : Component, IUpdatable
+public sealed partial class TrafficFlow : Component, IUpdatable
 {
     private const float Accel = 2.5f, Brake = 6f, CornerSpeed = 4.5f, Gap = 5f;
     /// <summary>From a vehicle's nose to the bus when it follows or stops behind it: beyond the 9 m its detection volume reaches.</summary>
@@ -42,6 +44,8 @@ public sealed class TrafficFlow : Component, IUpdatable
     private const float PassSide = -Road.LaneWidth, Swing = 0.4f;
 
     public TrafficLoop[] Loops = [];
+    /// <summary>The world's roads, for a vehicle that must find another way round a bus that blocks its own.</summary>
+    public RoadNetwork? Network;
     public readonly List<TrafficCar> Cars = new();
     private int[] _owner = [];
     /// <summary>For each loop, the slot in <see cref="_owner"/> of each of its junction windows.</summary>
@@ -71,8 +75,9 @@ public sealed class TrafficFlow : Component, IUpdatable
     {
         float dt = Engine.DeltaTime;
         if (dt <= 0f) return;
-        if (_hull == null || !_hull.IsActiveAndEnabled) _hull = FindWithTag(BusHull.Tag)?.GetComponent<Collider>();
+        if (_hull == null || !_hull.IsActiveAndEnabled) FindBus();
         var bus = _hull is { IsActiveAndEnabled: true } ? _hull.WorldBox : (Obb?)null;
+        GatherParts(bus != null);
         // From how far it went since the last frame, whatever moved it: its own wheels, a stop's hold, a script.
         var busVelocity = bus is { } b && _busLast is { } last ? (b.Center - last) / dt : Vector3.Zero;
         _busLast = bus?.Center;
@@ -85,6 +90,12 @@ public sealed class TrafficFlow : Component, IUpdatable
             float pathLength = f.PathLength;
             if (pathLength <= 0f || !car.IsActiveAndEnabled) continue;
             Stand(car, dt);
+            if (car.Unseeing) SeeAgain(car);
+            if (car.Detouring)
+            {
+                DriveDetour(c, car, dt);
+                continue;
+            }
             var loop = Loops[car.Loop];
             // Junction windows are measured along the loop's points; the follower's curve is a little shorter.
             float k = pathLength / loop.Length;
@@ -134,7 +145,7 @@ public sealed class TrafficFlow : Component, IUpdatable
 
             // The bus in its lane ahead, and any vehicle driving round the bus across it.
             float side = car.GoingRound ? PassSide : 0f;
-            if (bus is { } hull && LaneMeets(car, hull, side, car.HalfWidth + 0.3f, out float busAt, out var tangent))
+            if (bus != null && MeetsBus(car, side, car.HalfWidth + 0.3f, out float busAt, out var tangent))
             {
                 float lead = MathF.Max(0f, Vector3.Dot(Flat(busVelocity), tangent));
                 Limit(Follow(busAt - BusGap, lead), HeldByBus);
@@ -142,8 +153,8 @@ public sealed class TrafficFlow : Component, IUpdatable
             for (int o = 0; o < Cars.Count; o++)
             {
                 var other = Cars[o];
-                if (o == c || !other.GoingRound || !other.IsActiveAndEnabled || other.Solid == null) continue;
-                if (LaneMeets(car, PassingBox(other), side, car.HalfWidth + 0.3f, out float at, out _))
+                if (o == c || !(other.GoingRound || other.Detouring) || !other.IsActiveAndEnabled || other.Solid == null) continue;
+                if (LaneMeets(car, other.Detouring ? DetourBox(other) : PassingBox(other), side, car.HalfWidth + 0.3f, out float at, out _))
                     Limit(StopWithin(at - Gap), o);
             }
 
@@ -156,9 +167,25 @@ public sealed class TrafficFlow : Component, IUpdatable
             }
             else car.BackedOff = 0f;
 
+            // Backing off for the bus, it does not creep up on it again while the bus stands.
+            if (!busStands) car.BackedOffForBus = 0f;
+            else if (car.BackedOffForBus > 0f)
+            {
+                target = 0f;
+                heldBy = HeldByBus;
+            }
             car.HeldBy = target <= StandSpeed ? heldBy : HeldByNothing;
             car.HeldByStandingBus = car.HeldBy == HeldByBus && busStands ? car.HeldByStandingBus + dt : 0f;
-            if (car.HeldByStandingBus > GiveWayAfter && bus is { } standing) GiveWay(car, standing);
+            // Queued behind one the bus holds, it counts the wait too: it may have to find another way as well.
+            car.WaitedOnStandingBus = car.WaitsOnBus && busStands && target <= StandSpeed ? car.WaitedOnStandingBus + dt : 0f;
+            // Once it has begun backing out of the way it goes on until it is out of reach, even if the bus creeps
+            // up meanwhile: else each inch the bus gains would start its ten seconds again.
+            if (!car.WaitsForBus) car.GivingWay = false;
+            if (bus != null && (car.HeldByStandingBus > GiveWayAfter || car.WaitedOnStandingBus > GiveWayAfter || car.GivingWay))
+            {
+                car.GivingWay = car.WaitsForBus;
+                GiveWay(c, car);
+            }
 
             float v = car.Speed;
             v = target > v ? MathF.Min(target, v + Accel * dt) : MathF.Max(target, v - Brake * dt);
@@ -273,29 +300,49 @@ public sealed class TrafficFlow : Component, IUpdatable
     /// A vehicle the standing bus has held too long: out of its detection volume's reach first, then round the bus
     /// in the next lane, once nothing stands or comes along that lane.
     /// </summary>
-    private void GiveWay(TrafficCar car, in Obb bus)
+    private void GiveWay(int c, TrafficCar car)
     {
         if (car.WaitsForBus)
         {
-            car.BackedOff += Reverse(car, MathF.Min(1.5f * Engine.DeltaTime, MaxGiveWayBackOff - car.BackedOff), 0);
+            // Its volume holds it, but the bus is not in its lane (it stands beside the way a turn takes): it drives on.
+            if (!MeetsBus(car, 0f, car.HalfWidth + 0.3f, out _, out _))
+            {
+                Unsee(car);
+                return;
+            }
+            float back = Reverse(car, MathF.Min(1.5f * Engine.DeltaTime, MaxGiveWayBackOff - car.BackedOff), 0);
+            car.BackedOff += back;
+            // Backed off as far as it may and still in the bus's way: it turns back instead.
+            if (back <= 0f) TryDetour(c, car);
             return;
         }
         if (car.GoingRound) return;
-        // Far enough out to pass the bus, and back in beyond it with the whole vehicle.
         var f = car.Follower!;
-        if (!LaneMeets(car, bus, 0f, car.HalfWidth + 0.3f, out float from, out _)) return;
-        float past = from;
-        while (past < Look + 20f && Within(bus, f.PointAt(f.Distance + car.HalfLength + past), car.HalfWidth + 0.3f)) past += Probe;
-        if (Within(bus, f.PointAt(f.Distance + car.HalfLength + past), car.HalfWidth + 0.3f)) return;
-        float pass = past + 2f * car.HalfLength + 4f;
-        // Room to swing back in beyond the bus, or it would be left standing out in the other lane.
-        var (ahead, gapAhead) = Ahead(Cars.IndexOf(car), car, f.PathLength);
-        if (ahead >= 0 && gapAhead < pass + Gap) return;
-        // Clear far enough on that an oncoming vehicle can still stop short of the whole pass.
-        if (!LaneClear(car, bus, pass + Road.LaneWidth / Swing + 30f)) return;
-        car.GoingRound = true;
-        car.PassLeft = pass;
-        car.HeldByStandingBus = 0f;
+        if (car.HeldByStandingBus > GiveWayAfter && MeetsBus(car, 0f, car.HalfWidth + 0.3f, out float from, out _))
+        {
+            // Far enough out to pass the bus, and back in beyond it with the whole vehicle.
+            float past = from;
+            while (past < Look + 20f && WithinBus(f.PointAt(f.Distance + car.HalfLength + past), car.HalfWidth + 0.3f)) past += Probe;
+            float pass = past + 2f * car.HalfLength + 4f;
+            // Room to swing back in beyond the bus, or it would be left standing out in the other lane; clear far
+            // enough on that an oncoming vehicle can still stop short of the whole pass.
+            var (ahead, gapAhead) = Ahead(c, car, f.PathLength);
+            if (!WithinBus(f.PointAt(f.Distance + car.HalfLength + past), car.HalfWidth + 0.3f)
+                && (ahead < 0 || gapAhead >= pass + Gap) && OnRoad(car, pass) && LaneClear(car, pass + Road.LaneWidth / Swing + 30f))
+            {
+                car.GoingRound = true;
+                car.PassLeft = pass;
+                car.HeldByStandingBus = 0f;
+                // Swinging out past the bus's side its volume would catch the bus and stop it halfway round.
+                Unsee(car);
+                return;
+            }
+        }
+        // No way by in the next lane for a while: it turns back and finds another way round; with none, it backs
+        // off along its lane to leave the bus room, as far as one that gives way to a bus in its volume does.
+        if (car.HeldByStandingBus <= GiveWayAfter + 2f && car.WaitedOnStandingBus <= GiveWayAfter + 2f) return;
+        TryDetour(c, car);
+        if (!car.Detouring) car.BackedOffForBus += Reverse(car, MathF.Min(1.5f * Engine.DeltaTime, MaxGiveWayBackOff - car.BackedOffForBus), 0);
     }
 
     /// <summary>
@@ -312,7 +359,7 @@ public sealed class TrafficFlow : Component, IUpdatable
     }
 
     /// <summary>Whether the next lane on the left is free of the bus and of every other vehicle, from its tail to <paramref name="length"/> ahead.</summary>
-    private bool LaneClear(TrafficCar car, in Obb bus, float length)
+    private bool LaneClear(TrafficCar car, float length)
     {
         var f = car.Follower!;
         float nose = f.Distance + car.HalfLength;
@@ -321,7 +368,7 @@ public sealed class TrafficFlow : Component, IUpdatable
         {
             var p = f.PointAt(nose + d, ref hint, out var t);
             p += Vector3.Normalize(new Vector3(t.Z, 0f, -t.X)) * PassSide;
-            if (Within(bus, p, car.HalfWidth + 0.6f)) return false;
+            if (WithinBus(p, car.HalfWidth + 0.6f)) return false;
             for (int o = 0; o < Cars.Count; o++)
             {
                 var other = Cars[o];
@@ -370,10 +417,10 @@ public sealed class TrafficFlow : Component, IUpdatable
     /// </summary>
     private void BackOffFromBus(TrafficCar car, float dt)
     {
-        if (_hull == null || car.Solid == null) return;
+        if (_partCount == 0 || car.Solid == null) return;
         var mine = car.Solid.WorldBox;
         mine.Half += new Vector3(0.6f, 0f, 0.6f);
-        if (!Obb.Overlaps(mine, _hull.WorldBox)) return;
+        if (!OverlapsBus(mine)) return;
         float back = Reverse(car, MathF.Min(1.5f * dt, MaxBackOff - car.BackedOff), 0);
         car.BackedOff += back;
         // With no more room behind, it edges over toward its kerb, so the bus can steer by.
@@ -406,7 +453,7 @@ public sealed class TrafficFlow : Component, IUpdatable
         for (int i = 0; i < Cars.Count; i++)
         {
             var o = Cars[i];
-            if (o == car || o.Loop != car.Loop || !o.IsActiveAndEnabled) continue;
+            if (o == car || o.Loop != car.Loop || !o.IsActiveAndEnabled || o.Detouring) continue;
             float d = Mod(f.Distance - o.Follower!.Distance, f.PathLength);
             if (d > 0f && d - o.HalfLength - car.HalfLength < best)
             {
@@ -427,7 +474,7 @@ public sealed class TrafficFlow : Component, IUpdatable
         {
             if (i == me) continue;
             var o = Cars[i];
-            if (o.Loop != car.Loop || !o.IsActiveAndEnabled) continue;
+            if (o.Loop != car.Loop || !o.IsActiveAndEnabled || o.Detouring) continue;
             float d = Mod(o.Follower!.Distance - s, pathLength);
             if (d <= 0f) continue;
             float gap = d - o.HalfLength - car.HalfLength;

@@ -22,6 +22,10 @@ public sealed class Autopilot : Component, IUpdatable
     private const float TrafficClearance = 13f;
     // How far ahead, in seconds and at most in metres, a moving vehicle's own lane is looked along for where it crosses the route.
     private const float CrossingHorizon = 2.5f, CrossingReach = 15f;
+    // How far on, and for how many seconds at its speed, the bus's swing is looked at; how much wider it is taken.
+    private const float SweepAhead = 1.5f, SweepSeconds = 0.8f, SweepSide = 0.3f, SweepRestart = 2.5f;
+    // What the tyres are asked to hold through a bend (m/s² sideways), and how far ahead bends are braked for.
+    private const float BendGrip = 2.5f, BendLookahead = 60f;
 
     private readonly List<Vector3[]> _legs = new();
     private int _leg;
@@ -118,6 +122,7 @@ public sealed class Autopilot : Component, IUpdatable
         float target = MathUtil.Lerp(_driver.CruiseKmh, _driver.CornerKmh, corner) / 3.6f;
         target = MathF.Min(target, MathF.Sqrt(2f * _driver.Deceleration * MathF.Max(0f, toGoal - 1f)) + 0.8f);
         target = MathF.Min(target, CareLimit(bus, route, pos, speed));
+        target = MathF.Min(target, BendLimit(route, pos));
         if (MathF.Abs(angle) > 60f) target = MathF.Min(target, 3f);
         // Traffic on the road ahead: follow it, and wait for what crosses in front at a junction.
         if (TrafficAhead(route, pos, MathF.Max(25f, speed * speed / (2f * TrafficDeceleration) + 25f)) is { } obstacle)
@@ -191,13 +196,18 @@ public sealed class Autopilot : Component, IUpdatable
         if (_traffic == null) return null;
         float? nearest = null;
         var cars = _traffic.Cars;
-        var forward = FindWithTag("bus")!.Transform.Forward;
+        var busObject = FindWithTag("bus")!;
+        var forward = busObject.Transform.Forward;
+        var hull = busObject.FindChild(BusHull.Name)?.GetComponent<BoxCollider>();
+        var controller = busObject.GetComponent<VehicleController>();
         for (int c = 0; c < cars.Count; c++)
         {
             var car = cars[c];
-            if (!car.IsActiveAndEnabled || car.WaitsOnBus) continue;
+            if (!car.IsActiveAndEnabled) continue;
             var at = car.Transform.Position;
             if (Flat(at - pos).LengthSquared() > (reach + 10f) * (reach + 10f)) continue;
+            if (hull != null && controller != null && car.Solid != null && Strikes(busObject, hull, controller, car.Solid.WorldBox)) nearest = 0f;
+            if (car.WaitsOnBus) continue;
             if (OnRoute(route, pos, reach, car, at) is { } free && (nearest == null || free < nearest)) nearest = free;
             // Where it is going in the next moments, if it is ahead of the bus (one behind follows the bus, it does not cross).
             if (car.Speed <= 0.5f || car.Follower is not { } f || Vector3.Dot(Flat(at - pos), Flat(forward)) <= 0f) continue;
@@ -211,6 +221,49 @@ public sealed class Autopilot : Component, IUpdatable
                 }
         }
         return nearest;
+    }
+
+    /// <summary>
+    /// Whether the bus, driven on as it is steered now for the next moment's worth of road, would sweep its hull
+    /// (a little wider and longer) through a vehicle's box: through a tight turn its front swings wide of the route,
+    /// across a lane where a vehicle may wait.
+    /// </summary>
+    private static bool Strikes(GameObject bus, BoxCollider hull, VehicleController controller, in Obb other)
+    {
+        var t = bus.Transform;
+        var pos = t.Position;
+        var fwd = Flat(t.Forward);
+        if (fwd.LengthSquared() < 1e-6f) return false;
+        fwd = Vector3.Normalize(fwd);
+        var box = hull.WorldBox;
+        if (Flat(other.Center - box.Center).Length() > box.Half.Z + SweepAhead + SweepRestart + 15f) return false;
+        float speed = MathF.Max(0f, controller.SpeedKmh / 3.6f);
+        // Once stopped for one, it waits for a clear couple of metres more before moving off, or it would creep
+        // up on a vehicle backing away inch by inch and never let it be.
+        float reach = (speed < 0.5f ? SweepAhead + SweepRestart : SweepAhead) + speed * SweepSeconds;
+        float hullZ = Vector3.Dot(Flat(box.Center - pos), fwd);
+        var axle = pos + fwd * controller.RearAxleZ;
+        float heading = MathF.Atan2(fwd.X, fwd.Z);
+        float yawPerMetre = MathF.Tan(controller.Steer * controller.MaxSteerAngle * MathF.PI / 180f) / MathF.Max(1f, controller.Wheelbase);
+        for (float d = 0f; d <= reach; d += 0.5f)
+        {
+            float h = heading + yawPerMetre * d;
+            var dir = new Vector3(MathF.Sin(h), 0f, MathF.Cos(h));
+            var at = axle;
+            // The rear axle runs along the arc its heading sweeps.
+            if (MathF.Abs(yawPerMetre) > 1e-5f)
+                at += new Vector3(MathF.Cos(heading) - MathF.Cos(h), 0f, MathF.Sin(h) - MathF.Sin(heading)) / yawPerMetre;
+            else at += dir * d;
+            var swept = box;
+            swept.Center = at + dir * (hullZ - controller.RearAxleZ);
+            swept.Center.Y = box.Center.Y;
+            swept.AxisZ = dir;
+            swept.AxisX = new Vector3(dir.Z, 0f, -dir.X);
+            swept.AxisY = Vector3.UnitY;
+            swept.Half = box.Half + new Vector3(SweepSide, 0f, SweepSide);
+            if (Obb.Overlaps(swept, other)) return true;
+        }
+        return false;
     }
 
     /// <summary>How far along the route ahead a point of a vehicle lies in the lane, less the vehicle's half length and the bus's clearance; null if it lies off the route.</summary>
@@ -280,6 +333,36 @@ public sealed class Autopilot : Component, IUpdatable
             from = route[i];
         }
         return route[^1];
+    }
+
+    /// <summary>
+    /// The speed from which every bend of the route ahead can still be braked down to what it allows: a bus taken
+    /// round a tight corner faster than its tyres hold swings wide into the other lane, where traffic waits.
+    /// </summary>
+    private float BendLimit(Vector3[] route, Vector3 pos)
+    {
+        float limit = float.PositiveInfinity;
+        float floor = _driver.CornerKmh / 3.6f;
+        int first = Math.Min(_cursor + 1, route.Length - 1);
+        float ahead = Flat(route[first] - pos).Length();
+        for (int i = first; i + 1 < route.Length && ahead < BendLookahead; i++)
+        {
+            var a = Flat(route[i] - route[i - 1 < 0 ? 0 : i - 1]);
+            var b = Flat(route[i + 1] - route[i]);
+            float la = a.Length(), lb = b.Length();
+            if (la > 1e-3f && lb > 1e-3f)
+            {
+                float turn = MathF.Acos(Math.Clamp(Vector3.Dot(a / la, b / lb), -1f, 1f));
+                if (turn > 1e-3f)
+                {
+                    float radius = (la + lb) / 2f / turn;
+                    float bend = MathF.Max(floor, MathF.Sqrt(BendGrip * radius));
+                    limit = MathF.Min(limit, MathF.Sqrt(bend * bend + 2f * _driver.Deceleration * ahead));
+                }
+            }
+            ahead += lb;
+        }
+        return limit;
     }
 
     /// <summary>0 on a straight, 1 where the route turns by 60° or more within the next stretch.</summary>

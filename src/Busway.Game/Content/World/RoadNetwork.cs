@@ -167,6 +167,27 @@ public sealed class RoadNetwork
         return path;
     }
 
+    /// <summary>
+    /// Shortest drive between two positions that keeps off some roads and through no node of a set (a bus standing
+    /// there), or null when there is none. The first road is driven whatever the set says: the drive starts on it.
+    /// </summary>
+    public List<Vector3>? RouteAvoiding(RoadPosition from, RoadPosition to, IReadOnlySet<int> roads, IReadOnlySet<int> nodes)
+    {
+        int start = Edge(from.Road, from.Forward), target = Edge(to.Road, to.Forward);
+        float fromU = EdgeU(from), toU = EdgeU(to);
+        var path = new List<Vector3>();
+        if (start == target && toU >= fromU)
+        {
+            AppendLane(path, start, fromU, toU);
+            return path;
+        }
+        if (roads.Contains(to.Road) || nodes.Contains(EdgeEnd(start))) return null;
+        var edges = ShortestEdges([start], target, fromU, e => roads.Contains(e / 2) || nodes.Contains(EdgeStart(e)));
+        if (edges == null) return null;
+        AppendEdges(path, edges, fromU, toU);
+        return path;
+    }
+
     /// <summary>Shortest drive from one node to another, from the lane start of the first road to the lane end of the last.</summary>
     public List<Vector3> Route(int fromNode, int toNode)
     {
@@ -260,7 +281,7 @@ public sealed class RoadNetwork
     }
 
     /// <summary>Edge-by-edge Dijkstra: the cheapest chain from one of the sources to the target edge, both included.</summary>
-    private List<int>? ShortestEdges(IReadOnlyList<int> sources, int target, float startU)
+    private List<int>? ShortestEdges(IReadOnlyList<int> sources, int target, float startU, Func<int, bool>? closed = null)
     {
         int count = _roads.Count * 2;
         var cost = new float[count];
@@ -283,6 +304,7 @@ public sealed class RoadNetwork
             foreach (var f in OutgoingEdges(node))
             {
                 if (f == (e ^ 1) && !deadEnd) continue;
+                if (closed != null && closed(f)) continue;
                 if (f == target && c + JunctionCost < bestInto) { bestInto = c + JunctionCost; bestPrev = e; }
                 float nc = c + JunctionCost + EdgeLength(f);
                 if (nc < cost[f]) { cost[f] = nc; prev[f] = e; queue.Enqueue(f, nc); }
