@@ -7,8 +7,8 @@ namespace Busway.Game.Tests;
 
 /// <summary>
 /// REPLAY on the level-complete panel: the drive just finished plays again from its start in the view the player
-/// picked, with nothing saved meanwhile, until a key, a pad button or a click (or the end of the drive) brings the
-/// panel back as it was.
+/// picked, with nothing saved meanwhile, under the player's replay controls, until Esc, pad B or RESULTS (or the end
+/// of the drive) brings the panel back as it was.
 /// </summary>
 public sealed class FlowDriveReplayTests
 {
@@ -19,7 +19,7 @@ public sealed class FlowDriveReplayTests
     [InlineData(End.Click, true)]
     [InlineData(End.Pad, false)]
     [InlineData(End.DriveOver, true)]
-    public void Replay_plays_the_drive_again_and_ends_on_any_press_leaving_progress_untouched(End end, bool orbit)
+    public void Replay_plays_the_drive_again_and_ends_on_the_way_back_leaving_progress_untouched(End end, bool orbit)
     {
         using var run = new PlaythroughRun(savedUnlock: 2);
         run.LoadMission(2, "rain");
@@ -56,23 +56,24 @@ public sealed class FlowDriveReplayTests
         // The drive's own press of START ENGINE was played from the tape.
         Assert.Null(run.Host.Scene.Find("start"));
 
+        // What is not a replay control reaches nothing: the drive plays on, its start key, a tap on the view and the
+        // pad's horn button all ignored.
+        long played = run.Context.Tapes.Played;
+        Press(run, Key.Enter);
+        Tap(run, new System.Numerics.Vector2(640, 360));
+        Press(run, GamepadButton.RightThumb);
+        Assert.NotNull(run.Host.Scene.Find("replay banner"));
+        Assert.Equal(played + 4, run.Context.Tapes.Played);
         switch (end)
         {
             case End.Key:
-                run.Context.Input.SetKey(Key.Enter, true);
-                run.Host.Step();
-                run.Context.Input.SetKey(Key.Enter, false);
+                Press(run, Key.Escape);
                 break;
             case End.Click:
-                run.Context.Input.PointerPosition = new System.Numerics.Vector2(640, 360);
-                run.Context.Input.PointerDown = true;
-                run.Context.Input.PointerDown = false;
+                Tap(run, ButtonPoint(run, "replay results"));
                 break;
             case End.Pad:
-                run.Context.Input.GamepadConnected = true;
-                run.Context.Input.SetGamepadButton(GamepadButton.South, true);
-                run.Host.Step();
-                run.Context.Input.SetGamepadButton(GamepadButton.South, false);
+                Press(run, GamepadButton.East);
                 break;
             case End.DriveOver:
                 // Played to its end, the replay takes as many frames as the drive did to its panel.
@@ -164,6 +165,172 @@ public sealed class FlowDriveReplayTests
     {
         using var run = new PlaythroughRun();
         Assert.Single(Engine.Hosting.ScriptRunner.Parse(line, run.Host.Commands));
+    }
+
+    public enum By { Key, Pad, Click }
+
+    /// <summary>Each replay control, as a player reaches it: its key, its pad button, its button on the banner.</summary>
+    private static readonly Dictionary<string, (Key Key, GamepadButton Pad, string Button)> Controls = new()
+    {
+        ["pause"] = (Key.Space, GamepadButton.South, "replay pause"),
+        ["slower"] = (Key.Minus, GamepadButton.LeftShoulder, "replay slower"),
+        ["faster"] = (Key.Equal, GamepadButton.RightShoulder, "replay faster"),
+        ["step"] = (Key.Right, GamepadButton.DpadRight, "replay step"),
+        ["restart"] = (Key.R, GamepadButton.DpadLeft, "replay restart"),
+        ["pick-up"] = (Key.Digit1, GamepadButton.DpadUp, "replay pickup"),
+        ["drop-off"] = (Key.Digit2, GamepadButton.DpadDown, "replay dropoff"),
+    };
+
+    [Theory]
+    [InlineData(By.Key)]
+    [InlineData(By.Pad)]
+    [InlineData(By.Click)]
+    public void Each_replay_control_paces_the_tape_and_the_replayed_drive_stays_the_drive(By by)
+    {
+        using var run = new PlaythroughRun(savedUnlock: 2);
+        run.LoadMission(2, "clear");
+        long driveStart = run.Frame;
+        var commands = run.Host.Commands;
+        var script = new Engine.Hosting.ScriptRunner(Engine.Hosting.ScriptRunner.Parse(
+            "wait 1\nclick start\nwait 0.6\nautopilot on\nwait-active levelcomplete 150", commands), commands);
+        run.Host.Driver = script;
+        while (!script.Finished) run.Host.Step();
+        Assert.Null(script.Failure);
+        run.Host.Driver = null;
+        var tape = LastDrive.Tape!;
+        // The drive noted where the pick-up took the bus and where the drop-off began.
+        Assert.True(tape.PickUpFrame is > 60 && tape.DropOffFrame > tape.PickUpFrame, $"marks {tape.PickUpFrame} {tape.DropOffFrame}");
+        run.Click("replay");
+        long replayStart = run.Frame;
+        run.Host.RunFor(2);
+        var tapes = run.Context.Tapes;
+        void Do(string control)
+        {
+            var (key, pad, button) = Controls[control];
+            switch (by)
+            {
+                case By.Key: Press(run, key); break;
+                case By.Pad: Press(run, pad); break;
+                case By.Click: Tap(run, ButtonPoint(run, button)); break;
+            }
+        }
+        // How many of the tape's frames this many shown frames ran.
+        long Ran(int shown)
+        {
+            long from = tapes.Played;
+            for (int i = 0; i < shown; i++) run.Host.Step();
+            return tapes.Played - from;
+        }
+        string Speed() => Text(run, "replay speed");
+
+        // Paused: shown frames go by, the drive's clock and frames stand.
+        Do("pause");
+        Assert.True(tapes.Paused);
+        Assert.Equal("PLAY", Text(run, "replay pause label"));
+        long frame = run.Frame;
+        double game = run.Context.Clock.GameTime;
+        Assert.Equal(0, Ran(10));
+        Assert.Equal((frame, game), (run.Frame, run.Context.Clock.GameTime));
+        // A step runs exactly one frame of the drive, and the replay stays paused on it.
+        long at = tapes.Played;
+        Do("step");
+        Assert.Equal(at + 1, tapes.Played);
+        Assert.Equal(0, Ran(5));
+        Do("step");
+        Assert.Equal(at + 2, tapes.Played);
+        Do("pause");
+        Assert.False(tapes.Paused);
+        // Speeds: x1, x2, x4 (the fastest), then down to x0.25 (the slowest).
+        Assert.Equal(("x1", 4L), (Speed(), Ran(4)));
+        Do("faster");
+        Assert.Equal(("x2", 8L), (Speed(), Ran(4)));
+        Do("faster");
+        Assert.Equal(("x4", 16L), (Speed(), Ran(4)));
+        Do("faster");
+        Assert.Equal(("x4", 16L), (Speed(), Ran(4)));
+        Do("slower");
+        Do("slower");
+        Do("slower");
+        Assert.Equal(("x0.5", 2L), (Speed(), Ran(4)));
+        Do("slower");
+        Assert.Equal(("x0.25", 2L), (Speed(), Ran(8)));
+        Do("slower");
+        Assert.Equal(("x0.25", 2L), (Speed(), Ran(8)));
+
+        // The jumps, paused so that the replay stands on the frame it lands on: ahead to the drop-off, back to the
+        // pick-up (the drive played again from its start, unseen), and back to the start.
+        Do("pause");
+        void Land(long mark, string camera)
+        {
+            for (int i = 0; i < 400 && tapes.Played < mark; i++) run.Host.Step();
+            Assert.Equal(mark, tapes.Played);
+            Assert.Equal(0, Ran(3));
+            Assert.True(run.Host.Scene!.Find(camera) != null, $"{camera} is off at its mark");
+            Assert.NotNull(run.Host.Scene.Find("replay banner"));
+        }
+        Do("drop-off");
+        Land(tape.DropOffFrame!.Value, "finishcam");
+        Do("pick-up");
+        Land(tape.PickUpFrame!.Value, "animcan");
+        Do("restart");
+        long restarted = run.Frame;
+        Assert.Equal(1, tapes.Played);
+        Assert.Equal(0, Ran(3));
+        Assert.True(tapes.Paused);
+
+        // Played from the restart at x4 to its end, frame for frame it is the drive again.
+        Do("faster");
+        Do("faster");
+        Do("faster");
+        Do("faster");
+        Assert.Equal("x4", Speed());
+        Do("pause");
+        for (int i = 0; i < PlaythroughRun.MaxDriveFrames && run.Host.Scene!.Find("levelcomplete") == null; i++) run.Host.Step();
+        Assert.NotNull(run.Host.Scene!.Find("levelcomplete"));
+        static bool Drive(TraceEvent e) => e.Ev is not ("view" or "timescale" or "store" or "click") && e.Object?.StartsWith("replay", StringComparison.Ordinal) != true;
+        static string Line(TraceEvent e, long from) => $"{e.Frame - from} {e.Game:F4} {e.Ev} {e.Data.GetRawText()[(e.Data.GetRawText().IndexOf("\"ev\"", StringComparison.Ordinal))..]}";
+        var first = run.Events(driveStart + 1).Where(e => e.Frame < replayStart - 1 && Drive(e)).Select(e => Line(e, driveStart)).ToList();
+        var again = run.Events(restarted + 1).Where(Drive).Select(e => Line(e, restarted)).ToList();
+        Assert.True(again.Count > 100, $"only {again.Count} events replayed");
+        Assert.Equal(first.Take(again.Count), again);
+        Assert.Equal(3, run.Context.Settings.GetInt(GameState.UnlockKey));
+        Assert.Empty(run.Context.Diagnostics.Faults);
+    }
+
+    /// <summary>A key pressed for one shown frame and let go.</summary>
+    private static void Press(PlaythroughRun run, Key key)
+    {
+        run.Context.Input.SetKey(key, true);
+        run.Host.Step();
+        run.Context.Input.SetKey(key, false);
+    }
+
+    private static void Press(PlaythroughRun run, GamepadButton button)
+    {
+        run.Context.Input.GamepadConnected = true;
+        run.Context.Input.SetGamepadButton(button, true);
+        run.Host.Step();
+        run.Context.Input.SetGamepadButton(button, false);
+    }
+
+    /// <summary>A tap of the pointer here: down for one shown frame, up in the next.</summary>
+    private static void Tap(PlaythroughRun run, System.Numerics.Vector2 at)
+    {
+        run.Context.Input.PointerPosition = at;
+        run.Context.Input.PointerDown = true;
+        run.Host.Step();
+        run.Context.Input.PointerDown = false;
+        run.Host.Step();
+    }
+
+    /// <summary>The middle of a replay button the player can see and reach with the pointer.</summary>
+    private static System.Numerics.Vector2 ButtonPoint(PlaythroughRun run, string name)
+    {
+        var screen = run.Context.Input.ScreenSize;
+        var button = run.Context.Ui.FindShownControl(run.Host.Scene!, name);
+        Assert.NotNull(button);
+        Assert.Null(run.Context.Ui.Obstruction(run.Host.Scene!, button!, screen));
+        return UiSystem.PressPoint(button!, screen);
     }
 
     private static string Text(PlaythroughRun run, string name) => run.Host.Scene!.Find(name)!.GetComponent<UiText>()!.Text;

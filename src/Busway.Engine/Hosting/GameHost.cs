@@ -136,8 +136,40 @@ public sealed class GameHost : IDisposable
     /// <summary>Asks for the first scene; it is built at the start of the next frame.</summary>
     public void Start(string sceneName) => Context.Scenes.LoadScene(sceneName);
 
-    /// <summary>Phases 1 to 7 of a frame: the backend draws after this and then calls <see cref="EndFrame"/>.</summary>
+    private bool _held;
+
+    /// <summary>
+    /// Phases 1 to 7 of a frame: the backend draws after this and then calls <see cref="EndFrame"/>. A replay under
+    /// the player's controls runs as many of its frames as they say, the last one to be shown, or none: a held frame
+    /// reads the player's input and shows the drive where it stands, its clock and its scene untouched.
+    /// </summary>
     public void BeginFrame(double frameDelta)
+    {
+        var tapes = Context.Tapes;
+        if (!tapes.Controlled)
+        {
+            RunFrame(frameDelta, drive: true);
+            return;
+        }
+        // A script drives what the player sees: once a shown frame, before the controls read its input.
+        Driver?.BeforeFrame(this);
+        int frames = tapes.TakeControls();
+        if (frames == 0)
+        {
+            _held = true;
+            Context.Clock.Hold(frameDelta);
+            return;
+        }
+        for (int i = 1; i < frames && tapes.Controlled; i++)
+        {
+            RunFrame(frameDelta, drive: false);
+            Context.Mixer.Advance(Context.Clock.UnscaledDeltaTime);
+            EndFrame();
+        }
+        RunFrame(frameDelta, drive: false);
+    }
+
+    private void RunFrame(double frameDelta, bool drive)
     {
         var ctx = Context;
         var probe = Probe;
@@ -155,7 +187,7 @@ public sealed class GameHost : IDisposable
         var scene = ctx.Scenes.Current;
 
         // 2. Input, then UI presses.
-        Driver?.BeforeFrame(this);
+        if (drive) Driver?.BeforeFrame(this);
         ctx.Tapes.InputTaken(ctx.Clock.Frame);
         if (!ctx.Tapes.TakeFrame(this)) ctx.Input.BeginFrame();
         if (scene == null) return;
@@ -185,6 +217,13 @@ public sealed class GameHost : IDisposable
     /// <summary>Phase 8 after drawing: end-of-frame waits resume; the frame's leftovers are tidied.</summary>
     public void EndFrame()
     {
+        if (_held)
+        {
+            _held = false;
+            Context.Input.EndFrame();
+            Context.Tapes.FrameEnded();
+            return;
+        }
         var probe = Probe;
         probe?.PhaseStarting();
         var scene = Context.Scenes.Current;
@@ -210,7 +249,7 @@ public sealed class GameHost : IDisposable
         int n = 0;
         for (; n < MostFramesSkipped && Context.Tapes.FastForward; n++)
         {
-            BeginFrame(frameDelta);
+            RunFrame(frameDelta, drive: true);
             Context.Mixer.Advance(Context.Clock.UnscaledDeltaTime);
             EndFrame();
         }

@@ -7,9 +7,11 @@ namespace Busway.Engine.Hosting;
 /// (a drive, so it can be watched again), and the replay of such a tape in place of the player's input.
 /// </summary>
 /// <remarks>
-/// While a tape plays, the game reads an input model of the tape's own; the player's devices still write theirs,
-/// and the first key, pad button or click on it ends the replay. That press goes no further: the frame it lands in
-/// sees no input at all.
+/// While a tape plays, the game reads an input model of the tape's own; the player's devices still write theirs.
+/// Unless the game gives the replay its controls, the first key, pad button or click on it ends the replay; that
+/// press goes no further: the frame it lands in sees no input at all. With controls, the player's input reaches only
+/// them, and they say how many of the tape's frames each shown frame runs: none while paused, one every fourth frame
+/// at x0.25, four at x4, exactly one for a step, and as many as it takes (a few at a time) for a jump.
 /// </remarks>
 public sealed class InputTapes
 {
@@ -21,14 +23,103 @@ public sealed class InputTapes
 
     internal InputTapes(EngineContext context) => _context = context;
 
-    private sealed class Replay(ScriptRunner runner, TapeStart start, Action<bool> ended)
+    private sealed class Replay(IReadOnlyList<string> lines, ScriptRunner runner, TapeStart start, Action<bool> ended)
     {
+        public IReadOnlyList<string> Lines { get; } = lines;
         public ScriptRunner Runner { get; } = runner;
         public TapeStart Start { get; } = start;
         public Action<bool> Ended { get; } = ended;
         public InputState Input { get; } = new();
         public bool Ending { get; set; }
         public bool Interrupted { get; set; }
+        /// <summary>The tape's frames run so far, the scene's first one included.</summary>
+        public long Played { get; set; }
+    }
+
+    /// <summary>The replay speeds, slowest first; <see cref="SpeedIndex"/> picks one.</summary>
+    public static readonly double[] Speeds = [0.25, 0.5, 1, 2, 4];
+
+    /// <summary>Quarter frames of the tape per shown frame, speed by speed.</summary>
+    private static readonly int[] Quarters = [1, 2, 4, 8, 16];
+
+    /// <summary>The speed at which a replay starts, x1.</summary>
+    public const int NormalSpeed = 2;
+
+    private int _speed = NormalSpeed;
+    private int _quarters;
+    private bool _stepOne;
+    private long? _seekTo;
+
+    /// <summary>
+    /// The player's say over a replay: given the player's own input once each shown frame while a tape plays, in
+    /// place of the press that would end it. Set by the game with the tape; cleared when the replay ends.
+    /// </summary>
+    public Action<InputState>? Controls { get; set; }
+
+    /// <summary>A tape plays under the player's controls: the host paces it.</summary>
+    internal bool Controlled => _playing != null && Controls != null;
+
+    /// <summary>The replay stands still on its frame (steps and jumps still move it).</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Which of <see cref="Speeds"/> the replay runs at.</summary>
+    public int SpeedIndex
+    {
+        get => _speed;
+        set => _speed = Math.Clamp(value, 0, Speeds.Length - 1);
+    }
+
+    /// <summary>The frames of the tape in play run so far (its scene's first frame is 1); 0 when none plays.</summary>
+    public long Played => _playing?.Played ?? 0;
+
+    /// <summary>The next shown frame runs exactly one of the tape's frames, paused or not.</summary>
+    public void StepOne() => _stepOne = true;
+
+    /// <summary>
+    /// Plays the tape in play again from its start, its scene built anew (the caller asks for the scene), then runs
+    /// it unseen up to frame <paramref name="frame"/> when one is given. Pause and speed stay as they are.
+    /// </summary>
+    public void Restart(long frame = 0)
+    {
+        if (_playing is not { } now) return;
+        var runner = new ScriptRunner(ScriptRunner.Parse(string.Join("\n", now.Lines), Commands), Commands);
+        _pending = new Replay(now.Lines, runner, now.Start, now.Ended);
+        _seekTo = frame > 1 ? frame : null;
+        _stepOne = false;
+    }
+
+    /// <summary>Runs the tape in play unseen up to this frame of it; false when that is behind it (restart instead).</summary>
+    public bool SeekTo(long frame)
+    {
+        if (_playing is not { } now || _pending != null || frame <= now.Played) return false;
+        _seekTo = frame;
+        return true;
+    }
+
+    /// <summary>How many of the tape's frames this shown frame runs, the player's input read by the controls first.</summary>
+    internal int TakeControls()
+    {
+        var live = _context.Input;
+        live.BeginFrame();
+        Controls?.Invoke(live);
+        if (_playing is not { } replay || replay.Ending) return 0;
+        // A restart's scene is built in the frame that takes it up.
+        if (_pending != null) return 1;
+        if (_seekTo is { } to)
+        {
+            if (to > replay.Played) return (int)Math.Min(to - replay.Played, GameHost.MostFramesSkipped);
+            _seekTo = null;
+        }
+        if (_stepOne)
+        {
+            _stepOne = false;
+            return 1;
+        }
+        if (Paused) return 0;
+        _quarters += Quarters[_speed];
+        int frames = _quarters / 4;
+        _quarters %= 4;
+        return frames;
     }
 
     /// <summary>The script language a tape is played in.</summary>
@@ -52,7 +143,7 @@ public sealed class InputTapes
     /// </summary>
     public bool FastForward
     {
-        get => _fastForward && _playing != null;
+        get => _fastForward && _playing != null && !(Controls != null && Paused);
         set => _fastForward = value && _playing != null;
     }
 
@@ -84,7 +175,12 @@ public sealed class InputTapes
     public void PlayInNextScene(IReadOnlyList<string> lines, TapeStart start, Action<bool> ended)
     {
         var runner = new ScriptRunner(ScriptRunner.Parse(string.Join("\n", lines), Commands), Commands);
-        _pending = new Replay(runner, start, ended);
+        _pending = new Replay(lines, runner, start, ended);
+        Paused = false;
+        _speed = NormalSpeed;
+        _quarters = 0;
+        _stepOne = false;
+        _seekTo = null;
     }
 
     /// <summary>Ends the replay at the end of this frame, as the player would.</summary>
@@ -116,13 +212,17 @@ public sealed class InputTapes
     {
         Scene = null;
         SceneStart = null;
-        if (_playing != null) Finish(_playing, interrupted: true);
+        // A restart takes the place of the replay in play: that one is not over, it begins again.
+        if (_playing != null && _pending == null) Finish(_playing, interrupted: true);
         if (_pending is not { } next) return;
         _pending = null;
         next.Input.CopyRawFrom(next.Start.Input);
         _context.Clock.Resume(next.Start.GameTime, next.Start.DeltaTime, next.Start.TimeScale);
         _playing = next;
     }
+
+    /// <summary>The game is running one of a tape's frames: what is pressed now is the tape's doing.</summary>
+    internal bool TapeFrame => _live != null;
 
     /// <summary>How long the coming frame lasts in the tape, while one plays.</summary>
     internal double? FrameDelta => _playing?.Runner.FrameDelta;
@@ -138,13 +238,14 @@ public sealed class InputTapes
         _live = live;
         live.BeginFrame();
         _context.Input = replay.Input;
-        if (live.AnyPressThisFrame || live.PointerPressedThisFrame)
+        if (Controls == null && (live.AnyPressThisFrame || live.PointerPressedThisFrame))
         {
             replay.Ending = true;
             replay.Interrupted = true;
         }
         else
         {
+            replay.Played++;
             _muted = true;
             try { replay.Runner.BeforeFrame(host); }
             finally { _muted = false; }
@@ -162,10 +263,12 @@ public sealed class InputTapes
     /// <summary>The frame is over: the player's input model is the one the devices write again.</summary>
     internal void FrameEnded()
     {
-        if (_live == null) return;
-        _live.EndFrame();
-        _context.Input = _live;
-        _live = null;
+        if (_live != null)
+        {
+            _live.EndFrame();
+            _context.Input = _live;
+            _live = null;
+        }
         if (_playing is { Ending: true } replay) Finish(replay, replay.Interrupted);
     }
 
@@ -178,6 +281,8 @@ public sealed class InputTapes
         }
         _playing = null;
         _fastForward = false;
+        _seekTo = null;
+        Controls = null;
         replay.Ended(interrupted);
     }
 }

@@ -46,6 +46,14 @@ public sealed class Clock
         TimeScale = timeScale;
     }
 
+    /// <summary>A frame shown with the game stood still (a replay paused): real time passes, no frame of the game.</summary>
+    internal void Hold(double frameDelta)
+    {
+        if (frameDelta < 0 || double.IsNaN(frameDelta)) frameDelta = 0;
+        RealTime += Math.Min(frameDelta, MaxFrameDelta);
+        UnscaledDeltaTime = 0f;
+    }
+
     internal void Advance(double frameDelta)
     {
         if (frameDelta < 0 || double.IsNaN(frameDelta)) frameDelta = 0;

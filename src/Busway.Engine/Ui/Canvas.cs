@@ -32,6 +32,12 @@ public sealed class Canvas : Component
     /// </summary>
     public bool Veiled { get; set; }
 
+    /// <summary>
+    /// A replay's own controls: the player's pointer reaches them, a tape's passes through to what the drive had
+    /// there, as it did when the drive was made.
+    /// </summary>
+    public bool PlayerOnly { get; set; }
+
     /// <summary>Menus on this canvas can be walked with the arrows and the d-pad; the drive's controls are not.</summary>
     public bool Navigable { get; set; } = true;
 

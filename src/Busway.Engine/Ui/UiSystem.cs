@@ -203,9 +203,10 @@ public sealed partial class UiSystem
         scene.CollectComponents(_canvases);
         _canvases.Sort(static (a, b) => b.SortOrder.CompareTo(a.SortOrder));
         GameObject? top = null;
+        bool tape = _context.Tapes.TapeFrame;
         foreach (var canvas in _canvases)
         {
-            if (!canvas.IsActiveAndEnabled) continue;
+            if (!canvas.IsActiveAndEnabled || (tape && canvas.PlayerOnly)) continue;
             top = TopInTree(canvas.GameObject, point, screen);
             if (top != null) break;
         }

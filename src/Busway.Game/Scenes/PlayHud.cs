@@ -334,15 +334,42 @@ internal sealed class PlayHud
     {
         var canvas = UiKit.Canvas(scene, "replay banner", sortOrder: 35);
         canvas.GetComponent<Canvas>()!.Navigable = false;
-        var box = UiKit.Box(canvas, "replay banner box", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(760, 150), UiKit.PanelColor, 28);
+        // Its buttons are the player's alone: the drive's own clicks, played from the tape, fall through them.
+        canvas.GetComponent<Canvas>()!.PlayerOnly = true;
+        var box = UiKit.Box(canvas, "replay banner box", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(1240, 190), UiKit.PanelColor, 28);
         box.GetComponent<UiImage>()!.BlocksPointer = false;
-        var dot = UiKit.Box(box, "replay banner dot", new Vector2(0, 0.35f), new Vector2(70, 0), new Vector2(34, 34), UiKit.Danger, 17);
+        var dot = UiKit.Box(box, "replay banner dot", new Vector2(0.5f, 0.2f), new Vector2(-150, 0), new Vector2(28, 28), UiKit.Danger, 14);
         dot.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
         dot.GetComponent<UiImage>()!.BlocksPointer = false;
-        UiKit.Label(box, "replay banner title", "REPLAY", new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(600, 80), 64, UiKit.Accent, bold: true);
-        UiKit.Label(box, "replay banner text", "Any key or click returns to the results", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(740, 44), 30, UiKit.Cream);
+        UiKit.Label(box, "replay banner title", "REPLAY", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(260, 60), 48, UiKit.Accent, bold: true);
+        UiKit.Label(box, "replay banner text", "Space pause   - + speed   Right step   R restart   1 pick-up   2 drop-off   Esc results",
+            new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(1220, 40), 26, UiKit.Cream);
+        // The controls, in one row along the banner's foot.
+        (string Name, string Label, float Width, Action Act)[] row =
+        [
+            ("replay results", "RESULTS", 160, Replay.results), ("replay restart", "RESTART", 160, Replay.restart),
+            ("replay pickup", "PICK-UP", 150, Replay.jumppickup), ("replay dropoff", "DROP-OFF", 170, Replay.jumpdropoff),
+            ("replay slower", "-", 70, Replay.slower), ("replay speed", "", 100, () => { }), ("replay faster", "+", 70, Replay.faster),
+            ("replay pause", "PAUSE", 140, Replay.pauseplay), ("replay step", "STEP", 120, Replay.step),
+        ];
+        const float gap = 10;
+        float x = -(row.Sum(r => r.Width) + gap * (row.Length - 1)) / 2;
+        foreach (var (name, label, width, act) in row)
+        {
+            var at = new Vector2(x + width / 2, 0);
+            x += width + gap;
+            if (name == "replay speed")
+            {
+                Replay.speedtext = UiKit.Label(box, name, "x1", new Vector2(0.5f, 0.78f), at, new Vector2(width, 60), 34, UiKit.Accent, bold: true);
+                continue;
+            }
+            var b = UiKit.Button(box, name, label, new Vector2(0.5f, 0.78f), at, new Vector2(width, 60), act, UiKit.Secondary, 28);
+            if (name == "replay pause") Replay.pausetext = b.GameObject.FindChild(name + " label")?.GetComponent<UiText>();
+            if (name == "replay pickup") Replay.pickupbutton = b;
+            if (name == "replay dropoff") Replay.dropoffbutton = b;
+        }
         // In place of a pause of the drive: a mark under the banner, for a second.
-        var paused = UiKit.Box(canvas, "replay paused", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(360, 90), UiKit.PanelColor, 24);
+        var paused = UiKit.Box(canvas, "replay paused", new Vector2(0.5f, 0), new Vector2(0, 310), new Vector2(360, 90), UiKit.PanelColor, 24);
         paused.GetComponent<UiImage>()!.BlocksPointer = false;
         UiKit.Label(paused, "replay paused text", "PAUSED", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 80), 56, UiKit.Accent, bold: true);
         paused.SetActive(false);

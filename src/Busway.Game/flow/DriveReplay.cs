@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Busway.Engine.Input;
 using Busway.Engine.Objects;
 using Busway.Engine.Ui;
 using Busway.Engine.Vehicles;
@@ -9,8 +10,10 @@ namespace Busway.Game.flow;
 /// <summary>
 /// The level-complete panel's REPLAY: the drive just finished played again from its start, from the tape the scene
 /// kept of it, with the player's controls off, a REPLAY banner, and the chase or the orbit view the player picked.
-/// Any key or click ends it and brings the panel back. Nothing is saved meanwhile. The tape is also written to the
-/// data folder as last-drive.txt, a script that plays the drive again.
+/// While it plays, the player's keys, pad and clicks reach only the replay's own controls (pause, speed, a frame
+/// step, restart, the jumps to the pick-up and the drop-off, and RESULTS, which brings the panel back); the drive
+/// goes on pressing what it pressed. Nothing is saved meanwhile. The tape is also written to the data folder as
+/// last-drive.txt, a script that plays the drive again.
 /// </summary>
 public sealed class DriveReplay : Component, IUpdatable
 {
@@ -28,6 +31,15 @@ public sealed class DriveReplay : Component, IUpdatable
     public GameObject? wheelswitch;
     /// <summary>The mark shown for a second in place of a pause the replay passes over.</summary>
     public GameObject? pausedmark;
+    /// <summary>The replay controls' read-outs: the pause button's face and the speed.</summary>
+    public UiText? pausetext;
+    public UiText? speedtext;
+    public Button? pickupbutton;
+    public Button? dropoffbutton;
+
+    private long _firstFrame;
+    private long? _pickUpAt, _dropOffAt;
+    private Button? _pressed;
 
     /// <summary>How long a replay shows its PAUSED mark before it runs on past the rest of the pause.</summary>
     public const double PausedMarkSeconds = 1.0;
@@ -66,6 +78,7 @@ public sealed class DriveReplay : Component, IUpdatable
     public void Kept(bool replay, DriveState? state, Engine.RandomState random)
     {
         replaying = ReplayScene = replay;
+        _firstFrame = Scene.Context?.Clock.Frame ?? 0;
         _state = state;
         _random = random;
         // What was saved as the drive began (the best time it may beat): its recording starts from that.
@@ -78,11 +91,16 @@ public sealed class DriveReplay : Component, IUpdatable
     {
         ShowView();
         banner?.SetActive(replaying);
+        if (replaying) ShowControls();
     }
 
     public void Update()
     {
-        if (!replaying) return;
+        if (!replaying)
+        {
+            if (ReplayScene) return;
+            return;
+        }
         // What the tape presses stays where the drive had it, but the viewer sees the drive, not its controls.
         Veil(true);
         // A pause the drive made shows as a mark for a second; the rest of it is run through unseen.
@@ -93,6 +111,15 @@ public sealed class DriveReplay : Component, IUpdatable
         if (chaseview?.GetComponent<ChaseCamera>() is not { Target: null } chase) return;
         chase.Target = FindWithTag("bus");
         if (chase.Target != null) chase.Snap();
+    }
+
+    /// <summary>The pick-up stop took the bus (or the drop-off began): this frame of the drive is a replay's jump.</summary>
+    public void Arrived(bool pickUp)
+    {
+        if (ReplayScene) return;
+        long at = Engine.Clock.Frame - _firstFrame + 1;
+        if (pickUp) _pickUpAt ??= at;
+        else _dropOffAt ??= at;
     }
 
     private void Veil(bool veiled)
@@ -108,7 +135,7 @@ public sealed class DriveReplay : Component, IUpdatable
     {
         if (ReplayScene || _state == null || Engine.Tapes.Scene is not { } recorder || Engine.Tapes.SceneStart is not { } start) return;
         var lines = recorder.Close(Engine.Clock.Frame);
-        var tape = new DriveTape(Scene.Name, _state, _random, start, lines, result);
+        var tape = new DriveTape(Scene.Name, _state, _random, start, lines, result, _pickUpAt, _dropOffAt);
         LastDrive.Tape = tape;
         // A recording played back leaves the data folder as it found it, its last drive included.
         if (!Engine.Settings.IsHeld) Save(tape);
@@ -123,7 +150,104 @@ public sealed class DriveReplay : Component, IUpdatable
         Engine.Settings.BeginHold();
         var ctx = Engine;
         ctx.Tapes.PlayInNextScene(tape.Lines, tape.Start, _ => ctx.Scenes.Current?.FindObjectOfType<DriveReplay>()?.ReplayEnded());
+        // From the replay's scene on, what the player does goes to its controls, never to the drive.
+        ctx.Tapes.Controls = live => ctx.Scenes.Current?.FindObjectOfType<DriveReplay>()?.Control(live);
         Engine.Scenes.LoadScene(tape.Scene);
+    }
+
+    /// <summary>The keys of the replay's controls (fixed: they are not the drive's, whose keys the tape holds).</summary>
+    public static readonly (string What, Key[] Keys, GamepadButton Pad)[] ControlKeys =
+    [
+        ("Pause / play", [Key.Space, Key.P], GamepadButton.South),
+        ("Slower", [Key.Minus, Key.Comma], GamepadButton.LeftShoulder),
+        ("Faster", [Key.Equal, Key.Period], GamepadButton.RightShoulder),
+        ("Step", [Key.Right, Key.F], GamepadButton.DpadRight),
+        ("Restart", [Key.R, Key.Home], GamepadButton.DpadLeft),
+        ("Pick-up", [Key.Digit1], GamepadButton.DpadUp),
+        ("Drop-off", [Key.Digit2], GamepadButton.DpadDown),
+        ("Results", [Key.Escape, Key.Backspace], GamepadButton.East),
+    ];
+
+    /// <summary>
+    /// The player's input in a replay, once a shown frame, before any of the tape's frames run: keys and pad buttons
+    /// by <see cref="ControlKeys"/>, a click on the banner's buttons through the pointer's own hit test. Nothing else
+    /// of it reaches the game.
+    /// </summary>
+    public void Control(InputState live)
+    {
+        Action[] acts = [pauseplay, slower, faster, step, restart, jumppickup, jumpdropoff, results];
+        for (int i = 0; i < ControlKeys.Length; i++)
+        {
+            var (_, keys, pad) = ControlKeys[i];
+            bool pressed = live.GetGamepadButtonDown(pad);
+            foreach (var k in keys) pressed |= live.GetKeyDown(k);
+            if (pressed) acts[i]();
+        }
+        var ui = Engine.Ui;
+        if (live.PointerPressedThisFrame && ui.HitTest(Scene, live.PointerPosition, live.ScreenSize) is Button b
+            && b.GetComponent<UiRect>()?.FindCanvas() is { PlayerOnly: true })
+            _pressed = b;
+        if (live.PointerReleasedThisFrame && _pressed is { } held)
+        {
+            _pressed = null;
+            if (ui.HitTest(Scene, live.PointerPosition, live.ScreenSize) == held) held.Click();
+        }
+    }
+
+    /// <summary>The replay's PAUSE / PLAY.</summary>
+    public void pauseplay()
+    {
+        Engine.Tapes.Paused = !Engine.Tapes.Paused;
+        ShowControls();
+    }
+
+    public void slower()
+    {
+        Engine.Tapes.SpeedIndex--;
+        ShowControls();
+    }
+
+    public void faster()
+    {
+        Engine.Tapes.SpeedIndex++;
+        ShowControls();
+    }
+
+    /// <summary>One frame of the drive on, and the replay paused there.</summary>
+    public void step()
+    {
+        Engine.Tapes.Paused = true;
+        Engine.Tapes.StepOne();
+        ShowControls();
+    }
+
+    /// <summary>The replay from the drive's start again.</summary>
+    public void restart() => JumpTo(0);
+
+    public void jumppickup() => JumpTo(LastDrive.Playing?.PickUpFrame);
+
+    public void jumpdropoff() => JumpTo(LastDrive.Playing?.DropOffFrame);
+
+    /// <summary>The way out of a replay: the drive's panel again.</summary>
+    public void results() => Engine.Tapes.StopReplay();
+
+    /// <summary>To this frame of the drive: on from here when it lies ahead, else from the start again, unseen.</summary>
+    private void JumpTo(long? frame)
+    {
+        if (frame is not { } at || LastDrive.Playing is not { } tape || !Engine.Tapes.Replaying) return;
+        if (at > 0 && Engine.Tapes.SeekTo(at)) return;
+        Engine.Tapes.Restart(at);
+        Engine.Scenes.LoadScene(tape.Scene);
+    }
+
+    private void ShowControls()
+    {
+        var tapes = Engine.Tapes;
+        if (pausetext != null) pausetext.Text = tapes.Paused ? "PLAY" : "PAUSE";
+        if (speedtext != null)
+            speedtext.Text = "x" + Busway.Engine.Hosting.InputTapes.Speeds[tapes.SpeedIndex].ToString(CultureInfo.InvariantCulture);
+        if (pickupbutton != null) pickupbutton.Interactable = LastDrive.Playing?.PickUpFrame != null;
+        if (dropoffbutton != null) dropoffbutton.Interactable = LastDrive.Playing?.DropOffFrame != null;
     }
 
     /// <summary>The view button beside REPLAY: chase or orbit, for this replay and the next.</summary>

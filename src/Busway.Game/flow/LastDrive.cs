@@ -28,9 +28,11 @@ public sealed record DriveState(int Level, bool Mute, bool Free, string? Weather
 
 /// <summary>
 /// A finished drive kept as its input: the scene, the Game state and the random source as they stood when it
-/// began, the player's input then, the tape of what was done, and what the drive earned.
+/// began, the player's input then, the tape of what was done, what the drive earned, and the frames of the tape
+/// (its first is 1) where the pick-up stop took the bus and where the drop-off began, for a replay's jumps.
 /// </summary>
-public sealed record DriveTape(string Scene, DriveState State, Engine.RandomState Random, Engine.Hosting.TapeStart Start, IReadOnlyList<string> Lines, DriveResult? Result);
+public sealed record DriveTape(string Scene, DriveState State, Engine.RandomState Random, Engine.Hosting.TapeStart Start, IReadOnlyList<string> Lines, DriveResult? Result,
+    long? PickUpFrame = null, long? DropOffFrame = null);
 
 /// <summary>The last finished drive of this run, and the replay of it, if one is playing.</summary>
 public static class LastDrive

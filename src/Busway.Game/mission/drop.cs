@@ -49,6 +49,7 @@ public sealed class drop : BayStop
         passangers1!.SetActive(true);
         passangers2!.SetActive(true);
         animatedcam!.SetActive(true);
+        FindObjectOfType<flow.DriveReplay>()?.Arrived(pickUp: false);
         chasecam!.SetActive(false);
         // Carried by the bus while switched off. A missing bus stops the arrival here, not a detach to the root.
         chasecam.SetParent(p!.Transform.GameObject);

@@ -52,6 +52,7 @@ public sealed class pickup : BayStop
         sprite!.SetActive(false);
         audio!.PlayOneShot(impact, 1.2f);
         animatedcam!.SetActive(true);
+        FindObjectOfType<flow.DriveReplay>()?.Arrived(pickUp: true);
         StartSequence(camswitch());
     }
 
