@@ -126,6 +126,9 @@ public sealed class FlowDriveReplayTests
         var menu = scene.FindAnyByName("pausemenu")!.GetComponent<Canvas>()!;
         var dashboard = scene.FindWithTag("bus")!.GetComponent<Engine.Vehicles.VehicleController>()!.Dashboard!.GetComponent<Canvas>()!;
         var wheel = scene.FindAnyByName("control change Button")!.GetComponent<UiRect>()!;
+        // HORN, LIGHTS, CAM, MAP, the pause button and the indicators: the drive's buttons beside the dashboard.
+        var buttons = new[] { "horn", "headlights", "camchange", "minimap button", "pause", "indicator left", "indicator right" }
+            .Select(n => scene.FindAnyByName(n)!.GetComponent<UiRect>()!).ToList();
         // Frames as a window shows them: the ones a replay passes over first, then one drawn.
         int shown = 0, shownPaused = 0, ran = 0;
         bool marked = false;
@@ -137,6 +140,7 @@ public sealed class FlowDriveReplayTests
             shown++;
             if (scene.Find("replay banner") == null) continue;
             Assert.True(dashboard.Veiled && wheel.Veiled, $"the driving controls show at shown frame {shown}");
+            Assert.All(buttons, b => Assert.True(b.Veiled, $"'{b.Name}' shows at shown frame {shown}"));
             if (menu.IsActiveAndEnabled)
             {
                 Assert.True(menu.Veiled, $"the pause menu shows at shown frame {shown}");
@@ -152,6 +156,7 @@ public sealed class FlowDriveReplayTests
         run.Host.Step();
         Assert.Equal(time, Text(run, "levelcomplete time"));
         Assert.False(menu.Veiled);
+        Assert.All(buttons, b => Assert.False(b.Veiled, $"'{b.Name}' stays hidden on the results"));
         Assert.Empty(run.Context.Diagnostics.Faults);
     }
 

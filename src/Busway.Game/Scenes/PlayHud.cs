@@ -336,14 +336,14 @@ internal sealed class PlayHud
         canvas.GetComponent<Canvas>()!.Navigable = false;
         // Its buttons are the player's alone: the drive's own clicks, played from the tape, fall through them.
         canvas.GetComponent<Canvas>()!.PlayerOnly = true;
-        var box = UiKit.Box(canvas, "replay banner box", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(1240, 190), UiKit.PanelColor, 28);
+        var box = UiKit.Box(canvas, "replay banner box", new Vector2(0.5f, 0), new Vector2(0, 215), new Vector2(1240, 200), UiKit.PanelColor, 28);
         box.GetComponent<UiImage>()!.BlocksPointer = false;
-        var dot = UiKit.Box(box, "replay banner dot", new Vector2(0.5f, 0.2f), new Vector2(-150, 0), new Vector2(28, 28), UiKit.Danger, 14);
+        var dot = UiKit.Box(box, "replay banner dot", new Vector2(0.5f, 0.15f), new Vector2(-140, 0), new Vector2(28, 28), UiKit.Danger, 14);
         dot.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
         dot.GetComponent<UiImage>()!.BlocksPointer = false;
-        UiKit.Label(box, "replay banner title", "REPLAY", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(260, 60), 48, UiKit.Accent, bold: true);
-        UiKit.Label(box, "replay banner text", "Space pause   - + speed   Right step   R restart   1 pick-up   2 drop-off   Esc results",
-            new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(1220, 40), 26, UiKit.Cream);
+        UiKit.Label(box, "replay banner title", "REPLAY", new Vector2(0.5f, 0.15f), Vector2.Zero, new Vector2(240, 50), 44, UiKit.Accent, bold: true);
+        UiKit.Label(box, "replay banner text", DriveReplay.KeysHelp, new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(1220, 36), 25, UiKit.Cream);
+        UiKit.Label(box, "replay banner pad", DriveReplay.PadHelp, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1220, 36), 25, UiKit.Cream);
         // The controls, in one row along the banner's foot.
         (string Name, string Label, float Width, Action Act)[] row =
         [
@@ -360,16 +360,16 @@ internal sealed class PlayHud
             x += width + gap;
             if (name == "replay speed")
             {
-                Replay.speedtext = UiKit.Label(box, name, "x1", new Vector2(0.5f, 0.78f), at, new Vector2(width, 60), 34, UiKit.Accent, bold: true);
+                Replay.speedtext = UiKit.Label(box, name, "x1", new Vector2(0.5f, 0.78f), at, new Vector2(width, 56), 34, UiKit.Accent, bold: true);
                 continue;
             }
-            var b = UiKit.Button(box, name, label, new Vector2(0.5f, 0.78f), at, new Vector2(width, 60), act, UiKit.Secondary, 28);
+            var b = UiKit.Button(box, name, label, new Vector2(0.5f, 0.78f), at, new Vector2(width, 56), act, UiKit.Secondary, 28);
             if (name == "replay pause") Replay.pausetext = b.GameObject.FindChild(name + " label")?.GetComponent<UiText>();
             if (name == "replay pickup") Replay.pickupbutton = b;
             if (name == "replay dropoff") Replay.dropoffbutton = b;
         }
         // In place of a pause of the drive: a mark under the banner, for a second.
-        var paused = UiKit.Box(canvas, "replay paused", new Vector2(0.5f, 0), new Vector2(0, 310), new Vector2(360, 90), UiKit.PanelColor, 24);
+        var paused = UiKit.Box(canvas, "replay paused", new Vector2(0.5f, 0), new Vector2(0, 380), new Vector2(360, 90), UiKit.PanelColor, 24);
         paused.GetComponent<UiImage>()!.BlocksPointer = false;
         UiKit.Label(paused, "replay paused text", "PAUSED", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 80), 56, UiKit.Accent, bold: true);
         paused.SetActive(false);

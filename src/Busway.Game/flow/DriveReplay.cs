@@ -122,8 +122,18 @@ public sealed class DriveReplay : Component, IUpdatable
         else _dropOffAt ??= at;
     }
 
+    /// <summary>The drive's own buttons beside the dashboard, out of a replay's sight like the rest of its controls.</summary>
+    public static readonly string[] DriveButtons =
+        ["pause", "camchange", "minimap button", Scenes.PlayLights.HornName, Scenes.PlayLights.HeadlightButton, Scenes.PlayLights.LeftIndicator, Scenes.PlayLights.RightIndicator];
+
+    private readonly List<UiRect> _driveButtons = [];
+
     private void Veil(bool veiled)
     {
+        if (_driveButtons.Count == 0)
+            foreach (var name in DriveButtons)
+                if (Scene.FindAnyByName(name)?.GetComponent<UiRect>() is { } rect) _driveButtons.Add(rect);
+        foreach (var rect in _driveButtons) rect.Veiled = veiled;
         if (pausemenu?.GetComponent<Canvas>() is { } menu) menu.Veiled = veiled;
         if (FindWithTag("bus")?.GetComponent<VehicleController>()?.Dashboard?.GetComponent<Canvas>() is { } dash) dash.Veiled = veiled;
         // The steering's WHEEL / buttons switch sits with the drive's other controls, apart from the dashboard.
@@ -167,6 +177,10 @@ public sealed class DriveReplay : Component, IUpdatable
         ("Drop-off", [Key.Digit2], GamepadButton.DpadDown),
         ("Results", [Key.Escape, Key.Backspace], GamepadButton.East),
     ];
+
+    /// <summary>The replay's help on its banner: the keys, then the pad's buttons, of its controls.</summary>
+    public const string KeysHelp = "Space pause    - / = speed    Right step    R restart    1 pick-up    2 drop-off    Esc results";
+    public const string PadHelp = "Pad: A pause, LB / RB speed, d-pad right step, left restart, up pick-up, down drop-off, B results";
 
     /// <summary>
     /// The player's input in a replay, once a shown frame, before any of the tape's frames run: keys and pad buttons
