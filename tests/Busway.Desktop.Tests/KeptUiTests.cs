@@ -10,7 +10,7 @@ namespace Busway.Desktop.Tests;
 
 /// <summary>
 /// The HUD's widgets that did not change are laid over the view from a kept picture. Over a drive, with the speed,
-/// the distance and the clock changing the lights switched on and off and a button repainted, each frame must show what the HUD drawn
+/// the distance and the clock changing, the lights switched on and off, a button repainted and one veiled, each frame must show what the HUD drawn
 /// straight shows, but for a level of rounding where see-through layers are piled, and most of the HUD must come from
 /// the kept picture.
 /// </summary>
@@ -55,6 +55,20 @@ public sealed class KeptUiTests
                 if ((f == 12 || f == 22) && host.Context.Ui.FindShownControl(scene, "horn")?.GetComponent<UiImage>() is { } horn)
                     horn.Color = f == 12 ? Engine.Rendering.Color.FromHex(0xD64545) : Engine.Rendering.Color.FromHex(0x2F80ED);
                 var a = Frame(() => { renderer.Draw(scene, Width, Height); keeping.Draw(scene, host.Context.Ui, screen); });
+                if (f == 14)
+                {
+                    // A veiled button (a replay keeps the drive's out of sight) shows as one switched off would, both ways.
+                    var cam = scene.FindAnyByName("camchange")!;
+                    cam.GetComponent<UiRect>()!.Veiled = true;
+                    var veiled = Frame(() => { renderer.Draw(scene, Width, Height); keeping.Draw(scene, host.Context.Ui, screen); });
+                    var veiledStraight = Frame(() => { renderer.Draw(scene, Width, Height); straight.Draw(scene, host.Context.Ui, screen); });
+                    cam.GetComponent<UiRect>()!.Veiled = false;
+                    cam.SetActive(false);
+                    var off = Frame(() => { renderer.Draw(scene, Width, Height); straight.Draw(scene, host.Context.Ui, screen); });
+                    cam.SetActive(true);
+                    Assert.True(Differing(veiled, off) == 0 && Differing(veiledStraight, off) == 0, "a veiled button is drawn");
+                    Assert.True(Differing(a, off) > 0, "CAM is not on the screen to be veiled");
+                }
                 if (f >= 2) kept += keeping.KeptGroups;
                 var b = Frame(() => { renderer.Draw(scene, Width, Height); straight.Draw(scene, host.Context.Ui, screen); });
                 for (int i = 0; i < a.Length; i += 4)
@@ -67,6 +81,14 @@ public sealed class KeptUiTests
         });
         Assert.True(worst <= 3, $"a pixel of the kept HUD differs by {worst} levels from the HUD drawn straight ({differing} pixels differ over 40 frames)");
         Assert.True(kept >= 38 * 10, $"only {kept} groups of widgets came from the kept picture over 38 frames");
+    }
+
+    private static int Differing(byte[] a, byte[] b)
+    {
+        int n = 0;
+        for (int i = 0; i < a.Length; i += 4)
+            if (Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2]))) > 3) n++;
+        return n;
     }
 
     private static unsafe byte[] Frame(Action draw)

@@ -42,6 +42,8 @@ internal sealed class WidgetItems(FontCache fonts)
         var ls = node.Transform.LocalScale;
         if (ls.X == 0f || ls.Y == 0f) return;
         if (!isRoot && node.GetComponent<Canvas>() != null) return;
+        // What a replay's tape presses is kept from the picture as from the screen.
+        if (node.GetComponent<UiRect>() is { Veiled: true }) return;
         if (!isRoot) scale *= new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
         if (node.GetComponent<UiRect>() is { } rect && rect.IsActiveAndEnabled)
         {
@@ -75,7 +77,7 @@ internal sealed class WidgetItems(FontCache fonts)
     {
         if (!node.ActiveInHierarchy) return;
         var ls = node.Transform.LocalScale;
-        if (ls.X == 0f || ls.Y == 0f) return;
+        if (ls.X == 0f || ls.Y == 0f || node.GetComponent<UiRect>() is { Veiled: true }) return;
         sig.Add(node.GetHashCode());
         if (node.GetComponent<UiRect>() is { } rect && rect.IsActiveAndEnabled)
         {
