@@ -338,12 +338,12 @@ internal sealed class PlayHud
         canvas.GetComponent<Canvas>()!.PlayerOnly = true;
         var box = UiKit.Box(canvas, "replay banner box", new Vector2(0.5f, 0), new Vector2(0, 215), new Vector2(1240, 200), UiKit.PanelColor, 28);
         box.GetComponent<UiImage>()!.BlocksPointer = false;
-        var dot = UiKit.Box(box, "replay banner dot", new Vector2(0.5f, 0.15f), new Vector2(-140, 0), new Vector2(28, 28), UiKit.Danger, 14);
+        var dot = UiKit.Box(box, "replay banner dot", new Vector2(0.5f, 0.13f), new Vector2(-140, 0), new Vector2(28, 28), UiKit.Danger, 14);
         dot.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
         dot.GetComponent<UiImage>()!.BlocksPointer = false;
-        UiKit.Label(box, "replay banner title", "REPLAY", new Vector2(0.5f, 0.15f), Vector2.Zero, new Vector2(240, 50), 44, UiKit.Accent, bold: true);
-        UiKit.Label(box, "replay banner text", DriveReplay.KeysHelp, new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(1220, 36), 25, UiKit.Cream);
-        UiKit.Label(box, "replay banner pad", DriveReplay.PadHelp, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1220, 36), 25, UiKit.Cream);
+        UiKit.Label(box, "replay banner title", "REPLAY", new Vector2(0.5f, 0.13f), Vector2.Zero, new Vector2(240, 50), 44, UiKit.Accent, bold: true);
+        UiKit.Label(box, "replay banner text", DriveReplay.KeysHelp, new Vector2(0.5f, 0.33f), Vector2.Zero, new Vector2(1220, 36), 29, UiKit.Cream);
+        UiKit.Label(box, "replay banner pad", DriveReplay.PadHelp, new Vector2(0.5f, 0.51f), Vector2.Zero, new Vector2(1220, 36), 29, UiKit.Cream);
         // The controls, in one row along the banner's foot.
         (string Name, string Label, float Width, Action Act)[] row =
         [
@@ -360,10 +360,10 @@ internal sealed class PlayHud
             x += width + gap;
             if (name == "replay speed")
             {
-                Replay.speedtext = UiKit.Label(box, name, "x1", new Vector2(0.5f, 0.78f), at, new Vector2(width, 56), 34, UiKit.Accent, bold: true);
+                Replay.speedtext = UiKit.Label(box, name, "x1", new Vector2(0.5f, 0.79f), at, new Vector2(width, 56), 34, UiKit.Accent, bold: true);
                 continue;
             }
-            var b = UiKit.Button(box, name, label, new Vector2(0.5f, 0.78f), at, new Vector2(width, 56), act, UiKit.Secondary, 28);
+            var b = UiKit.Button(box, name, label, new Vector2(0.5f, 0.79f), at, new Vector2(width, 56), act, UiKit.Secondary, 28);
             if (name == "replay pause") Replay.pausetext = b.GameObject.FindChild(name + " label")?.GetComponent<UiText>();
             if (name == "replay pickup") Replay.pickupbutton = b;
             if (name == "replay dropoff") Replay.dropoffbutton = b;
