@@ -13,6 +13,12 @@ internal static class GhostBench
 {
     public static void Prepare(string dataDir)
     {
+        // BUSWAY_BENCH_GHOST=0 measures the drives without it, to tell what the ghost itself costs.
+        if (Environment.GetEnvironmentVariable("BUSWAY_BENCH_GHOST") == "0")
+        {
+            Console.WriteLine("ghost: off for this run (BUSWAY_BENCH_GHOST=0)");
+            return;
+        }
         using var host = new GameHost(new BuswayGame(), new HostOptions { DataDirectory = dataDir, Seed = 1 });
         host.Start("mainmenu");
         host.Step();
