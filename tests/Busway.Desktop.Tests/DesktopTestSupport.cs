@@ -241,3 +241,30 @@ internal sealed class PngImage
 
     private static int BigEndian(ReadOnlySpan<byte> d, int at) => d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3];
 }
+
+/// <summary>A scene as the real renderer shows it in the test window, read back as RGBA rows, top row first.</summary>
+internal static class ScenePicture
+{
+    public static unsafe byte[] Read(Busway.Engine.Objects.Scene scene, int width, int height)
+    {
+        byte[] rgba = [];
+        WindowThread.Run(width, height, () =>
+        {
+            using var renderer = new Busway.Desktop.Rendering.RaylibRenderer();
+            // The renderer keeps a picture of a still view: the second frame shows it, as a player would see it.
+            for (int i = 0; i < 2; i++)
+            {
+                Raylib_cs.Raylib.BeginDrawing();
+                renderer.Draw(scene, width, height);
+                if (i == 1)
+                {
+                    var image = Raylib_cs.Raylib.LoadImageFromScreen();
+                    rgba = new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
+                    Raylib_cs.Raylib.UnloadImage(image);
+                }
+                Raylib_cs.Raylib.EndDrawing();
+            }
+        });
+        return rgba;
+    }
+}

@@ -146,26 +146,9 @@ public sealed class NightViewTests
 
         public unsafe Picture Picture()
         {
-            byte[] rgba = [];
             var scene = _host.Context.Scenes.Current;
             Assert.True(scene != null && scene.Name == "scene 1", $"not in the play scene but in {scene?.Name}");
-            WindowThread.Run(Width, Height, () =>
-            {
-                using var renderer = new RaylibRenderer();
-                // The renderer keeps a picture of a still view: the second frame shows it, as a player would see it.
-                for (int i = 0; i < 2; i++)
-                {
-                    BeginDrawing();
-                    renderer.Draw(scene, Width, Height);
-                    if (i == 1)
-                    {
-                        var image = LoadImageFromScreen();
-                        rgba = new ReadOnlySpan<byte>(image.Data, Width * Height * 4).ToArray();
-                        UnloadImage(image);
-                    }
-                    EndDrawing();
-                }
-            });
+            var rgba = ScenePicture.Read(scene!, Width, Height);
             return new Picture(rgba);
         }
 

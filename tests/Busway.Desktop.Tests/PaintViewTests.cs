@@ -66,23 +66,7 @@ public sealed class PaintViewTests
         }
         Assert.True(script.Failure == null, script.Failure);
         var scene = host.Context.Scenes.Current!;
-        byte[] rgba = [];
-        WindowThread.Run(Width, Height, () =>
-        {
-            using var renderer = new RaylibRenderer();
-            for (int i = 0; i < 2; i++)
-            {
-                BeginDrawing();
-                renderer.Draw(scene, Width, Height);
-                if (i == 1)
-                {
-                    var image = LoadImageFromScreen();
-                    rgba = new ReadOnlySpan<byte>(image.Data, Width * Height * 4).ToArray();
-                    UnloadImage(image);
-                }
-                EndDrawing();
-            }
-        });
+        var rgba = ScenePicture.Read(scene, Width, Height);
         // The middle of the screen, where the chase camera frames the whole bus (its roof and back, clear of the
         // HUD), not the sky above it nor the speedometer below.
         int n = 0, blue = 0, red = 0;

@@ -82,23 +82,7 @@ public sealed class StopPaintViewTests
 
     private static unsafe byte[] Draw(Engine.Objects.Scene scene)
     {
-        byte[] rgba = [];
-        WindowThread.Run(Width, Height, () =>
-        {
-            using var renderer = new RaylibRenderer();
-            for (int i = 0; i < 2; i++)
-            {
-                BeginDrawing();
-                renderer.Draw(scene, Width, Height);
-                if (i == 1)
-                {
-                    var image = LoadImageFromScreen();
-                    rgba = new ReadOnlySpan<byte>(image.Data, Width * Height * 4).ToArray();
-                    UnloadImage(image);
-                }
-                EndDrawing();
-            }
-        });
+        var rgba = ScenePicture.Read(scene, Width, Height);
         return rgba;
     }
 
