@@ -51,7 +51,7 @@ public sealed class ShadowViewTests
         var batches = new StaticBatches();
         var shadows = new SunShadows(palette, (_, _) => 0f, lift: 0.05f);
         var tree = new Vector3(-16f, 0f, 0f);
-        CityWorld.Tree(batches, palette, shadows, tree, 1.2f, broad: true);
+        CityWorld.Tree(batches, palette, shadows, new CrownMap(), tree, 1.2f, broad: true);
         var world = scene.CreateObject("world");
         batches.Emit(world, "test");
         shadows.Emit(world, "test");

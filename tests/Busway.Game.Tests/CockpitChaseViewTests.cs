@@ -3,6 +3,7 @@ using Busway.Engine.Objects;
 using Busway.Engine.Physics;
 using Busway.Engine.Rendering;
 using Busway.Engine.Ui;
+using Busway.Game.Content.World;
 using Busway.Game.mission;
 using Busway.Game.Scenes;
 using Xunit.Abstractions;
@@ -13,7 +14,7 @@ namespace Busway.Game.Tests;
 /// What the driver sees along every mission's route with the mission's own bus (all four buses among them), in the
 /// real play scene, the autopilot driving: from the chase view the road ahead and the next stop's box show over the
 /// bus, the bus is clear of every HUD control at each window shape, and neither view ever sits inside a solid or
-/// loses the bus behind one for more than half a second.
+/// loses the bus behind one or a tree for more than half a second.
 /// </summary>
 public class CockpitChaseViewTests(ITestOutputHelper output)
 {
@@ -39,6 +40,7 @@ public class CockpitChaseViewTests(ITestOutputHelper output)
         run.LoadMission(mission, "clear");
         var scene = run.Host.Scene!;
         var walls = scene.AllComponents.OfType<BoxCollider>().Where(b => !b.IsTrigger && b.AttachedRigidbody == null).ToList();
+        var crowns = scene.AllComponents.OfType<TreeCrowns>().ToList();
         var guide = scene.FindObjectOfType<RouteGuide>()!;
         var cameras = new List<Camera>();
         Camera? watched = null;
@@ -46,6 +48,7 @@ public class CockpitChaseViewTests(ITestOutputHelper output)
         var problems = new List<string>();
         int looks = 0, aheadLooks = 0, stopLooks = 0;
         double blockedSince = -1, longestBlocked = 0;
+        string longestAt = "";
         bool orbitOn = false;
         float worstArm = 0f;
         var gates = new[] { "barrier closed", "barrier open" }.Select(n => scene.Find($"L{mission}")!.FindChild(n)).OfType<GameObject>().ToList();
@@ -86,13 +89,14 @@ public class CockpitChaseViewTests(ITestOutputHelper output)
             var cam = main.Transform.Position;
             looks++;
 
-            // Never inside a solid, and the bus not lost behind one for long.
+            // Never inside a solid, and the bus not lost behind one, or in or behind a tree's crown, for long.
             var inside = walls.FirstOrDefault(w => w.IsActiveAndEnabled && Inside(w, cam));
             if (inside != null) problems.Add($"{at}: the camera is inside '{inside.GameObject.Name}'");
             var middle = bus.Transform.TransformPoint(hull is BoxCollider h ? h.Center : Vector3.UnitY);
-            if (run.Context.Physics.Linecast(cam, middle) < 1f)
+            if (run.Context.Physics.Linecast(cam, middle) < 1f || TreeCrowns.Contains(crowns, cam) || TreeCrowns.Linecast(crowns, cam, middle) < 1f)
             {
                 if (blockedSince < 0) blockedSince = now;
+                if (now - blockedSince > longestBlocked) longestAt = at;
                 longestBlocked = Math.Max(longestBlocked, now - blockedSince);
             }
             else blockedSince = -1;
@@ -135,8 +139,8 @@ public class CockpitChaseViewTests(ITestOutputHelper output)
             }
         });
 
-        output.WriteLine($"mission {mission} {view}: {looks} looks, {aheadLooks} at the road ahead, {stopLooks} at a stop; longest hidden {longestBlocked:F2} s; gate arm at most {worstArm:P1}");
-        if (longestBlocked > 0.5) problems.Add($"the bus was hidden behind a solid for {longestBlocked:F2} s at once");
+        output.WriteLine($"mission {mission} {view}: {looks} looks, {aheadLooks} at the road ahead, {stopLooks} at a stop; longest hidden {longestBlocked:F2} s {longestAt}; gate arm at most {worstArm:P1}");
+        if (longestBlocked > 0.5) problems.Add($"the bus was hidden behind a solid or a tree for {longestBlocked:F2} s at once, until {longestAt}");
         Assert.True(looks > 100, $"only {looks} looks");
         if (view == "chase") Assert.True(aheadLooks > 50 && stopLooks > 0, $"{aheadLooks} looks ahead, {stopLooks} at a stop");
         Assert.True(problems.Count == 0, $"{problems.Count} problems:\n" + string.Join("\n", problems.Distinct().Take(30)));

@@ -2,13 +2,14 @@ using System.Numerics;
 using Busway.Engine.Objects;
 using Busway.Engine.Physics;
 using Busway.Engine.Vehicles;
+using Busway.Game.Content.World;
 
 namespace Busway.Game.vehicle;
 
 /// <summary>
-/// Keeps a camera that circles or follows the bus out of the buildings: where a wall stands between the camera and
-/// the point it looks at, the camera comes in along its line of sight to just short of the wall, and glides back
-/// out once the wall is passed. Its own motion is left alone: each frame starts from the unobstructed place, so an
+/// Keeps a camera that circles or follows the bus out of the buildings and the trees' crowns: where a wall or a
+/// crown stands between the camera and the point it looks at, the camera comes in along its line of sight to just
+/// short of it, and glides back out once it is passed. Its own motion is left alone: each frame starts from the unobstructed place, so an
 /// orbit keeps its radius. Posts, trunks and other thin volumes are looked through rather than jumped in front of.
 /// </summary>
 public sealed class CameraClearance : Component, IUpdatable, ILateUpdatable
@@ -25,6 +26,7 @@ public sealed class CameraClearance : Component, IUpdatable, ILateUpdatable
     public const float MinReach = 0.15f;
 
     private ChaseCamera? _chase;
+    private TreeCrowns[] _crowns = [];
     private GameObject? _roofOf;
     private float _roof;
     private Vector3 _unobstructed;
@@ -34,7 +36,11 @@ public sealed class CameraClearance : Component, IUpdatable, ILateUpdatable
     /// <summary>The part of its distance the camera keeps this frame (1 when nothing is in the way).</summary>
     public float Reach => _reach;
 
-    public override void Start() => _chase = GetComponent<ChaseCamera>();
+    public override void Start()
+    {
+        _chase = GetComponent<ChaseCamera>();
+        _crowns = [.. Scene.AllComponents.OfType<TreeCrowns>()];
+    }
 
     public void Update()
     {
@@ -52,7 +58,8 @@ public sealed class CameraClearance : Component, IUpdatable, ILateUpdatable
         if (distance < 0.01f) return;
         // A camera that has swung into a building comes out in front of it too: from inside, the view would be of
         // the building's own walls and windows, not of the bus.
-        float hit = Engine.Physics.Linecast(focus, camera, MinWidth);
+        // A tree's crown hides the bus as a wall does, though nothing drives into it.
+        float hit = MathF.Min(Engine.Physics.Linecast(focus, camera, MinWidth), TreeCrowns.Linecast(_crowns, focus, camera));
         float want = hit >= 1f ? 1f : Math.Clamp(hit - Margin / distance, MinReach, 1f);
         float k = 1f - MathF.Exp(-EaseOut * Engine.DeltaTime);
         _reach = want <= _reach ? want : _reach + (want - _reach) * k;

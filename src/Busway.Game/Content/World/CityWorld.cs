@@ -24,6 +24,7 @@ public static class CityWorld
         var root = scene.CreateObject(RootName);
         var batches = new StaticBatches(squareSize: 100f);
         var shadows = new SunShadows(palette, (_, _) => 0f, lift: RoadMeshes.KerbHeight + 0.06f);
+        var canopy = new CrownMap();
         var rng = new Random(2024);
         float sw = MissionRoutes.CitySidewalk;
         var stops = MissionRoutes.In(MissionRoutes.City).SelectMany(r => new[] { r.PickupStop, r.DropStop }).ToList();
@@ -45,7 +46,7 @@ public static class CityWorld
         }
 
         new RoadMeshes(net, batches, palette) { SidewalkWidth = sw, Crossings = true }.BuildAll();
-        Roundabout(batches, palette, shadows);
+        Roundabout(batches, palette, shadows, canopy);
 
         var clearance = new Clearance(net, sw + Setback);
         foreach (var p in parks) clearance.Take(p);
@@ -58,18 +59,19 @@ public static class CityWorld
             foreach (int side in new[] { -1, 1 })
                 count = Buildings(road, side, net, batches, palette, shadows, clearance, colliders, occluder, rng, count);
 
-        StreetFurniture(net, batches, palette, shadows, stops, [.. hazards.Select(h => h.Reserve())], rng);
-        foreach (var park in parks) Park(park, batches, palette, shadows, rng);
+        StreetFurniture(net, batches, palette, shadows, canopy, stops, [.. hazards.Select(h => h.Reserve())], rng);
+        foreach (var park in parks) Park(park, batches, palette, shadows, canopy, rng);
         foreach (var s in stops) StopBuilder.AddShelter(batches, palette, s);
         foreach (var h in hazards) HazardScenery.Build(h, batches, palette);
 
         batches.Emit(root, "city");
         paving.Emit(root, "city");
         shadows.Emit(root, "city");
+        scene.CreateObject(TreeCrowns.ObjectName, root).AddComponent<TreeCrowns>().Map = canopy;
         return root;
     }
 
-    private static void Roundabout(StaticBatches batches, WorldPalette palette, SunShadows shadows)
+    private static void Roundabout(StaticBatches batches, WorldPalette palette, SunShadows shadows, CrownMap canopy)
     {
         float island = CityLayout.RingRadius - CityLayout.RingWidth / 2f - 0.2f;
         batches.At(Vector3.Zero, palette.Kerb).Cylinder(Vector3.Zero, island, 0.2f, 24, cap: false);
@@ -80,7 +82,7 @@ public static class CityWorld
         for (int k = 0; k < 6; k++)
         {
             float a = k * MathF.Tau / 6f;
-            Tree(batches, palette, shadows, new Vector3(MathF.Cos(a) * island * 0.7f, 0.2f, MathF.Sin(a) * island * 0.7f), 0.9f + k % 3 * 0.15f, k % 2 == 0);
+            Tree(batches, palette, shadows, canopy, new Vector3(MathF.Cos(a) * island * 0.7f, 0.2f, MathF.Sin(a) * island * 0.7f), 0.9f + k % 3 * 0.15f, k % 2 == 0);
         }
     }
 
@@ -122,7 +124,7 @@ public static class CityWorld
     }
 
     /// <summary>Trees toward the back of the sidewalks, lamps at the kerb, benches now and then; none at junctions or stops.</summary>
-    private static void StreetFurniture(RoadNetwork net, StaticBatches batches, WorldPalette palette, SunShadows shadows, List<StopPose> stops,
+    private static void StreetFurniture(RoadNetwork net, StaticBatches batches, WorldPalette palette, SunShadows shadows, CrownMap canopy, List<StopPose> stops,
         List<Footprint> approaches, Random rng)
     {
         float sw = MissionRoutes.CitySidewalk;
@@ -135,7 +137,7 @@ public static class CityWorld
             {
                 var p = road.OffsetPoint(u, side * (road.HalfWidth + sw - 1.1f));
                 if (Kept(p, stops, approaches)) continue;
-                Tree(batches, palette, shadows, p + new Vector3(0, RoadMeshes.KerbHeight, 0), 0.8f + (float)rng.NextDouble() * 0.4f, rng.Next(2) == 0);
+                Tree(batches, palette, shadows, canopy, p + new Vector3(0, RoadMeshes.KerbHeight, 0), 0.8f + (float)rng.NextDouble() * 0.4f, rng.Next(2) == 0);
             }
             for (float u = start + 20f; u < end; u += 45f)
             {
@@ -175,12 +177,12 @@ public static class CityWorld
         return false;
     }
 
-    private static void Park(Footprint f, StaticBatches batches, WorldPalette palette, SunShadows shadows, Random rng)
+    private static void Park(Footprint f, StaticBatches batches, WorldPalette palette, SunShadows shadows, CrownMap canopy, Random rng)
     {
         for (int k = 0; k < 14; k++)
         {
             var p = new Vector3(f.MinX + 4 + (float)rng.NextDouble() * (f.SizeX - 8), 0.02f, f.MinZ + 4 + (float)rng.NextDouble() * (f.SizeZ - 8));
-            Tree(batches, palette, shadows, p, 0.9f + (float)rng.NextDouble() * 0.6f, rng.Next(3) > 0);
+            Tree(batches, palette, shadows, canopy, p, 0.9f + (float)rng.NextDouble() * 0.6f, rng.Next(3) > 0);
         }
         var c = f.Center;
         batches.At(c, palette.Sidewalk).Box(new Vector3(c.X, 0.03f, c.Z), new Vector3(f.SizeX, 0.04f, 3f));
@@ -190,8 +192,11 @@ public static class CityWorld
     }
 
     /// <summary>A broad-leaved tree (or a pine) standing on <paramref name="at"/>.</summary>
-    public static void Tree(StaticBatches batches, WorldPalette palette, SunShadows shadows, Vector3 at, float scale, bool broad)
+    public static void Tree(StaticBatches batches, WorldPalette palette, SunShadows shadows, CrownMap canopy, Vector3 at, float scale, bool broad)
     {
+        // What the cameras look past: the thick of the leaves, not the thin tip of a cone nor the trunk.
+        if (broad) canopy.Add(new CrownMap.Crown(at.X, at.Z, 2.0f * scale, at.Y + 1.8f * scale, at.Y + 5f * scale));
+        else canopy.Add(new CrownMap.Crown(at.X, at.Z, 1.5f * scale, at.Y + 1.6f * scale, at.Y + 5f * scale));
         // One outline for trunk and crown: the crown's reaches back to the trunk's foot.
         if (broad) shadows.Crown(at, 2.2f * scale, 1.9f * scale, 6f * scale);
         else shadows.Crown(at, 1.9f * scale, 1.7f * scale, 7.1f * scale);

@@ -28,6 +28,7 @@ public static class OffroadWorld
         var batches = new StaticBatches(squareSize: 100f);
         // Over the roads, which lie a little above the ground they follow.
         var shadows = new SunShadows(palette, Height, lift: 0.22f);
+        var canopy = new CrownMap();
         var rng = new Random(7);
         var stops = MissionRoutes.In(MissionRoutes.Offroad).SelectMany(r => new[] { r.PickupStop, r.DropStop }).ToList();
         var bays = MissionRoutes.LayBys(MissionRoutes.Offroad).ToList();
@@ -64,14 +65,15 @@ public static class OffroadWorld
         foreach (var v in OffroadLayout.Villages) count = Village(v, batches, palette, shadows, clearance, houses, walls, rng, count);
         Farms(net, batches, palette, shadows, clearance, houses, walls);
         Fences(net, bays, batches, palette, shadows);
-        Hedges(fields, batches, palette, shadows, clearance, crowns, rng);
-        Woods(fields, batches, palette, shadows, clearance, crowns, rng);
-        Trees(batches, palette, shadows, clearance, crowns, rng);
+        Hedges(fields, batches, palette, shadows, canopy, clearance, crowns, rng);
+        Woods(fields, batches, palette, shadows, canopy, clearance, crowns, rng);
+        Trees(batches, palette, shadows, canopy, clearance, crowns, rng);
         foreach (var s in stops) StopBuilder.AddShelter(batches, palette, s);
         foreach (var h in hazards) HazardScenery.Build(h, batches, palette);
 
         batches.Emit(root, "offroad");
         shadows.Emit(root, "offroad");
+        scene.CreateObject(TreeCrowns.ObjectName, root).AddComponent<TreeCrowns>().Map = canopy;
         return root;
     }
 
@@ -277,7 +279,7 @@ public static class OffroadWorld
     }
 
     /// <summary>Hedges along the fields' edges, a tree standing in one now and then; none where a road or a building is.</summary>
-    private static void Hedges(Patchwork fields, StaticBatches batches, WorldPalette palette, SunShadows shadows, Clearance clearance, Clearance crowns, Random rng)
+    private static void Hedges(Patchwork fields, StaticBatches batches, WorldPalette palette, SunShadows shadows, CrownMap canopy, Clearance clearance, Clearance crowns, Random rng)
     {
         const float half = 0.6f, tall = 1.7f;
         foreach (var (a, b) in fields.HedgeLines())
@@ -298,7 +300,7 @@ public static class OffroadWorld
             var mid = (a + b) / 2f;
             shadows.Box(mid + new Vector3(0, tall / 2f, 0), new Vector3(half * 2f, tall, Vector3.Distance(a, b)), mid.Y, Pose.YawOf(along));
             float scale = 1.1f + (float)rng.NextDouble() * 0.6f;
-            if (rng.Next(14) == 0 && CrownClear(crowns, mid, scale)) CityWorld.Tree(batches, palette, shadows, mid + new Vector3(0, -0.1f, 0), scale, broad: true);
+            if (rng.Next(14) == 0 && CrownClear(crowns, mid, scale)) CityWorld.Tree(batches, palette, shadows, canopy, mid + new Vector3(0, -0.1f, 0), scale, broad: true);
         }
     }
 
@@ -314,7 +316,7 @@ public static class OffroadWorld
         crowns.IsClear(Footprint.Around(at, 5f * scale, 5f * scale), 0f);
 
     /// <summary>Each wood a clump of trees, broad-leaved and pines together, on its dark floor.</summary>
-    private static void Woods(Patchwork fields, StaticBatches batches, WorldPalette palette, SunShadows shadows, Clearance clearance, Clearance crowns, Random rng)
+    private static void Woods(Patchwork fields, StaticBatches batches, WorldPalette palette, SunShadows shadows, CrownMap canopy, Clearance clearance, Clearance crowns, Random rng)
     {
         foreach (var (c, r) in fields.Woods)
         {
@@ -325,7 +327,7 @@ public static class OffroadWorld
                 float x = c.X + MathF.Cos(a) * d, z = c.Y + MathF.Sin(a) * d;
                 float scale = 1.1f + (float)rng.NextDouble() * 0.8f;
                 if (!CrownClear(crowns, new Vector3(x, 0, z), scale) || !clearance.TryTake(Footprint.Around(new Vector3(x, 0, z), 2f, 2f), 0.3f)) continue;
-                CityWorld.Tree(batches, palette, shadows, new Vector3(x, Height(x, z) - 0.1f, z), scale, rng.Next(3) != 0);
+                CityWorld.Tree(batches, palette, shadows, canopy, new Vector3(x, Height(x, z) - 0.1f, z), scale, rng.Next(3) != 0);
                 trees--;
             }
         }
@@ -368,7 +370,7 @@ public static class OffroadWorld
             }
     }
 
-    private static void Trees(StaticBatches batches, WorldPalette palette, SunShadows shadows, Clearance clearance, Clearance crowns, Random rng)
+    private static void Trees(StaticBatches batches, WorldPalette palette, SunShadows shadows, CrownMap canopy, Clearance clearance, Clearance crowns, Random rng)
     {
         float half = OffroadLayout.Size / 2f - 40f;
         for (int k = 0; k < 420; k++)
@@ -389,7 +391,7 @@ public static class OffroadWorld
                 shadows.Box(at + new Vector3(0, 0.4f, 0), size, at.Y, yaw);
             }
             else
-                CityWorld.Tree(batches, palette, shadows, at, scale, rng.Next(3) == 0);
+                CityWorld.Tree(batches, palette, shadows, canopy, at, scale, rng.Next(3) == 0);
         }
     }
 }

@@ -48,12 +48,13 @@ internal sealed class WorldTemplate
                 o.Solids.AddRange(kept.Solids);
                 o.Ground.AddRange(kept.Ground);
             }
+            if (n.Crowns is { } crowns) go.AddComponent<TreeCrowns>().Map = crowns;
             made[i] = go;
         }
         return made[0];
     }
 
-    private sealed record Node(string Name, int Parent, Vector3 LocalPosition, Vector3? Box, Mesh? Mesh, int Material, bool IsStatic, Occluder? Occluder);
+    private sealed record Node(string Name, int Parent, Vector3 LocalPosition, Vector3? Box, Mesh? Mesh, int Material, bool IsStatic, Occluder? Occluder, CrownMap? Crowns);
 
     /// <summary>
     /// Builds the world into a scene of its own and reads it back. Only what the world builders make is kept (named
@@ -83,6 +84,7 @@ internal sealed class WorldTemplate
             int material = -1;
             bool isStatic = false;
             Occluder? occluder = null;
+            CrownMap? crowns = null;
             foreach (var c in o.Components)
             {
                 switch (c)
@@ -99,6 +101,9 @@ internal sealed class WorldTemplate
                     case Occluder oc when occluder == null && oc.Enabled:
                         occluder = oc;
                         break;
+                    case TreeCrowns tc when crowns == null && tc.Enabled && o.Components.Count == 1:
+                        crowns = tc.Map;
+                        break;
                     default:
                         Unsupported(o, c.GetType().Name);
                         break;
@@ -108,7 +113,7 @@ internal sealed class WorldTemplate
             if (box != null && mesh != null && o.Components[0] is not BoxCollider) Unsupported(o, "component order");
             if (occluder != null && o.Components[^1] != occluder) Unsupported(o, "component order");
             index[o] = i;
-            nodes.Add(new Node(o.Name, parent, t.LocalPosition, box, mesh, material, isStatic, occluder));
+            nodes.Add(new Node(o.Name, parent, t.LocalPosition, box, mesh, material, isStatic, occluder, crowns));
         }
         return new WorldTemplate(nodes.ToArray());
     }
