@@ -11,7 +11,7 @@ public static class MissionTimes
     // through turns, a full stop before every junction and bay) at least a sixth of its time to spare wherever the
     // traffic happens to be (its slowest of ten starts of the traffic, with a few seconds more, rounded up to ten
     // seconds); the usual autopilot, which knows the way, has a third or more left.
-    private static readonly int[] Totals = [0, 94, 79, 134, 99, 124, 139, 154, 254, 129, 124, 154, 169, 149, 274, 214];
+    private static readonly int[] Totals = [0, 94, 79, 134, 99, 124, 139, 154, 254, 129, 124, 154, 169, 154, 274, 214];
 
     /// <summary>The starting count of a mission's countdown, or null when the mission has none.</summary>
     public static int? TotalTime(int mission) => mission is >= 1 and <= 15 ? Totals[mission] : null;
